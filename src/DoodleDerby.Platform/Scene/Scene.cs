@@ -8,6 +8,9 @@ public abstract class SceneSystem
     /// <summary>Lower runs first within a phase.</summary>
     public virtual int Order => 0;
 
+    /// <summary>At the start of the frame, before any fixed step: the place for input dispatch (UI events).</summary>
+    public virtual void EarlyUpdate(Scene scene) { }
+
     /// <summary>After the components' FixedUpdate, once per fixed step.</summary>
     public virtual void FixedStep(Scene scene, float fixedDelta) { }
 
@@ -21,7 +24,7 @@ public abstract class SceneSystem
 /// <summary>
 /// The one scene: objects, the component runtime, the clock, randomness, input and services.
 /// <para>Frame order (<see cref="Step"/>), kept here and nowhere else:
-/// 1. clock advance; 2. pending Start calls; 3. each owed fixed step: FixedUpdate, systems'
+/// 1. clock advance, systems' EarlyUpdate (UI input events); 2. pending Start calls; 3. each owed fixed step: FixedUpdate, systems'
 /// FixedStep (physics, triggers), routines waiting for a fixed step; 4. pending Start calls;
 /// 5. Update; 6. routines; 7. systems' Update (tweens); 8. LateUpdate; 9. systems' LateUpdate
 /// (camera brain); 10. input edges cleared.</para>
@@ -50,6 +53,7 @@ public sealed class Scene
     public GameClock Clock { get; } = new();
     public GameRandom Random { get; }
     public InputState Input { get; } = new();
+    public ScreenInfo Screen { get; } = new();
     public Log Log { get; }
     public Routines Routines { get; }
 
@@ -222,6 +226,7 @@ public sealed class Scene
     public void Step(float realDelta)
     {
         Clock.BeginFrame(realDelta);
+        for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], 3);
         RunPendingStarts();
 
         int steps = Clock.TakeFixedSteps();
@@ -259,6 +264,7 @@ public sealed class Scene
             {
                 case 0: system.FixedStep(this, Clock.FixedDeltaTime); break;
                 case 1: system.Update(this, Clock.DeltaTime, Clock.UnscaledDeltaTime); break;
+                case 3: system.EarlyUpdate(this); break;
                 default: system.LateUpdate(this, Clock.DeltaTime); break;
             }
         }
