@@ -253,6 +253,22 @@ public sealed class Scene
         FrameEnded?.Invoke();
     }
 
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames of <paramref name="frameDelta"/> seconds each (60 fps by
+    /// default). An int argument lands here rather than being read as seconds.
+    /// </summary>
+    public void Step(int frames, float frameDelta = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Step(frameDelta);
+    }
+
+    /// <summary>Runs whole frames of <paramref name="frameDelta"/> until at least <paramref name="seconds"/> have passed.</summary>
+    public void StepSeconds(float seconds, float frameDelta = 1f / 60f)
+    {
+        int frames = (int)MathF.Ceiling(seconds / frameDelta - 1e-4f);
+        Step(frames, frameDelta);
+    }
+
     /// <summary>Raised at the very end of every frame.</summary>
     public event Action? FrameEnded;
 

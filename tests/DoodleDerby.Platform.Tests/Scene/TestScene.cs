@@ -5,16 +5,6 @@ internal static class TestScene
 {
     public const float Frame = 1f / 60f;
 
+    /// <summary>Step with <c>scene.Step(frames)</c> (int: frames of 1/60 s) or <c>scene.Step(seconds)</c> (float: one frame).</summary>
     public static Scene Create(int seed = 1) => new(seed) { RethrowCallbackExceptions = true };
-
-    public static void Step(this Scene scene, int frames, float dt = Frame)
-    {
-        for (int i = 0; i < frames; i++) scene.Step(dt);
-    }
-
-    public static void StepSeconds(this Scene scene, float seconds, float dt = Frame)
-    {
-        int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
-        scene.Step(frames, dt);
-    }
 }
