@@ -71,6 +71,27 @@ public class AudioTests
     }
 
     [Fact]
+    public void Ticking_the_null_device_allocates_nothing()
+    {
+        var device = new NullAudioDevice();
+        for (int i = 0; i < 8; i++)
+        {
+            var voice = device.CreateSource();
+            voice.Clip = Clip("v" + i, 0.5f);
+            voice.Loop = i % 2 == 0;
+            voice.Play();
+        }
+        var click = Clip("click", 0.2f);
+        for (int i = 0; i < 4; i++) device.PlayOneShot(click);
+        device.Update(0.01f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) device.Update(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, device.ActiveOneShots);
+    }
+
+    [Fact]
     public void An_audio_source_plays_through_the_scene_device_with_mute_by_volume_and_stops_when_deactivated()
     {
         var scene = TestScene.Create();
