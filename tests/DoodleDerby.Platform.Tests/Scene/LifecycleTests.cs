@@ -137,7 +137,7 @@ public class LifecycleTests
         journal.Clear();
         scene.Step(1f / 60f);
         Assert.Equal(new[] { "new.Start", "new.Update", "new.LateUpdate" },
-            journal.Where(j => j.StartsWith("new.", StringComparison.Ordinal)).Take(3));
+            journal.Where(j => j is "new.Start" or "new.Update" or "new.LateUpdate"));
     }
 
     [Theory]
