@@ -229,7 +229,13 @@ public sealed class CameraRegistry
     {
         result.Clear();
         result.AddRange(_cameras);
-        result.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        result.Sort(DepthOrder.Instance);
+    }
+
+    private sealed class DepthOrder : IComparer<Camera>
+    {
+        public static readonly DepthOrder Instance = new();
+        public int Compare(Camera? a, Camera? b) => (a?.Depth ?? 0f).CompareTo(b?.Depth ?? 0f);
     }
 }
 

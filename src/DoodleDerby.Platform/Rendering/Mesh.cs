@@ -42,7 +42,7 @@ public readonly record struct SubMesh(int IndexStart, int IndexCount)
 /// <summary>
 /// Triangle mesh data the host uploads and draws. Winding: for each triangle (a, b, c),
 /// Cross(b − a, c − a) points out of the front face. Our cameras look along +Z with +X to the
-/// right (see <see cref="Camera"/>), so front faces appear clockwise on screen; a host that culls
+/// right (see <see cref="Camera"/>), so front faces appear clockwise to the viewer (screen x right, y up); a host that culls
 /// with a counter-clockwise front face flips its cull mode for our meshes.
 /// Submesh i is drawn with the renderer's material i (or its last material when it has fewer).
 /// <see cref="Version"/> bumps on every change so the host re-uploads only then.
