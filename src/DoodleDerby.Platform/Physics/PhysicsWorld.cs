@@ -229,6 +229,9 @@ public sealed partial class PhysicsWorld : SceneSystem, IDisposable
         t.Rotation = rot;
         t.Position = pos;
         rb.SyncedVersion = JitterMath.ChainVersion(t);
+        // Moving the body's object bumps its children too; that is not a change of the compound.
+        var members = rb.Members;
+        for (int i = 0; i < members.Count; i++) members[i].SyncedVersion = JitterMath.ChainVersion(members[i].Transform, t);
     }
 
     /// <summary>The rotation vector (axis × angle, radians) that turns <paramref name="from"/> into <paramref name="to"/>.</summary>

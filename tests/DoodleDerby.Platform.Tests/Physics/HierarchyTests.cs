@@ -119,4 +119,24 @@ public class HierarchyTests
         Assert.True(physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit));
         AssertNear(9.5f, hit.Distance, 1e-3f);
     }
+
+    [Fact]
+    public void Moving_a_child_collider_of_a_simulated_body_moves_that_part_of_the_compound()
+    {
+        var scene = TestScene.Create();
+        var physics = scene.Physics();
+        var cart = Body(scene, "Cart", Vector3.Zero, gravity: false);
+        cart.AddComponent<SphereCollider>();
+        var arm = scene.CreateObject("Arm", cart, new Vector3(1.5f, 0, 0));
+        arm.AddComponent<BoxCollider>();
+        scene.StepSeconds(0.2f); // a few write-backs of the cart must not hide the next edit
+
+        arm.Transform.LocalPosition = new Vector3(4, 0, 0);
+        scene.StepSeconds(0.1f);
+
+        Assert.True(physics.Raycast(new Vector3(4, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(arm, hit.GameObject);
+        Assert.False(physics.Raycast(new Vector3(1.5f, 10, 0), -Vector3.UnitY, out _));
+        AssertNear(Vector3.Zero, cart.Transform.Position, 1e-3f);
+    }
 }

@@ -16,6 +16,9 @@ public class SteadyStateTests
             var crate = Body(scene, $"Crate{i}", new Vector3(i * 1.5f - 6, 1 + i * 0.3f, 0));
             crate.AddComponent<BoxCollider>();
         }
+        var cart = Body(scene, "Cart", new Vector3(0, 1, -4));
+        scene.CreateObject("Left", cart, new Vector3(-0.6f, 0, 0)).AddComponent<BoxCollider>();
+        scene.CreateObject("Right", cart, new Vector3(0.6f, 0, 0)).AddComponent<SphereCollider>();
         var player = Body(scene, "Player", new Vector3(0, 0.5f, 5), kinematic: true);
         player.AddComponent<BoxCollider>().IsTrigger = true;
         player.AddComponent<ContactRecorder>();
