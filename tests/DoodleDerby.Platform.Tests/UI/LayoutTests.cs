@@ -235,6 +235,29 @@ public class LayoutTests
         Assert.False(world.ScreenToCanvas(Vector2.Zero, out _));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2520, 1080)]
+    [InlineData(1, 1)]
+    public void A_world_point_through_a_camera_lands_on_the_same_spot_of_the_canvas(int w, int h)
+    {
+        var f = new UIFixture(w, h);
+        var cam = f.Scene.CreateObject("Main Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 5f, -10f);
+        var coin = f.Rect("coin", size: new Vector2(40f, 40f));
+
+        // The middle of the view is the canvas origin whatever the window.
+        var mid = cam.WorldToScreenPoint(cam.Transform.Position + cam.Transform.Forward * 7f);
+        Assert.True(f.Canvas.ScreenToCanvas(new Vector2(mid.X, mid.Y), out var origin));
+        Assert.True(origin.Length() < 1e-3f, $"{origin}");
+
+        var world = new Vector3(2f, 4f, 3f);
+        var s = cam.WorldToScreenPoint(world);
+        Assert.True(coin.ScreenToAnchoredPosition(new Vector2(s.X, s.Y), out var anchored));
+        coin.AnchoredPosition = anchored;
+        Assert.True(Vector2.Distance(new Vector2(s.X, s.Y), coin.ScreenPosition) < 1e-3f * MathF.Max(w, h));
+    }
+
     [Fact]
     public void Elements_under_a_plain_holder_sit_at_the_holder()
     {
