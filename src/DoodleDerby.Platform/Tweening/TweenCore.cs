@@ -30,8 +30,9 @@ internal struct SequenceItem
 /// </summary>
 internal sealed class TweenCore
 {
-    // Below this a timeline position counts as reached; the clock's float deltas are summed in doubles.
-    private const double Epsilon = 1e-7;
+    // A mark on a timeline counts as reached this close before it. Float durations (0.3f is a hair above 0.3)
+    // and summed float deltas disagree in the last bits; without the slack a moment could slip a frame.
+    private const double Epsilon = 1e-5;
 
     internal TweenManager Manager = null!;
     internal int Version;
@@ -265,9 +266,9 @@ internal sealed class TweenCore
         Elapsed = position;
 
         // Back onto (or before) the very start counts as "not begun yet", so a replay fires the callbacks at 0 again.
-        if (position < Delay || (position <= Delay && position < previous))
+        if (position < Delay - Epsilon || (position <= Delay && position < previous))
         {
-            if (Started && previous >= Delay) Rewind();
+            if (Started && previous >= Delay - Epsilon) Rewind();
             Elapsed = position;
             return;
         }
@@ -279,7 +280,7 @@ internal sealed class TweenCore
             if (fire && OnStart is not null && !Invoke(OnStart, "OnStart", version)) return;
         }
 
-        double local = position - Delay;
+        double local = Math.Max(0, position - Delay);
         bool end = IsFinite && position >= total - Epsilon;
         int loop;
         double t;
@@ -290,7 +291,7 @@ internal sealed class TweenCore
         }
         else
         {
-            loop = (int)Math.Floor(local / Duration);
+            loop = (int)Math.Floor((local + Epsilon) / Duration);
             t = Math.Clamp((local - (double)loop * Duration) / Duration, 0, 1);
         }
 
@@ -404,10 +405,10 @@ internal sealed class TweenCore
             {
                 var item = items[i];
                 double s = item.Start;
-                if (s > target) break;
+                if (s > target + Epsilon) break;
                 if (item.Callback is not null)
                 {
-                    if (from < s)
+                    if (from < s - Epsilon)
                     {
                         _seqEff = s;
                         if (fire && !Invoke(item.Callback, "sequence callback", version)) return false;
@@ -416,7 +417,7 @@ internal sealed class TweenCore
                 }
                 var child = item.Tween!;
                 double span = child.FullDuration;
-                if (from < s + span)
+                if (from < s + span - Epsilon)
                 {
                     child.Goto(Math.Clamp(target - s, 0, span), fire);
                     if (Version != version || !Alive || _pendingComplete || _pendingRestart || _pendingKill) return false;
@@ -429,10 +430,10 @@ internal sealed class TweenCore
             {
                 var item = items[i];
                 double s = item.Start;
-                if (s >= from) continue;
+                if (s >= from - Epsilon) continue;
                 if (item.Callback is not null)
                 {
-                    if (target <= s)
+                    if (target <= s + Epsilon)
                     {
                         _seqEff = s;
                         if (fire && !Invoke(item.Callback, "sequence callback", version)) return false;

@@ -77,7 +77,7 @@ public class TweenTests
     }
 
     [Theory]
-    [InlineData(0.3f, 3, 0f)]   // still waiting: the value is untouched, not even read
+    [InlineData(0.3f, 2, 0f)]   // still waiting: the value is untouched, not even read
     [InlineData(0.3f, 5, 0.2f)] // 0.5 s in, 0.2 s past the delay
     [InlineData(0f, 2, 0.2f)]
     public void ADelayHoldsTheTweenBeforeItReadsItsStartValue(float delay, int frames, float expected)
