@@ -75,23 +75,23 @@ public static class Easing
                     ? (1f - MathF.Sqrt(1f - 4f * t * t)) / 2f
                     : (MathF.Sqrt(1f - Pow(-2f * t + 2f, 2)) + 1f) / 2f;
             case Ease.InBack:
-            {
-                float s = overshoot;
-                return (s + 1f) * t * t * t - s * t * t;
-            }
+                {
+                    float s = overshoot;
+                    return (s + 1f) * t * t * t - s * t * t;
+                }
             case Ease.OutBack:
-            {
-                float s = overshoot;
-                float u = t - 1f;
-                return 1f + (s + 1f) * u * u * u + s * u * u;
-            }
+                {
+                    float s = overshoot;
+                    float u = t - 1f;
+                    return 1f + (s + 1f) * u * u * u + s * u * u;
+                }
             case Ease.InOutBack:
-            {
-                float s = overshoot * 1.525f;
-                return t < 0.5f
-                    ? 4f * t * t * ((s + 1f) * 2f * t - s) / 2f
-                    : (Pow(2f * t - 2f, 2) * ((s + 1f) * (t * 2f - 2f) + s) + 2f) / 2f;
-            }
+                {
+                    float s = overshoot * 1.525f;
+                    return t < 0.5f
+                        ? 4f * t * t * ((s + 1f) * 2f * t - s) / 2f
+                        : (Pow(2f * t - 2f, 2) * ((s + 1f) * (t * 2f - 2f) + s) + 2f) / 2f;
+                }
             case Ease.InElastic: return Elastic(t, overshoot, period > 0f ? period : DefaultPeriod, ElasticPart.In);
             case Ease.OutElastic: return Elastic(t, overshoot, period > 0f ? period : DefaultPeriod, ElasticPart.Out);
             case Ease.InOutElastic: return Elastic(t, overshoot, period > 0f ? period : DefaultPeriod * 1.5f, ElasticPart.InOut);
@@ -129,19 +129,19 @@ public static class Easing
         switch (part)
         {
             case ElasticPart.In:
-            {
-                float u = t - 1f;
-                return -(a * MathF.Pow(2f, 10f * u) * MathF.Sin((u - s) * w));
-            }
+                {
+                    float u = t - 1f;
+                    return -(a * MathF.Pow(2f, 10f * u) * MathF.Sin((u - s) * w));
+                }
             case ElasticPart.Out:
                 return a * MathF.Pow(2f, -10f * t) * MathF.Sin((t - s) * w) + 1f;
             default:
-            {
-                float u = 2f * t - 1f;
-                return u < 0f
-                    ? -0.5f * a * MathF.Pow(2f, 10f * u) * MathF.Sin((u - s) * w)
-                    : 0.5f * a * MathF.Pow(2f, -10f * u) * MathF.Sin((u - s) * w) + 1f;
-            }
+                {
+                    float u = 2f * t - 1f;
+                    return u < 0f
+                        ? -0.5f * a * MathF.Pow(2f, 10f * u) * MathF.Sin((u - s) * w)
+                        : 0.5f * a * MathF.Pow(2f, -10f * u) * MathF.Sin((u - s) * w) + 1f;
+                }
         }
     }
 

@@ -229,21 +229,13 @@ internal sealed class TweenCore
         try { Goto(position, fire); }
         finally { _depth--; }
         if (_depth > 0 || !Alive) return;
-        if (_pendingRestart)
-        {
-            _pendingRestart = false;
-            RestartNow(andPlay: true);
-        }
-        if (_pendingComplete)
-        {
-            _pendingComplete = false;
-            CompleteNow();
-        }
-        if (_pendingKill && Alive)
-        {
-            _pendingKill = false;
-            Manager.KillCore(this);
-        }
+        bool restart = _pendingRestart;
+        bool complete = _pendingComplete;
+        bool kill = _pendingKill;
+        _pendingRestart = _pendingComplete = _pendingKill = false;
+        if (restart) RestartNow(andPlay: true);
+        if (complete) CompleteNow();
+        if (kill) Manager.KillCore(this);
     }
 
     /// <summary>
@@ -480,12 +472,12 @@ internal sealed class TweenCore
                 }
                 break;
             case TweenMotion.Euler:
-            {
-                var euler = MathUtil.ToEuler(AsQuaternion(current));
-                Start = new Vector4(euler, 0f);
-                End = Relative ? Start + EndParam : EndParam;
-                break;
-            }
+                {
+                    var euler = MathUtil.ToEuler(AsQuaternion(current));
+                    Start = new Vector4(euler, 0f);
+                    End = Relative ? Start + EndParam : EndParam;
+                    break;
+                }
             case TweenMotion.Alpha:
                 Start = new Vector4(current.W, 0f, 0f, 0f);
                 End = new Vector4(Relative ? current.W + EndParam.X : EndParam.X, 0f, 0f, 0f);
@@ -535,33 +527,33 @@ internal sealed class TweenCore
         switch (Motion)
         {
             case TweenMotion.Lerp:
-            {
-                int offset = LoopType == LoopType.Incremental ? loop : 0;
-                Vector4 v = offset == 0 && k == 1f ? End
-                    : offset == 0 && k == 0f ? Start
-                    : Start + Change * (offset + k);
-                Write(v);
-                break;
-            }
+                {
+                    int offset = LoopType == LoopType.Incremental ? loop : 0;
+                    Vector4 v = offset == 0 && k == 1f ? End
+                        : offset == 0 && k == 0f ? Start
+                        : Start + Change * (offset + k);
+                    Write(v);
+                    break;
+                }
             case TweenMotion.Slerp:
-            {
-                Vector4 v = k == 1f ? End : k == 0f ? Start : AsVector(Quaternion.Slerp(AsQuaternion(Start), AsQuaternion(End), k));
-                Write(v);
-                break;
-            }
+                {
+                    Vector4 v = k == 1f ? End : k == 0f ? Start : AsVector(Quaternion.Slerp(AsQuaternion(Start), AsQuaternion(End), k));
+                    Write(v);
+                    break;
+                }
             case TweenMotion.Euler:
-            {
-                Vector4 e = k == 1f ? End : k == 0f ? Start : Start + Change * k;
-                Write(AsVector(MathUtil.FromEuler(new Vector3(e.X, e.Y, e.Z))));
-                break;
-            }
+                {
+                    Vector4 e = k == 1f ? End : k == 0f ? Start : Start + Change * k;
+                    Write(AsVector(MathUtil.FromEuler(new Vector3(e.X, e.Y, e.Z))));
+                    break;
+                }
             case TweenMotion.Alpha:
-            {
-                var c = Read();
-                c.W = k == 1f ? End.X : k == 0f ? Start.X : Start.X + Change.X * k;
-                Write(c);
-                break;
-            }
+                {
+                    var c = Read();
+                    c.W = k == 1f ? End.X : k == 0f ? Start.X : Start.X + Change.X * k;
+                    Write(c);
+                    break;
+                }
             case TweenMotion.Punch:
                 WriteOffset(PunchOffset(k));
                 break;
