@@ -1,0 +1,327 @@
+using System.Diagnostics;
+using System.Numerics;
+using DoodleDerby.Desktop.Drawing;
+using DoodleDerby.Platform;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace DoodleDerby.Desktop;
+
+/// <summary>
+/// The window around the game: opens it, feeds the mouse and keys into the scene, steps the scene
+/// once a frame, draws it, and owns the host-only keys (pause, timing read-out, fullscreen,
+/// screenshot). Everything raylib stays in this project; the game only sees the scene.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    private const float MaxFrameDelta = 0.1f;
+
+    private readonly HostOptions _options;
+    private readonly string _dataDir;
+    private readonly Log _log;
+    private readonly HostSettings _settings;
+    private readonly ScreenShake _shake = new();
+    private readonly Stopwatch _frameWatch = new();
+    private readonly bool[] _keysHeld = new bool[(int)Key.F12 + 1];
+    private readonly bool[] _keysNow = new bool[(int)Key.F12 + 1];
+    private readonly char[] _statsText = new char[96];
+
+    private bool _windowOpen;
+    private FontSet? _fonts;
+    private WorldRenderer? _world;
+    private Game? _game;
+
+    private bool _pausedByKey;
+    private bool _pausedByFocus;
+    private bool _showStats;
+    private float _frameMsAverage;
+    private int _lastRenderWidth;
+    private int _lastRenderHeight;
+    private float _lastDpi;
+    private int _screenshotCounter;
+
+    public DesktopHost(HostOptions options, string dataDir, Log log)
+    {
+        _options = options;
+        _dataDir = dataDir;
+        _log = log;
+        _settings = HostSettings.Load(dataDir, log);
+    }
+
+    public bool Paused => _pausedByKey || _pausedByFocus;
+
+    public int Run()
+    {
+        OpenWindow();
+        _fonts = new FontSet(Path.Combine(HostPaths.AssetFolder, "Fonts"), _log);
+        _world = new WorldRenderer(_log);
+
+        _game = Game.Create(new GameOptions
+        {
+            Seed = _options.Seed ?? Environment.TickCount,
+            Log = _log,
+            ScreenWidth = Raylib.GetRenderWidth(),
+            ScreenHeight = Raylib.GetRenderHeight(),
+            ConfigureServices = ConfigureServices,
+        });
+        var scene = _game.Scene;
+        UpdateScreen(scene, force: true);
+        _log.Info($"Doodle Derby host: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, data folder {_dataDir}.");
+
+        int frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            _frameWatch.Restart();
+            float realDelta = Raylib.GetFrameTime();
+            if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
+            realDelta = MathF.Min(realDelta, MaxFrameDelta);
+
+            HandleHostKeys();
+            HandleFocus(scene);
+            UpdateScreen(scene, force: false);
+            if (!Paused) FeedInput(scene);
+
+            _game.Step(Paused ? 0f : realDelta);
+
+            bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;
+            DrawFrame(scene, realDelta);
+            if (last && _options.ScreenshotPath is { } shot) SaveScreenshot(shot);
+            Raylib.EndDrawing();
+
+            float ms = (float)_frameWatch.Elapsed.TotalMilliseconds;
+            _frameMsAverage = _frameMsAverage <= 0f ? ms : _frameMsAverage + (ms - _frameMsAverage) * 0.1f;
+            frame++;
+            if (last) break;
+        }
+
+        Console.WriteLine($"frames: {frame}");
+        Shutdown();
+        return 0;
+    }
+
+    // ---- window ----------------------------------------------------------------------------------
+
+    private void OpenWindow()
+    {
+        // Before InitWindow, or raylib prints its start-up chatter regardless.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        int width = _options.Width ?? _settings.Width;
+        int height = _options.Height ?? _settings.Height;
+        Raylib.InitWindow(width, height, "Doodle Derby");
+        _windowOpen = true;
+        Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
+        Raylib.SetTargetFPS(60);
+        // Esc belongs to the game (it opens the settings); closing is the window's job.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (_options.Fullscreen || _settings.Fullscreen) ToggleFullscreen();
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            // Remember the windowed size first: that is what the next start should come back to.
+            _settings.Width = Raylib.GetScreenWidth();
+            _settings.Height = Raylib.GetScreenHeight();
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(_settings.Width, _settings.Height);
+        }
+        _settings.Fullscreen = Raylib.IsWindowFullscreen();
+    }
+
+    private void UpdateScreen(Scene scene, bool force)
+    {
+        int w = Raylib.GetRenderWidth();
+        int h = Raylib.GetRenderHeight();
+        float dpi = Raylib.GetWindowScaleDPI().X;
+        if (!float.IsFinite(dpi) || dpi <= 0f) dpi = 1f;
+        if (!force && w == _lastRenderWidth && h == _lastRenderHeight && dpi == _lastDpi) return;
+        _lastRenderWidth = w;
+        _lastRenderHeight = h;
+        _lastDpi = dpi;
+        scene.Screen.Set(w, h, dpi);
+        if (!Raylib.IsWindowFullscreen() && w > 0 && h > 0)
+        {
+            _settings.Width = Raylib.GetScreenWidth();
+            _settings.Height = Raylib.GetScreenHeight();
+        }
+    }
+
+    // ---- services ------------------------------------------------------------------------------
+
+    private void ConfigureServices(Scene scene)
+    {
+        _ = scene;
+    }
+
+    // ---- input -----------------------------------------------------------------------------------
+
+    private void HandleHostKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.P)) _pausedByKey = !_pausedByKey;
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            string path = Path.Combine(_dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{_screenshotCounter++:D2}.png");
+            _pendingScreenshot = path;
+        }
+    }
+
+    private string? _pendingScreenshot;
+
+    private void HandleFocus(Scene scene)
+    {
+        // Only a real loss of focus pauses: a window that never had it (a virtual display without
+        // a window manager) keeps running.
+        bool focused = Raylib.IsWindowFocused();
+        if (_hadFocus && !focused && !_pausedByFocus)
+        {
+            _pausedByFocus = true;
+            ReleaseAll(scene);
+        }
+        else if (focused && _pausedByFocus)
+        {
+            _pausedByFocus = false;
+        }
+        _hadFocus = focused;
+        if (_pausedByKey) ReleaseAll(scene);
+    }
+
+    private bool _hadFocus;
+
+    private void ReleaseAll(Scene scene)
+    {
+        scene.Input.ReleaseAll();
+        Array.Clear(_keysHeld);
+    }
+
+    private void FeedInput(Scene scene)
+    {
+        var input = scene.Input;
+        // Mouse positions come in window points; the scene works in render pixels.
+        var scale = Raylib.GetWindowScaleDPI();
+        if (!float.IsFinite(scale.X) || scale.X <= 0f) scale = Vector2.One;
+        var mouse = Raylib.GetMousePosition() * scale;
+        bool inside = Raylib.IsCursorOnScreen();
+        input.PointerMove(mouse, inside);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(mouse);
+
+        Array.Clear(_keysNow);
+        foreach (var (raylibKey, key) in KeyMap.Pairs)
+            if (Raylib.IsKeyDown(raylibKey)) _keysNow[(int)key] = true;
+        for (int i = 1; i < _keysNow.Length; i++)
+        {
+            if (_keysNow[i] == _keysHeld[i]) continue;
+            if (_keysNow[i]) input.KeyDown((Key)i);
+            else input.KeyUp((Key)i);
+            _keysHeld[i] = _keysNow[i];
+        }
+    }
+
+    // ---- drawing ---------------------------------------------------------------------------------
+
+    private void DrawFrame(Scene scene, float realDelta)
+    {
+        Raylib.BeginDrawing();
+        var shake = _shake.Advance(realDelta);
+        _world!.Draw(scene, shake);
+        DrawOverlays();
+        if (_pendingScreenshot is { } path)
+        {
+            SaveScreenshot(path);
+            _pendingScreenshot = null;
+        }
+    }
+
+    private void DrawOverlays()
+    {
+        int w = Raylib.GetRenderWidth();
+        int h = Raylib.GetRenderHeight();
+        float ui = MathF.Max(1f, h / 720f);
+        if (Paused)
+        {
+            Raylib.DrawRectangle(0, 0, w, h, new RColor(10, 14, 30, 140));
+            const string text = "Paused";
+            float size = 72f * ui;
+            var extent = _fonts!.Measure(text, size, bold: true);
+            _fonts.Draw(text, new Vector2((w - extent.X) / 2f, (h - extent.Y) / 2f), size, RColor.White, bold: true);
+            const string hint = "press P or click back into the window";
+            float hintSize = 24f * ui;
+            var hintExtent = _fonts.Measure(hint, hintSize);
+            _fonts.Draw(hint, new Vector2((w - hintExtent.X) / 2f, (h + extent.Y) / 2f + 8f * ui), hintSize, new RColor(220, 225, 240, 255));
+        }
+        if (_showStats)
+        {
+            int fps = Raylib.GetFPS();
+            int n = FormatStats(fps, _frameMsAverage);
+            float size = 18f * ui;
+            Raylib.DrawRectangle(6, 6, (int)(230 * ui), (int)(size + 12), new RColor(0, 0, 0, 150));
+            _fonts!.Draw(_statsText.AsSpan(0, n), new Vector2(12, 12), size, new RColor(160, 255, 160, 255));
+        }
+    }
+
+    /// <summary>"60 fps  4.2 ms" without a string per frame.</summary>
+    private int FormatStats(int fps, float ms)
+    {
+        var span = _statsText.AsSpan();
+        int n = 0;
+        fps.TryFormat(span, out int a);
+        n += a;
+        " fps   ".AsSpan().CopyTo(span[n..]);
+        n += 7;
+        ms.TryFormat(span[n..], out int b, "0.0", System.Globalization.CultureInfo.InvariantCulture);
+        n += b;
+        " ms/frame".AsSpan().CopyTo(span[n..]);
+        n += 9;
+        return n;
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) _log.Info($"Screenshot saved: {full}");
+            else _log.Warning($"Screenshot could not be written to '{full}'.");
+            return ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _log.Warning($"Screenshot path '{path}' is not usable: {ex.Message}");
+            return false;
+        }
+    }
+
+    // ---- shutdown --------------------------------------------------------------------------------
+
+    private void Shutdown()
+    {
+        _settings.Fullscreen = Raylib.IsWindowFullscreen();
+        _settings.Save(_dataDir, _log);
+    }
+
+    public void Dispose()
+    {
+        _world?.Dispose();
+        _fonts?.Dispose();
+        if (_windowOpen)
+        {
+            Raylib.CloseWindow();
+            _windowOpen = false;
+        }
+    }
+}

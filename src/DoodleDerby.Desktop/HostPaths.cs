@@ -1,0 +1,33 @@
+namespace DoodleDerby.Desktop;
+
+using DoodleDerby.Platform;
+
+internal static class HostPaths
+{
+    /// <summary>Assets shipped beside the executable (fonts).</summary>
+    public static string AssetFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    /// <summary>
+    /// The folder given on the command line, else the user's data folder. The folder is created
+    /// here; if it cannot be, the game still runs and only saving fails (with log lines).
+    /// </summary>
+    public static string ResolveDataFolder(string? requested, Log log)
+    {
+        string folder = requested is null ? DefaultDataFolder() : Path.GetFullPath(requested);
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            log.Warning($"Data folder '{folder}' cannot be created ({ex.Message}); settings will not be saved.");
+        }
+        return folder;
+    }
+
+    private static string DefaultDataFolder()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "doodle-derby");
+    }
+}
