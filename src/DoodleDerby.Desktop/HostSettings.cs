@@ -30,7 +30,7 @@ public sealed class HostSettings
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            string aside = path + ".broken";
+            string aside = $"{path}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}";
             try { File.Copy(path, aside, overwrite: true); }
             catch (Exception copyEx) when (copyEx is IOException or UnauthorizedAccessException) { aside = "(could not be kept)"; }
             log.Warning($"Window settings '{path}' unreadable ({ex.Message}); using defaults, old file kept as {aside}.");

@@ -1,0 +1,131 @@
+using System.Text.Json;
+using StbImageSharp;
+using Xunit.Abstractions;
+
+namespace DoodleDerby.Desktop.Tests;
+
+/// <summary>
+/// Starts the real window under the current display, lets the game run, and reads back the
+/// screenshot it wrote. Without a display these tests return early with a line saying so.
+/// </summary>
+public class WindowTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public WindowTests(ITestOutputHelper output) { _output = output; }
+
+    private bool NoDisplay()
+    {
+        if (HostProcess.HasDisplay) return false;
+        _output.WriteLine("SKIPPED: no DISPLAY is set; run under xvfb-run (as .ci/run does) to exercise the window.");
+        return true;
+    }
+
+    private static ImageResult Decode(string path)
+    {
+        Assert.True(File.Exists(path), $"No screenshot at {path}.");
+        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+    }
+
+    [Fact]
+    public void NinetyFramesDrawTheSceneAndTheInterface()
+    {
+        if (NoDisplay()) return;
+        using var data = new TempFolder();
+        string shot = data.File("shot.png");
+        var r = HostProcess.Run(new[] { "--frames", "90", "--screenshot", shot, "--data-dir", data.Path, "--seed", "7" });
+        _output.WriteLine(r.All);
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(90, r.Summary("frames"));
+        Assert.DoesNotContain("[Error]", r.StdErr);
+
+        var image = Decode(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var picture = new Picture(image);
+        Assert.True(picture.DistinctColours() >= 32, $"Only {picture.DistinctColours()} colours: the frame looks blank.");
+        // The top rows show sky: blue above red.
+        var sky = picture.Average(0, 0, image.Width, 20);
+        Assert.True(sky.B > sky.R + 20, $"Top of the frame is not sky-coloured: {sky}.");
+
+        Assert.True(File.Exists(data.File("window.json")), "Window settings were not saved on exit.");
+    }
+
+    [Fact]
+    public void TheWindowSizeIsRememberedForTheNextStart()
+    {
+        if (NoDisplay()) return;
+        using var data = new TempFolder();
+        var first = HostProcess.Run(new[] { "--frames", "5", "--width", "1000", "--height", "600", "--data-dir", data.Path });
+        Assert.Equal(0, first.ExitCode);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json"))))
+        {
+            Assert.Equal(1000, doc.RootElement.GetProperty("Width").GetInt32());
+            Assert.Equal(600, doc.RootElement.GetProperty("Height").GetInt32());
+        }
+
+        string shot = data.File("second.png");
+        var second = HostProcess.Run(new[] { "--frames", "5", "--screenshot", shot, "--data-dir", data.Path });
+        Assert.Equal(0, second.ExitCode);
+        var image = Decode(shot);
+        Assert.Equal((1000, 600), (image.Width, image.Height));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"Width\": -40, \"Height\": 1e9}")]
+    [InlineData("")]
+    public void ABrokenWindowFileGivesDefaultsAndIsKeptAside(string content)
+    {
+        if (NoDisplay()) return;
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("window.json"), content);
+        string shot = data.File("shot.png");
+        var r = HostProcess.Run(new[] { "--frames", "5", "--screenshot", shot, "--data-dir", data.Path });
+        _output.WriteLine(r.All);
+
+        Assert.Equal(0, r.ExitCode);
+        var image = Decode(shot);
+        Assert.InRange(image.Width, 800, 1280);
+        Assert.InRange(image.Height, 450, 720);
+        // Rewritten as a valid file on exit.
+        using var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json")));
+        Assert.InRange(doc.RootElement.GetProperty("Width").GetInt32(), 800, 16384);
+        Assert.Contains("[Warning]", r.StdErr);
+    }
+
+    /// <summary>Small helpers over a decoded RGB picture.</summary>
+    private sealed class Picture
+    {
+        private readonly ImageResult _image;
+
+        public Picture(ImageResult image) { _image = image; }
+
+        public (int R, int G, int B) Pixel(int x, int y)
+        {
+            int i = (y * _image.Width + x) * 3;
+            return (_image.Data[i], _image.Data[i + 1], _image.Data[i + 2]);
+        }
+
+        public int DistinctColours()
+        {
+            var set = new HashSet<int>();
+            for (int i = 0; i + 2 < _image.Data.Length; i += 3)
+                set.Add(_image.Data[i] << 16 | _image.Data[i + 1] << 8 | _image.Data[i + 2]);
+            return set.Count;
+        }
+
+        public (double R, double G, double B) Average(int x0, int y0, int w, int h)
+        {
+            double r = 0, g = 0, b = 0;
+            for (int y = y0; y < y0 + h; y++)
+                for (int x = x0; x < x0 + w; x++)
+                {
+                    var p = Pixel(x, y);
+                    r += p.R; g += p.G; b += p.B;
+                }
+            double n = (double)w * h;
+            return (r / n, g / n, b / n);
+        }
+    }
+}
