@@ -19,7 +19,7 @@ internal static unsafe class PcmSound
         for (int i = 0; i < count; i++) data[i] = ToShort(samples[i]);
         var wave = new Wave
         {
-            FrameCount = (uint)frames,
+            SampleCount = (uint)frames, // raylib counts frames here (samples per channel)
             SampleRate = (uint)sampleRate,
             SampleSize = 16,
             Channels = (uint)channels,
