@@ -34,7 +34,7 @@ internal sealed class DesktopHost : IDisposable
     private bool _pausedByKey;
     private bool _pausedByFocus;
     private bool _showStats;
-    private float _frameMsAverage;
+    private float _workMsAverage;
     private int _lastRenderWidth;
     private int _lastRenderHeight;
     private float _lastDpi;
@@ -86,10 +86,11 @@ internal sealed class DesktopHost : IDisposable
             bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;
             DrawFrame(scene, realDelta);
             if (last && _options.ScreenshotPath is { } shot) SaveScreenshot(shot);
-            Raylib.EndDrawing();
-
+            // Work time: stepping and drawing, without the wait for the display.
             float ms = (float)_frameWatch.Elapsed.TotalMilliseconds;
-            _frameMsAverage = _frameMsAverage <= 0f ? ms : _frameMsAverage + (ms - _frameMsAverage) * 0.1f;
+            _workMsAverage = _workMsAverage <= 0f ? ms : _workMsAverage + (ms - _workMsAverage) * 0.1f;
+            Raylib.EndDrawing();
+            RemoveRaylibScreenshot();
             frame++;
             if (last) break;
         }
@@ -170,12 +171,35 @@ internal sealed class DesktopHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
-            string path = Path.Combine(_dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{_screenshotCounter++:D2}.png");
-            _pendingScreenshot = path;
+            _pendingScreenshot = Path.Combine(_dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{_screenshotCounter:D2}.png");
+            _raylibShotPending = true;
         }
     }
 
     private string? _pendingScreenshot;
+    private bool _raylibShotPending;
+    private readonly string _startFolder = Environment.CurrentDirectory;
+    private int _raylibShotCounter;
+
+    /// <summary>
+    /// raylib answers F12 itself inside EndDrawing with a "screenshotNNN.png" in the folder the game
+    /// was started from. Ours, in the data folder, is the one to keep; the stray copy is removed.
+    /// </summary>
+    private void RemoveRaylibScreenshot()
+    {
+        if (!_raylibShotPending) return;
+        _raylibShotPending = false;
+        _screenshotCounter++;
+        string stray = Path.Combine(_startFolder, $"screenshot{_raylibShotCounter++:D3}.png");
+        try
+        {
+            if (File.Exists(stray) && File.GetLastWriteTimeUtc(stray) >= DateTime.UtcNow.AddSeconds(-5)) File.Delete(stray);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Could not remove raylib's extra screenshot '{stray}': {ex.Message}");
+        }
+    }
 
     private void HandleFocus(Scene scene)
     {
@@ -262,27 +286,43 @@ internal sealed class DesktopHost : IDisposable
         if (_showStats)
         {
             int fps = Raylib.GetFPS();
-            int n = FormatStats(fps, _frameMsAverage);
+            int n = FormatStats(fps, Raylib.GetFrameTime() * 1000f, _workMsAverage);
             float size = 18f * ui;
-            Raylib.DrawRectangle(6, 6, (int)(230 * ui), (int)(size + 12), new RColor(0, 0, 0, 150));
+            Raylib.DrawRectangle(6, 6, (int)(380 * ui), (int)(size + 12), new RColor(0, 0, 0, 150));
             _fonts!.Draw(_statsText.AsSpan(0, n), new Vector2(12, 12), size, new RColor(160, 255, 160, 255));
         }
     }
 
-    /// <summary>"60 fps  4.2 ms" without a string per frame.</summary>
-    private int FormatStats(int fps, float ms)
+    /// <summary>"60 fps  16.7 ms frame  4.2 ms work" without a string per frame.</summary>
+    private int FormatStats(int fps, float frameMs, float workMs)
     {
         var span = _statsText.AsSpan();
         int n = 0;
-        fps.TryFormat(span, out int a);
-        n += a;
-        " fps   ".AsSpan().CopyTo(span[n..]);
-        n += 7;
-        ms.TryFormat(span[n..], out int b, "0.0", System.Globalization.CultureInfo.InvariantCulture);
-        n += b;
-        " ms/frame".AsSpan().CopyTo(span[n..]);
-        n += 9;
+        Append(span, ref n, fps);
+        Append(span, ref n, " fps   ");
+        Append(span, ref n, frameMs);
+        Append(span, ref n, " ms frame   ");
+        Append(span, ref n, workMs);
+        Append(span, ref n, " ms work");
         return n;
+    }
+
+    private static void Append(Span<char> span, ref int n, ReadOnlySpan<char> text)
+    {
+        int k = Math.Min(text.Length, span.Length - n);
+        text[..k].CopyTo(span[n..]);
+        n += k;
+    }
+
+    private static void Append(Span<char> span, ref int n, int value)
+    {
+        if (value.TryFormat(span[n..], out int k, default, System.Globalization.CultureInfo.InvariantCulture)) n += k;
+    }
+
+    private static void Append(Span<char> span, ref int n, float value)
+    {
+        if (!float.IsFinite(value)) value = 0f;
+        if (value.TryFormat(span[n..], out int k, "0.0", System.Globalization.CultureInfo.InvariantCulture)) n += k;
     }
 
     private bool SaveScreenshot(string path)
