@@ -25,7 +25,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// Replaces the GPU copy. Missing normals or uvs are filled (up and zero); indices outside the
     /// vertex range drop their triangle. Returns the number of triangles dropped that way.
     /// </summary>
-    public int Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, int version)
+    public int Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs,
+        ReadOnlySpan<DoodleDerby.Platform.Color> colors, ReadOnlySpan<int> indices, int version)
     {
         Release();
         UploadedVersion = version;
@@ -52,6 +53,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             Vertices = Alloc<float>(outVertices * 3),
             Normals = Alloc<float>(outVertices * 3),
             TexCoords = Alloc<float>(outVertices * 2),
+            Colors = colors.Length >= vertexCount ? Alloc<byte>(outVertices * 4) : null,
         };
 
         var min = new Vector3(float.MaxValue);
@@ -66,6 +68,14 @@ internal sealed unsafe class GpuMesh : IDisposable
             mesh.Vertices[o * 3] = p.X; mesh.Vertices[o * 3 + 1] = p.Y; mesh.Vertices[o * 3 + 2] = p.Z;
             mesh.Normals[o * 3] = n.X; mesh.Normals[o * 3 + 1] = n.Y; mesh.Normals[o * 3 + 2] = n.Z;
             mesh.TexCoords[o * 2] = uv.X; mesh.TexCoords[o * 2 + 1] = uv.Y;
+            if (mesh.Colors != null)
+            {
+                var c = colors[i];
+                mesh.Colors[o * 4] = DoodleDerby.Platform.Color.ToByte(c.R);
+                mesh.Colors[o * 4 + 1] = DoodleDerby.Platform.Color.ToByte(c.G);
+                mesh.Colors[o * 4 + 2] = DoodleDerby.Platform.Color.ToByte(c.B);
+                mesh.Colors[o * 4 + 3] = DoodleDerby.Platform.Color.ToByte(c.A);
+            }
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
