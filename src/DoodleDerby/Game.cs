@@ -1,3 +1,4 @@
+using DoodleDerby.Core;
 using DoodleDerby.Platform;
 
 namespace DoodleDerby;
@@ -11,7 +12,10 @@ public sealed class GameOptions
     /// <summary>Shared log (the host echoes it to the console).</summary>
     public Log? Log { get; init; }
 
-    /// <summary>Installs engine services (storage, audio, haptics, resources...) before the content is built.</summary>
+    /// <summary>The preference store; a fresh in-memory one when none is given.</summary>
+    public IPreferenceStore? Preferences { get; init; }
+
+    /// <summary>Installs engine services (audio, haptics, resources...) before the content is built.</summary>
     public Action<Scene>? ConfigureServices { get; init; }
 
     /// <summary>Window size the first layout is made for.</summary>
@@ -22,20 +26,34 @@ public sealed class GameOptions
 /// <summary>The game: one scene built by <see cref="Content.SceneBuilder"/>, stepped once per frame.</summary>
 public sealed class Game
 {
-    private Game(Scene scene) { Scene = scene; }
+    private Game(Scene scene, GameContext context)
+    {
+        Scene = scene;
+        Context = context;
+    }
 
     public Scene Scene { get; }
+    public GameContext Context { get; }
 
     public static Game Create(GameOptions? options = null)
     {
         options ??= new GameOptions();
         var scene = new Scene(options.Seed, options.Log);
         scene.Screen.Set(options.ScreenWidth, options.ScreenHeight);
+        var prefs = options.Preferences ?? new MemoryPreferenceStore(scene.Log);
+        scene.SetService(prefs);
+        if (prefs is JsonPreferenceStore json) scene.AddSystem(new PreferenceSaveSystem(json));
         options.ConfigureServices?.Invoke(scene);
+        // The registries must exist before the first component wakes.
+        var context = GameContext.Begin(scene, prefs);
         Content.SceneBuilder.Build(scene);
-        return new Game(scene);
+        return new Game(scene, context);
     }
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
-    public void Step(float realDelta) => Scene.Step(realDelta);
+    public void Step(float realDelta)
+    {
+        Context.MakeCurrent();
+        Scene.Step(realDelta);
+    }
 }
