@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using DoodleDerby.Desktop.Audio;
 using DoodleDerby.Desktop.Drawing;
 using DoodleDerby.Platform;
 using Raylib_cs;
@@ -30,6 +31,9 @@ internal sealed class DesktopHost : IDisposable
     private FontSet? _fonts;
     private WorldRenderer? _world;
     private Game? _game;
+    private JsonPreferenceStore? _prefs;
+    private IAudioDevice? _audio;
+    private readonly HapticTimeline _haptics;
 
     private bool _pausedByKey;
     private bool _pausedByFocus;
@@ -46,6 +50,7 @@ internal sealed class DesktopHost : IDisposable
         _dataDir = dataDir;
         _log = log;
         _settings = HostSettings.Load(dataDir, log);
+        _haptics = new HapticTimeline(log);
     }
 
     public bool Paused => _pausedByKey || _pausedByFocus;
@@ -81,7 +86,9 @@ internal sealed class DesktopHost : IDisposable
             UpdateScreen(scene, force: false);
             if (!Paused) FeedInput(scene);
 
+            (_audio as RaylibAudioDevice)?.SetPaused(Paused);
             _game.Step(Paused ? 0f : realDelta);
+            UpdateHaptics(Paused ? 0f : realDelta);
 
             bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;
             DrawFrame(scene, realDelta);
@@ -95,7 +102,11 @@ internal sealed class DesktopHost : IDisposable
             if (last) break;
         }
 
+        // A summary for scripted runs and the window tests.
         Console.WriteLine($"frames: {frame}");
+        Console.WriteLine($"mesh-draws: {_world!.MeshDraws}");
+        Console.WriteLine($"triangles: {_world.TriangleDraws}");
+        Console.WriteLine($"audio: {(_audio is RaylibAudioDevice ? "raylib" : "silent")}");
         Shutdown();
         return 0;
     }
@@ -159,7 +170,23 @@ internal sealed class DesktopHost : IDisposable
 
     private void ConfigureServices(Scene scene)
     {
-        _ = scene;
+        _prefs = new JsonPreferenceStore(_dataDir, scene.Log);
+        scene.SetService<IPreferenceStore>(_prefs);
+        scene.AddSystem(new PreferenceSaveSystem(_prefs));
+
+        _audio = RaylibAudioDevice.Open(scene.Log);
+        scene.SetService<IAudioDevice>(_audio);
+        AudioSystem.Ensure(scene);
+
+        scene.SetService<IHapticsSink>(_haptics);
+    }
+
+    /// <summary>Vibration pulses become a short wobble of the view, as strong as the pulse.</summary>
+    private void UpdateHaptics(float realDelta)
+    {
+        _haptics.Update(realDelta);
+        float intensity = _haptics.Intensity;
+        if (intensity > 0f && !Paused) _shake.Kick(0.03f + 0.12f * intensity, 0.18f);
     }
 
     // ---- input -----------------------------------------------------------------------------------
@@ -348,14 +375,18 @@ internal sealed class DesktopHost : IDisposable
 
     // ---- shutdown --------------------------------------------------------------------------------
 
+    /// <summary>Closing the window saves first: the game's preferences, then the window's own settings.</summary>
     private void Shutdown()
     {
+        _prefs?.Save();
         _settings.Fullscreen = Raylib.IsWindowFullscreen();
         _settings.Save(_dataDir, _log);
     }
 
     public void Dispose()
     {
+        _prefs?.Dispose();
+        (_audio as IDisposable)?.Dispose();
         _world?.Dispose();
         _fonts?.Dispose();
         if (_windowOpen)

@@ -13,21 +13,18 @@ internal static class HostPaths
     /// </summary>
     public static string ResolveDataFolder(string? requested, Log log)
     {
-        string folder = requested is null ? DefaultDataFolder() : Path.GetFullPath(requested);
+        string folder;
+        try { folder = DataFolder.Resolve(requested); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            log.Warning($"Data folder '{requested}' is not a usable path ({ex.Message}); using the default one.");
+            folder = DataFolder.Default();
+        }
         try { Directory.CreateDirectory(folder); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             log.Warning($"Data folder '{folder}' cannot be created ({ex.Message}); settings will not be saved.");
         }
         return folder;
-    }
-
-    private static string DefaultDataFolder()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "doodle-derby");
     }
 }

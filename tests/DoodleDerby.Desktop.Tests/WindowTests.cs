@@ -48,6 +48,19 @@ public class WindowTests
         var sky = picture.Average(0, 0, image.Width, 20);
         Assert.True(sky.B > sky.R + 20, $"Top of the frame is not sky-coloured: {sky}.");
 
+        // Meshes leave shapes across rows; the background alone is one colour per row.
+        int? meshes = r.Summary("mesh-draws");
+        Assert.NotNull(meshes);
+        if (meshes > 0)
+        {
+            int varied = picture.RowsWithDetail(image.Height / 4, image.Height * 3 / 4);
+            Assert.True(varied > image.Height / 8, $"{meshes} meshes were drawn but only {varied} middle rows show any detail.");
+        }
+        else
+        {
+            _output.WriteLine("The scene has no mesh renderers yet: only the background was checked.");
+        }
+
         Assert.True(File.Exists(data.File("window.json")), "Window settings were not saved on exit.");
     }
 
@@ -113,6 +126,22 @@ public class WindowTests
             for (int i = 0; i + 2 < _image.Data.Length; i += 3)
                 set.Add(_image.Data[i] << 16 | _image.Data[i + 1] << 8 | _image.Data[i + 2]);
             return set.Count;
+        }
+
+        /// <summary>Rows in [y0, y1) whose pixels are not all (nearly) the same colour.</summary>
+        public int RowsWithDetail(int y0, int y1)
+        {
+            int rows = 0;
+            for (int y = y0; y < y1; y++)
+            {
+                var first = Pixel(0, y);
+                for (int x = 1; x < _image.Width; x++)
+                {
+                    var p = Pixel(x, y);
+                    if (Math.Abs(p.R - first.R) + Math.Abs(p.G - first.G) + Math.Abs(p.B - first.B) > 24) { rows++; break; }
+                }
+            }
+            return rows;
         }
 
         public (double R, double G, double B) Average(int x0, int y0, int w, int h)

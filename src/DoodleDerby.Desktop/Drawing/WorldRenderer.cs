@@ -24,6 +24,9 @@ internal sealed class WorldRenderer : IDisposable
     public Matrix4x4 View { get; private set; } = Matrix4x4.Identity;
     public Matrix4x4 Projection { get; private set; } = Matrix4x4.Identity;
 
+    public int MeshDraws { get; private set; }
+    public int TriangleDraws { get; private set; }
+
     public void Draw(Scene scene, Vector3 shake)
     {
         int w = Raylib.GetRenderWidth();
