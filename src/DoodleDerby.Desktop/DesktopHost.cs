@@ -104,6 +104,8 @@ internal sealed class DesktopHost : IDisposable
 
         // A summary for scripted runs and the window tests.
         Console.WriteLine($"frames: {frame}");
+        Console.WriteLine($"screen-width: {scene.Screen.Width}");
+        Console.WriteLine($"screen-height: {scene.Screen.Height}");
         Console.WriteLine($"mesh-draws: {_world!.MeshDraws}");
         Console.WriteLine($"triangles: {_world.TriangleDraws}");
         Console.WriteLine($"audio: {(_audio is RaylibAudioDevice ? "raylib" : "silent")}");
@@ -134,8 +136,7 @@ internal sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowFullscreen())
         {
             // Remember the windowed size first: that is what the next start should come back to.
-            _settings.Width = Raylib.GetScreenWidth();
-            _settings.Height = Raylib.GetScreenHeight();
+            RememberWindowSize();
             int monitor = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             Raylib.ToggleFullscreen();
@@ -146,6 +147,21 @@ internal sealed class DesktopHost : IDisposable
             Raylib.SetWindowSize(_settings.Width, _settings.Height);
         }
         _settings.Fullscreen = Raylib.IsWindowFullscreen();
+    }
+
+    /// <summary>
+    /// The window size in screen units, from the drawing surface: raylib's own screen size can
+    /// miss a resize that lands while the window is still opening, the surface never does.
+    /// </summary>
+    private void RememberWindowSize()
+    {
+        float dpi = Raylib.GetWindowScaleDPI().X;
+        if (!float.IsFinite(dpi) || dpi <= 0f) dpi = 1f;
+        int w = (int)MathF.Round(Raylib.GetRenderWidth() / dpi);
+        int h = (int)MathF.Round(Raylib.GetRenderHeight() / dpi);
+        if (w <= 0 || h <= 0) return;
+        _settings.Width = Math.Max(w, HostOptions.MinWidth);
+        _settings.Height = Math.Max(h, HostOptions.MinHeight);
     }
 
     private void UpdateScreen(Scene scene, bool force)
@@ -159,11 +175,7 @@ internal sealed class DesktopHost : IDisposable
         _lastRenderHeight = h;
         _lastDpi = dpi;
         scene.Screen.Set(w, h, dpi);
-        if (!Raylib.IsWindowFullscreen() && w > 0 && h > 0)
-        {
-            _settings.Width = Raylib.GetScreenWidth();
-            _settings.Height = Raylib.GetScreenHeight();
-        }
+        if (!Raylib.IsWindowFullscreen()) RememberWindowSize();
     }
 
     // ---- services ------------------------------------------------------------------------------

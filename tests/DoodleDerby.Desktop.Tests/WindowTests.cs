@@ -84,6 +84,38 @@ public class WindowTests
         Assert.Equal((1000, 600), (image.Width, image.Height));
     }
 
+    [Fact]
+    public async Task AResizedWindowIsDrawnAtItsNewSizeAndRemembered()
+    {
+        if (NoDisplay()) return;
+        if (!HostProcess.ToolExists("xdotool"))
+        {
+            _output.WriteLine("SKIPPED: xdotool is not installed, so the window cannot be resized from outside.");
+            return;
+        }
+        using var data = new TempFolder();
+        string shot = data.File("resized.png");
+        // Long enough for the resize to land well before the last frame.
+        var run = Task.Run(() => HostProcess.Run(new[] { "--frames", "300", "--screenshot", shot, "--data-dir", data.Path }));
+        bool resized = false;
+        for (int attempt = 0; attempt < 40 && !resized && !run.IsCompleted; attempt++)
+        {
+            await Task.Delay(150);
+            resized = HostProcess.Tool("xdotool", "search --name \"^Doodle Derby$\" windowsize 1000 600") == 0;
+        }
+        var r = await run;
+        _output.WriteLine(r.All);
+        Assert.True(resized, "xdotool did not find the window to resize.");
+        Assert.Equal(0, r.ExitCode);
+
+        Assert.Equal((1000, 600), (r.Summary("screen-width"), r.Summary("screen-height")));
+        var image = Decode(shot);
+        Assert.Equal((1000, 600), (image.Width, image.Height));
+        using var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json")));
+        Assert.Equal(1000, doc.RootElement.GetProperty("Width").GetInt32());
+        Assert.Equal(600, doc.RootElement.GetProperty("Height").GetInt32());
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("{\"Width\": -40, \"Height\": 1e9}")]
