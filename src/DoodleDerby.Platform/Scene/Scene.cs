@@ -321,35 +321,57 @@ public sealed class Scene
 
     // ---- lifecycle plumbing ----------------------------------------------------------------------
 
+    private readonly Stack<List<SceneObject>> _activationLists = new();
+
+    /// <summary>
+    /// Flips "active in hierarchy" for <paramref name="obj"/> and the descendants that follow it,
+    /// all flags first, then the hooks in hierarchy order: a parent's Awake or OnEnable already
+    /// sees its children as active (or inactive), as it would after the change.
+    /// </summary>
     internal void PropagateActivation(SceneObject obj, bool active)
     {
-        obj.SetActiveInHierarchyFlag(active);
-        var components = obj.ComponentList;
-        // Snapshot by count: components added by these callbacks get their own calls from AddComponent.
-        int count = components.Count;
-        for (int i = 0; i < count; i++)
+        var list = _activationLists.Count > 0 ? _activationLists.Pop() : new List<SceneObject>();
+        try
         {
-            var c = components[i];
-            if (c.Destroyed) continue;
-            if (active)
+            CollectFollowers(obj, active, list);
+            foreach (var o in list) o.SetActiveInHierarchyFlag(active);
+            foreach (var o in list)
             {
-                if (!obj.ActiveInHierarchy) break; // a callback deactivated us again
-                ActivateComponent(c);
-            }
-            else if (c.EnabledCalled)
-            {
-                RunDisable(c);
+                if (o.ActiveInHierarchy != active || o.IsDestroyed) continue; // a callback flipped it back
+                var components = o.ComponentList;
+                // Snapshot by count: components added by these callbacks get their own calls from AddComponent.
+                int count = components.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    var c = components[i];
+                    if (c.Destroyed) continue;
+                    if (active)
+                    {
+                        if (!o.ActiveInHierarchy) break;
+                        ActivateComponent(c);
+                    }
+                    else if (c.EnabledCalled)
+                    {
+                        RunDisable(c);
+                    }
+                }
+                if (!active) Routines.StopAllOf(o);
             }
         }
-        if (!active) Routines.StopAllOf(obj);
+        finally
+        {
+            list.Clear();
+            _activationLists.Push(list);
+        }
+    }
+
+    private static void CollectFollowers(SceneObject obj, bool active, List<SceneObject> list)
+    {
+        if (obj.ActiveInHierarchy == active) return;
+        list.Add(obj);
         var children = obj.ChildList;
         for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            if (!child.ActiveSelf) continue;
-            if (active && !obj.ActiveInHierarchy) break;
-            if (child.ActiveInHierarchy != active) PropagateActivation(child, active);
-        }
+            if (children[i].ActiveSelf) CollectFollowers(children[i], active, list);
     }
 
     internal void ActivateComponent(Component c)

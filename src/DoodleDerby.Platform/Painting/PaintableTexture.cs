@@ -1,0 +1,84 @@
+namespace DoodleDerby.Platform;
+
+/// <summary>
+/// The texture painted on: made when the component wakes, filled with <see cref="BaseColor"/>
+/// and set as "_MainTex" of material <see cref="MaterialIndex"/> of the object's mesh renderer
+/// (a material is added when the renderer has none there). Set the size before the object
+/// becomes active; <see cref="Resize"/> changes it later.
+/// </summary>
+public sealed class PaintableTexture : Component
+{
+    private Texture? _texture;
+    private int _width = 256;
+    private int _height = 256;
+
+    public int Width
+    {
+        get => _texture?.Width ?? _width;
+        set => _width = value;
+    }
+
+    public int Height
+    {
+        get => _texture?.Height ?? _height;
+        set => _height = value;
+    }
+
+    public TextureFormat Format { get; set; } = TextureFormat.RGBA32;
+
+    /// <summary>The blank state <see cref="Clear()"/> returns to.</summary>
+    public Color BaseColor { get; set; } = Color.White;
+
+    public int MaterialIndex { get; set; }
+
+    /// <summary>The painted pixels (made on first use).</summary>
+    public Texture Texture => _texture ??= Create();
+
+    /// <summary>Back to the blank <see cref="BaseColor"/>.</summary>
+    public void Clear() => Clear(BaseColor);
+
+    public void Clear(Color color)
+    {
+        Texture.Fill(color);
+        Texture.Apply();
+    }
+
+    /// <summary>A new texture holding exactly what is painted now; later painting does not touch it.</summary>
+    public Texture GetReadableCopy() => Texture.Copy(name: $"{GameObject.Name} paint copy");
+
+    /// <summary>Starts over with a blank texture of the new size, shown on the renderer.</summary>
+    public void Resize(int width, int height)
+    {
+        _width = width;
+        _height = height;
+        _texture = Create();
+        Bind();
+    }
+
+    protected internal override void Awake()
+    {
+        _ = Texture;
+        Bind();
+    }
+
+    private Texture Create()
+    {
+        var t = new Texture(_width, _height, Format, Log, $"{GameObject.Name} paint") { FilterMode = FilterMode.Bilinear };
+        t.Fill(BaseColor);
+        t.Apply();
+        return t;
+    }
+
+    private void Bind()
+    {
+        var renderer = GetComponent<MeshRenderer>();
+        if (renderer is null)
+        {
+            Log.Warning($"PaintableTexture on '{GameObject.Name}': no MeshRenderer, the paint is not shown.");
+            return;
+        }
+        int index = Math.Max(0, MaterialIndex);
+        while (renderer.Materials.Count <= index) renderer.Materials.Add(new Material("Unlit", $"{GameObject.Name} paint"));
+        renderer.Materials[index].MainTexture = Texture;
+    }
+}

@@ -1,0 +1,108 @@
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.Core;
+
+/// <summary>Plays an audio source with the loop flag the caller wants.</summary>
+public static class SoundManagerExtensions
+{
+    public static void PlayBySwitch(this AudioSource audioSource, bool isLoop)
+    {
+        audioSource.Loop = isLoop;
+        audioSource.Play();
+    }
+}
+
+/// <summary>
+/// Owns the named audio sources below it (one per sound: "PaintBGM", "FightBGM"...), plays one
+/// named source at a time, plays one-off clips, and keeps the sound and vibration switches. The
+/// sound switch mutes by volume only: sources keep running silently.
+/// </summary>
+public sealed class AudioManager : BaseFuncManager
+{
+    private int _soundSwitchCache = -1;
+    private int _vibratorSwitchCache = -1;
+
+    public List<AudioSource> audioSources = new();
+
+    /// <summary>The source one-off clips play on: the first active source under the manager.</summary>
+    public static AudioSource? m_AudioSource => FuncManager.TryGetManager<AudioManager>()?._oneShotSource;
+
+    private AudioSource? _oneShotSource;
+
+    protected override void Awake()
+    {
+        audioSources = GameObject.GetComponentsInChildren<AudioSource>();
+        RefreshVolumes();
+        _oneShotSource = audioSources.Count > 0 ? audioSources[0] : null;
+    }
+
+    /// <summary>1 on, 0 off; read from "sound" on first use.</summary>
+    public int soundSwitch
+    {
+        get
+        {
+            if (_soundSwitchCache == -1) _soundSwitchCache = Normalise(DataStore.GetInt(NameCode.PreSound, DataStore.DefaultSound));
+            return _soundSwitchCache;
+        }
+        set
+        {
+            // The switch doubles as a volume, so anything but 0 or 1 would be a wrong loudness.
+            _soundSwitchCache = Normalise(value);
+            DataStore.SetInt(NameCode.PreSound, _soundSwitchCache);
+            RefreshVolumes();
+        }
+    }
+
+    /// <summary>1 on, 0 off; read from "vibrator" on first use; also gates the haptics.</summary>
+    public int vibratorSwitch
+    {
+        get
+        {
+            if (_vibratorSwitchCache == -1) _vibratorSwitchCache = Normalise(DataStore.GetInt(NameCode.PreVibrator, DataStore.DefaultVibrator));
+            return _vibratorSwitchCache;
+        }
+        set
+        {
+            _vibratorSwitchCache = Normalise(value);
+            DataStore.SetInt(NameCode.PreVibrator, _vibratorSwitchCache);
+            VibratorManager.VibratorEnable = _vibratorSwitchCache == 1;
+        }
+    }
+
+    private static int Normalise(int v) => v == 0 ? 0 : 1;
+
+    private void RefreshVolumes()
+    {
+        float volume = soundSwitch;
+        foreach (var source in audioSources) source.Volume = volume;
+    }
+
+    /// <summary>Stops every source, then plays the one named <paramref name="name"/> from its start.</summary>
+    public void PlaySound(string name, bool overLap, bool isLoop)
+    {
+        foreach (var source in audioSources) source.Stop();
+        AudioSource? named = null;
+        foreach (var source in audioSources)
+        {
+            if (source.GameObject.Name == name) { named = source; break; }
+        }
+        if (named is null)
+        {
+            Log.Warning($"No sound named '{name}'.");
+            return;
+        }
+        if (!named.IsPlaying || overLap) named.PlayBySwitch(isLoop);
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once on the one-off source, over whatever it plays.</summary>
+    public static void PlayAudioClip(AudioClip? clip)
+    {
+        var source = m_AudioSource;
+        if (clip is null)
+        {
+            GameContext.Current?.Log.Warning("The clip is null!!!");
+            return;
+        }
+        source?.PlayOneShot(clip, 1f);
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.Tests;
+
+/// <summary>
+/// Builds the real game with a manual clock, a seeded random source, a recording audio device
+/// and an in-memory preference store, and plays it by injecting input: tests never call private
+/// methods. Exceptions from game callbacks fail the test.
+/// </summary>
+public sealed class GameHarness
+{
+    public const float Frame = 1f / 60f;
+
+    public GameHarness(int seed = 1234, IPreferenceStore? prefs = null, int width = 1280, int height = 720)
+    {
+        Prefs = prefs ?? new MemoryPreferenceStore();
+        Audio = new RecordingAudioDevice();
+        Haptics = new RecordingHaptics();
+        Game = Game.Create(new GameOptions
+        {
+            Seed = seed,
+            Preferences = Prefs,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            ConfigureServices = scene =>
+            {
+                scene.RethrowCallbackExceptions = true;
+                scene.SetService<IAudioDevice>(Audio);
+                scene.SetService<IHapticsSink>(Haptics);
+            },
+        });
+    }
+
+    public Game Game { get; }
+    public Scene Scene => Game.Scene;
+    public IPreferenceStore Prefs { get; }
+    public RecordingAudioDevice Audio { get; }
+    public RecordingHaptics Haptics { get; }
+    public Log Log => Scene.Log;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Game.Step(Frame);
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame - 1e-4f));
+
+    /// <summary>Steps until <paramref name="condition"/> holds; fails the test after <paramref name="timeoutSeconds"/> of game time.</summary>
+    public void TickUntil(Func<bool> condition, float timeoutSeconds = 10f, string? what = null)
+    {
+        int frames = (int)(timeoutSeconds / Frame);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return;
+            Game.Step(Frame);
+        }
+        Assert.Fail($"Timed out after {timeoutSeconds} s waiting for {what ?? "the condition"}.");
+    }
+
+    public void PointerDown(Vector2 screen) => Scene.Input.PointerDown(screen);
+    public void PointerMove(Vector2 screen) => Scene.Input.PointerMove(screen);
+    public void PointerUp(Vector2 screen) => Scene.Input.PointerUp(screen);
+
+    /// <summary>Presses at <paramref name="screen"/>, steps a frame, releases, steps a frame.</summary>
+    public void Tap(Vector2 screen)
+    {
+        PointerMove(screen);
+        Step();
+        PointerDown(screen);
+        Step();
+        PointerUp(screen);
+        Step();
+    }
+
+    /// <summary>Drags from <paramref name="from"/> to <paramref name="to"/> in <paramref name="steps"/> frames.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 10)
+    {
+        PointerMove(from);
+        PointerDown(from);
+        Step();
+        for (int i = 1; i <= steps; i++)
+        {
+            PointerMove(Vector2.Lerp(from, to, i / (float)steps));
+            Step();
+        }
+        PointerUp(to);
+        Step();
+    }
+}
