@@ -297,6 +297,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         var shake = _shake.Advance(realDelta);
         _world!.Draw(scene, shake);
+        PublishScreen(scene);
         DrawOverlays();
         if (_pendingScreenshot is { } path)
         {
@@ -304,6 +305,39 @@ internal sealed class DesktopHost : IDisposable
             _pendingScreenshot = null;
         }
     }
+
+    /// <summary>
+    /// When the game keeps a screen buffer (to read back what is shown), it gets this frame's
+    /// picture without the host's overlays. Reading the screen is slow on software GL, so only then.
+    /// </summary>
+    private unsafe void PublishScreen(Scene scene)
+    {
+        var buffer = scene.RenderState().ScreenBuffer;
+        if (buffer is null) return;
+        int w = Raylib.GetRenderWidth();
+        int h = Raylib.GetRenderHeight();
+        if (buffer.Width != w || buffer.Height != h)
+        {
+            if (!_screenBufferMismatchLogged)
+                _log.Warning($"Screen buffer '{buffer.Name}' is {buffer.Width} x {buffer.Height} but the screen is {w} x {h}; not filled.");
+            _screenBufferMismatchLogged = true;
+            return;
+        }
+        _screenBufferMismatchLogged = false;
+        var image = Raylib.LoadImageFromScreen();
+        var pixels = buffer.Pixels.RawData;
+        int row = w * 4;
+        if (image.Data != null && image.Format == PixelFormat.UncompressedR8G8B8A8 && pixels.Length >= row * h)
+        {
+            // The image starts at the top; the pixel copy keeps the bottom row first.
+            var src = new ReadOnlySpan<byte>(image.Data, row * h);
+            for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * row, row).CopyTo(pixels.Slice(y * row, row));
+            buffer.Pixels.Apply();
+        }
+        Raylib.UnloadImage(image);
+    }
+
+    private bool _screenBufferMismatchLogged;
 
     private void DrawOverlays()
     {
