@@ -112,9 +112,8 @@ public class AudioAndHapticsTests
         var rig = Build(new MemoryPreferenceStore());
         VibratorManager.Trigger((int)type);
         var request = Assert.Single(rig.Haptics.Requests);
-        Assert.Equal(timings.Where(t => t > 0 || timings.Length > 1), request.Timings.Where(t => t > 0 || request.Timings.Length > 1));
-        Assert.Equal(amplitudes.Where((_, i) => timings[i] > 0 || timings.Length > 1),
-            request.Amplitudes.Where((_, i) => request.Timings[i] > 0 || request.Timings.Length > 1));
+        Assert.Equal(timings, request.Timings);
+        Assert.Equal(amplitudes, request.Amplitudes);
     }
 
     [Fact]
