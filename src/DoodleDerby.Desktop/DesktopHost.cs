@@ -70,6 +70,7 @@ internal sealed class DesktopHost : IDisposable
             ConfigureServices = ConfigureServices,
         });
         var scene = _game.Scene;
+        if (_options.TestPattern) TestPattern.Build(scene);
         UpdateScreen(scene, force: true);
         _log.Info($"Doodle Derby host: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, data folder {_dataDir}.");
 

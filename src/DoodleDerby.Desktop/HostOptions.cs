@@ -27,6 +27,9 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; private set; }
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Show the host's fixed check picture instead of the game (renderer checks).</summary>
+    public bool TestPattern { get; private set; }
+
     public List<string> Problems { get; } = new();
 
     public const string HelpText =
@@ -42,6 +45,7 @@ public sealed class HostOptions
           --seed N           seed of the game's random source
           --frames N         quit after N frames
           --screenshot PATH  write the last frame as a PNG file
+          --test-pattern     show a fixed check picture instead of the game
           --help             show this text
 
         Keys: P pause, F3 frame timing, F11 fullscreen, F12 screenshot.
@@ -60,6 +64,9 @@ public sealed class HostOptions
                     break;
                 case "--fullscreen":
                     o.Fullscreen = true;
+                    break;
+                case "--test-pattern":
+                    o.TestPattern = true;
                     break;
                 case "--data-dir":
                     if (o.TakeValue(args, ref i, arg) is { } dir)

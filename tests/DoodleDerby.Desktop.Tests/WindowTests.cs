@@ -64,6 +64,42 @@ public class WindowTests
         Assert.True(File.Exists(data.File("window.json")), "Window settings were not saved on exit.");
     }
 
+    /// <summary>
+    /// The host's check picture: a red box at +X, a blue one at -X, a board green below and yellow
+    /// above (its texture's bottom row first), on a grey ground under a light from straight above.
+    /// </summary>
+    [Fact]
+    public void TheTestPatternComesOutTheRightWayRoundAndUp()
+    {
+        if (NoDisplay()) return;
+        using var data = new TempFolder();
+        string shot = data.File("pattern.png");
+        var r = HostProcess.Run(new[] { "--frames", "10", "--test-pattern", "--screenshot", shot, "--data-dir", data.Path });
+        _output.WriteLine(r.All);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(4, r.Summary("mesh-draws"));
+
+        var picture = new Picture(Decode(shot));
+        var red = picture.Where(p => p.R > 180 && p.G < 70 && p.B < 70);
+        var blue = picture.Where(p => p.B > 180 && p.R < 70 && p.G < 90);
+        var yellow = picture.Where(p => p.R > 220 && p.G > 200 && p.B < 60);
+        var green = picture.Where(p => p.G > 170 && p.R < 40 && p.B < 90);
+        foreach (var (name, set) in new[] { ("red", red), ("blue", blue), ("yellow", yellow), ("green", green) })
+            Assert.True(set.Count > 2000, $"Only {set.Count} {name} pixels in the pattern.");
+
+        // +X is to the right on screen, as the game's cameras have it.
+        Assert.All(red, p => Assert.True(p.X > picture.Width / 2, $"A red pixel at x={p.X} is left of centre."));
+        Assert.All(blue, p => Assert.True(p.X < picture.Width / 2, $"A blue pixel at x={p.X} is right of centre."));
+        // The texture's top rows (stored last) are at the top of the board.
+        Assert.True(yellow.Average(p => p.Y) < green.Average(p => p.Y), "The board's picture is upside down.");
+
+        // Shadows: the ground in front is one flat grey except for darker blobs under the boxes.
+        int lowest = red.Max(p => p.Y);
+        var shadow = picture.Where(p => p.Y > lowest && p.Y < lowest + 40 && Math.Abs(p.R - p.G) < 6 && Math.Abs(p.G - p.B) < 6 && p.R < 185);
+        Assert.True(shadow.Count > 300, $"Only {shadow.Count} shadow pixels under the boxes.");
+        Assert.True(shadow.Count(p => p.X > picture.Width / 2) > 100 && shadow.Count(p => p.X < picture.Width / 2) > 100, "A box has no shadow.");
+    }
+
     [Fact]
     public void TheWindowSizeIsRememberedForTheNextStart()
     {
@@ -158,6 +194,24 @@ public class WindowTests
             for (int i = 0; i + 2 < _image.Data.Length; i += 3)
                 set.Add(_image.Data[i] << 16 | _image.Data[i + 1] << 8 | _image.Data[i + 2]);
             return set.Count;
+        }
+
+        public int Width => _image.Width;
+        public int Height => _image.Height;
+
+        public readonly record struct Sample(int X, int Y, int R, int G, int B);
+
+        public List<Sample> Where(Func<Sample, bool> keep)
+        {
+            var list = new List<Sample>();
+            for (int y = 0; y < _image.Height; y++)
+                for (int x = 0; x < _image.Width; x++)
+                {
+                    var (r, g, b) = Pixel(x, y);
+                    var s = new Sample(x, y, r, g, b);
+                    if (keep(s)) list.Add(s);
+                }
+            return list;
         }
 
         /// <summary>Rows in [y0, y1) whose pixels are not all (nearly) the same colour.</summary>

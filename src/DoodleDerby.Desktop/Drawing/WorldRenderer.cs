@@ -28,6 +28,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly SoftShapes _soft;
     private readonly Texture2D _white;
     private RMaterial _material;
+    private readonly Shader _unlitShader;
 
     private readonly Dictionary<PMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
@@ -58,6 +59,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _white = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         _material = Raylib.LoadMaterialDefault();
+        _unlitShader = _material.Shader;
         _material.Shader = _shader.Shader;
     }
 
@@ -301,6 +303,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void BindMaterial(DoodleDerby.Platform.Material? material)
     {
+        // Unlit and sprite materials show their colour as it is; anything else gets the light.
+        string? shader = material?.ShaderName;
+        bool unlit = shader is not null && (shader.StartsWith("Unlit", StringComparison.OrdinalIgnoreCase) || shader.StartsWith("Sprites", StringComparison.OrdinalIgnoreCase));
+        _material.Shader = unlit ? _unlitShader : _shader.Shader;
         var color = material?.Color ?? PColor.White;
         var texture = material?.MainTexture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
