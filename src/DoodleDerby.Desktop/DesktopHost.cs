@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Numerics;
 using DoodleDerby.Desktop.Audio;
 using DoodleDerby.Desktop.Drawing;
@@ -74,8 +75,12 @@ internal sealed class DesktopHost : IDisposable
         UpdateScreen(scene, force: true);
         _log.Info($"Doodle Derby host: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, data folder {_dataDir}.");
 
+        // Ctrl+C or a polite kill ends the loop like closing the window, so nothing goes unsaved.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
+
         int frame = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !_quitRequested)
         {
             _frameWatch.Restart();
             float realDelta = Raylib.GetFrameTime();
@@ -112,6 +117,14 @@ internal sealed class DesktopHost : IDisposable
         Console.WriteLine($"audio: {(_audio is RaylibAudioDevice ? "raylib" : "silent")}");
         Shutdown();
         return 0;
+    }
+
+    private volatile bool _quitRequested;
+
+    private void OnQuitSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _quitRequested = true;
     }
 
     // ---- window ----------------------------------------------------------------------------------

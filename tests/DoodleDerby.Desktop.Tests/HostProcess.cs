@@ -62,7 +62,9 @@ internal static class HostProcess
         return p.ExitCode;
     }
 
-    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    /// <param name="whileRunning">Called once the process has started (to signal or drive it).</param>
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120,
+        Action<Process>? whileRunning = null)
     {
         Assert.True(File.Exists(HostAssembly), $"The host is not built at {HostAssembly}.");
         var info = new ProcessStartInfo("dotnet")
@@ -88,6 +90,7 @@ internal static class HostProcess
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        whileRunning?.Invoke(process);
         if (!process.WaitForExit(timeoutSeconds * 1000))
         {
             process.Kill(entireProcessTree: true);

@@ -152,6 +152,33 @@ public class WindowTests
         Assert.Equal(600, doc.RootElement.GetProperty("Height").GetInt32());
     }
 
+    [Fact]
+    public void APoliteKillSavesBeforeTheWindowCloses()
+    {
+        if (NoDisplay()) return;
+        if (!OperatingSystem.IsLinux())
+        {
+            _output.WriteLine("SKIPPED: sends SIGTERM, which needs a POSIX system.");
+            return;
+        }
+        using var data = new TempFolder();
+        string settings = data.File("window.json");
+        var r = HostProcess.Run(new[] { "--width", "900", "--height", "500", "--data-dir", data.Path }, whileRunning: process =>
+        {
+            // Time for the window to open and a good number of frames to run.
+            Thread.Sleep(2500);
+            Assert.False(process.HasExited, "The host stopped on its own.");
+            Assert.False(File.Exists(settings), "Window settings were written before the end.");
+            Assert.Equal(0, HostProcess.Tool("kill", $"-TERM {process.Id}"));
+        });
+        _output.WriteLine(r.All);
+
+        Assert.Equal(0, r.ExitCode);
+        using var doc = JsonDocument.Parse(File.ReadAllText(settings));
+        Assert.Equal(900, doc.RootElement.GetProperty("Width").GetInt32());
+        Assert.Equal(500, doc.RootElement.GetProperty("Height").GetInt32());
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("{\"Width\": -40, \"Height\": 1e9}")]
