@@ -105,6 +105,8 @@ internal sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             RemoveRaylibScreenshot();
             frame++;
+            // Steady-state allocation, measured after the first frames have warmed caches up.
+            if (frame == WarmupFrames) _allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
             if (last) break;
         }
 
@@ -112,6 +114,8 @@ internal sealed class DesktopHost : IDisposable
         Console.WriteLine($"frames: {frame}");
         Console.WriteLine($"screen-width: {scene.Screen.Width}");
         Console.WriteLine($"screen-height: {scene.Screen.Height}");
+        if (frame > WarmupFrames)
+            Console.WriteLine($"alloc-per-frame: {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmup) / (frame - WarmupFrames)}");
         Console.WriteLine($"mesh-draws: {_world!.MeshDraws}");
         Console.WriteLine($"triangles: {_world.TriangleDraws}");
         Console.WriteLine($"audio: {(_audio is RaylibAudioDevice ? "raylib" : "silent")}");
@@ -120,6 +124,8 @@ internal sealed class DesktopHost : IDisposable
     }
 
     private volatile bool _quitRequested;
+    private const int WarmupFrames = 30;
+    private long _allocatedAtWarmup;
 
     private void OnQuitSignal(PosixSignalContext context)
     {

@@ -74,10 +74,12 @@ public class WindowTests
         if (NoDisplay()) return;
         using var data = new TempFolder();
         string shot = data.File("pattern.png");
-        var r = HostProcess.Run(new[] { "--frames", "10", "--test-pattern", "--screenshot", shot, "--data-dir", data.Path });
+        var r = HostProcess.Run(new[] { "--frames", "90", "--test-pattern", "--screenshot", shot, "--data-dir", data.Path });
         _output.WriteLine(r.All);
         Assert.Equal(0, r.ExitCode);
         Assert.Equal(4, r.Summary("mesh-draws"));
+        // Once warm, a frame of input, stepping and drawing allocates (next to) nothing.
+        Assert.InRange(r.Summary("alloc-per-frame") ?? int.MaxValue, 0, 64);
 
         var picture = new Picture(Decode(shot));
         var red = picture.Where(p => p.R > 180 && p.G < 70 && p.B < 70);
