@@ -31,6 +31,7 @@ internal sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private FontSet? _fonts;
     private WorldRenderer? _world;
+    private UiRenderer? _ui;
     private Game? _game;
     private JsonPreferenceStore? _prefs;
     private IAudioDevice? _audio;
@@ -61,6 +62,7 @@ internal sealed class DesktopHost : IDisposable
         OpenWindow();
         _fonts = new FontSet(Path.Combine(HostPaths.AssetFolder, "Fonts"), _log);
         _world = new WorldRenderer(_log);
+        _ui = new UiRenderer(_fonts, _world, _log);
 
         _game = Game.Create(new GameOptions
         {
@@ -117,6 +119,7 @@ internal sealed class DesktopHost : IDisposable
         if (frame > WarmupFrames)
             Console.WriteLine($"alloc-per-frame: {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmup) / (frame - WarmupFrames)}");
         Console.WriteLine($"mesh-draws: {_world!.MeshDraws}");
+        Console.WriteLine($"ui-commands: {_ui!.CommandsDrawn}");
         Console.WriteLine($"triangles: {_world.TriangleDraws}");
         Console.WriteLine($"audio: {(_audio is RaylibAudioDevice ? "raylib" : "silent")}");
         Shutdown();
@@ -211,6 +214,7 @@ internal sealed class DesktopHost : IDisposable
         AudioSystem.Ensure(scene);
 
         scene.SetService<IHapticsSink>(_haptics);
+        scene.SetService<ITextMeasurer>(new FontMeasurer(_fonts!));
     }
 
     /// <summary>Vibration pulses become a short wobble of the view, as strong as the pulse.</summary>
@@ -317,6 +321,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         var shake = _shake.Advance(realDelta);
         _world!.Draw(scene, shake);
+        _ui!.Draw(scene);
         PublishScreen(scene);
         DrawOverlays();
         if (_pendingScreenshot is { } path)

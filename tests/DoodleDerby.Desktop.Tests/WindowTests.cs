@@ -48,6 +48,8 @@ public class WindowTests
         var sky = picture.Average(0, 0, image.Width, 20);
         Assert.True(sky.B > sky.R + 20, $"Top of the frame is not sky-coloured: {sky}.");
 
+        // The interface path runs every frame; the pattern test checks what it draws.
+        Assert.NotNull(r.Summary("ui-commands"));
         // Meshes leave shapes across rows; the background alone is one colour per row.
         int? meshes = r.Summary("mesh-draws");
         Assert.NotNull(meshes);
@@ -100,6 +102,20 @@ public class WindowTests
         var shadow = picture.Where(p => p.Y > lowest && p.Y < lowest + 40 && Math.Abs(p.R - p.G) < 6 && Math.Abs(p.G - p.B) < 6 && p.R < 185);
         Assert.True(shadow.Count > 300, $"Only {shadow.Count} shadow pixels under the boxes.");
         Assert.True(shadow.Count(p => p.X > picture.Width / 2) > 100 && shadow.Count(p => p.X < picture.Width / 2) > 100, "A box has no shadow.");
+
+        // Interface: the panel (300 x 100, 40 px from the lower-left corner), its white label, and
+        // the name tag in the 3D view above the red box.
+        Assert.Equal(3, r.Summary("ui-commands"));
+        var panel = picture.Where(p => p.R > 200 && p.G < 40 && p.B > 200);
+        Assert.InRange(panel.Count, 300 * 100 / 2, 300 * 100);
+        Assert.All(panel, p => Assert.True(p.X >= 39 && p.X <= 341 && p.Y >= 720 - 141 && p.Y <= 720 - 39, $"Panel pixel outside its box at {p.X},{p.Y}."));
+        var label = picture.Where(p => p.R > 235 && p.G > 235 && p.B > 235 && p.X > 40 && p.X < 340 && p.Y > 580 && p.Y < 680);
+        Assert.True(label.Count > 400, $"Only {label.Count} label pixels on the panel.");
+        Assert.True(label.Max(p => p.X) - label.Min(p => p.X) > 150, "The label is too narrow for its text.");
+        var tag = picture.Where(p => p.G > 200 && p.B > 200 && p.R < 40);
+        Assert.True(tag.Count > 1000, $"Only {tag.Count} name-tag pixels.");
+        Assert.True(tag.Average(p => p.Y) < red.Min(p => p.Y), "The name tag is not above its box.");
+        Assert.True(tag.Average(p => p.X) > picture.Width / 2, "The name tag is not over the right-hand box.");
     }
 
     [Fact]

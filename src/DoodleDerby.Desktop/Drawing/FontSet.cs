@@ -63,7 +63,11 @@ internal sealed unsafe class FontSet : IDisposable
             font = Raylib.LoadFontFromMemory(ext, bytes, data.Length, size, cps, Codepoints.Length);
         }
         if (!Raylib.IsFontValid(font)) return Raylib.GetFontDefault();
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Mipmaps keep text that is drawn much smaller than its atlas (name tags seen from afar) smooth.
+        var atlas = font.Texture;
+        Raylib.GenTextureMipmaps(ref atlas);
+        font.Texture = atlas;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
     }
 
@@ -102,6 +106,20 @@ internal sealed unsafe class FontSet : IDisposable
         // Whole pixels keep the glyph edges from smearing between texels.
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
         fixed (byte* p = _utf8) Raylib.DrawTextEx(font, (sbyte*)p, at, pixelSize, Spacing, color);
+    }
+
+    /// <summary>Text turned by <paramref name="degrees"/> (clockwise on screen) about its top-left corner.</summary>
+    public void DrawRotated(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, float degrees, RColor color, bool bold = false)
+    {
+        if (degrees == 0f || !float.IsFinite(degrees))
+        {
+            Draw(text, topLeft, pixelSize, color, bold);
+            return;
+        }
+        if (text.IsEmpty || !(pixelSize > 0f) || !float.IsFinite(pixelSize) || color.A == 0) return;
+        var font = Pick(pixelSize, bold);
+        Encode(text);
+        fixed (byte* p = _utf8) Raylib.DrawTextPro(font, (sbyte*)p, topLeft, Vector2.Zero, degrees, pixelSize, Spacing, color);
     }
 
     private void Encode(ReadOnlySpan<char> text)

@@ -71,7 +71,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public Camera? ScreenCamera { get; private set; }
 
     /// <summary>World to clip of the last screen view, for world-space interface.</summary>
-    public Matrix4x4 ScreenViewProjection { get; private set; } = Matrix4x4.Identity;
+    public Matrix4x4 ScreenViewProjection => _screenView * _screenProjection;
+    private Matrix4x4 _screenView = Matrix4x4.Identity;
+    private Matrix4x4 _screenProjection = Matrix4x4.Identity;
+
+    /// <summary>Re-enters the last screen view (for world-space interface drawn after the scene).</summary>
+    public void BeginScreenView() => Begin3D(_screenView, _screenProjection);
+
+    public void EndScreenView() => End3D();
     public Vector3 ScreenViewPosition { get; private set; }
     public Quaternion ScreenViewRotation { get; private set; } = Quaternion.Identity;
 
@@ -100,7 +107,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (ScreenCamera is null || camera == scene.MainCamera())
             {
                 ScreenCamera = camera;
-                ScreenViewProjection = view * camera.ProjectionMatrix;
+                _screenView = view;
+                _screenProjection = camera.ProjectionMatrix;
                 ScreenViewPosition = camera.Transform.Position;
                 ScreenViewRotation = camera.Transform.Rotation;
             }
@@ -112,7 +120,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var view = ViewMath.View(position, rotation) * Matrix4x4.CreateTranslation(-shake);
             var projection = ViewMath.Perspective(60f, (float)w / Math.Max(h, 1), 0.1f, 500f);
             DrawView(null, view, projection, position, rotation, w, h, clear: true);
-            ScreenViewProjection = view * projection;
+            _screenView = view;
+            _screenProjection = projection;
             ScreenViewPosition = position;
             ScreenViewRotation = rotation;
         }
