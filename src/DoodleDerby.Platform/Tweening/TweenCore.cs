@@ -10,6 +10,7 @@ internal enum TweenChannel : byte
     VirtualFloat,
     Position, LocalPosition, LocalScale, Rotation, LocalRotation,
     PositionX, PositionY, PositionZ, LocalPositionX, LocalPositionY, LocalPositionZ,
+    GraphicColor, AnchoredPosition, AnchoredPositionX, AnchoredPositionY,
 }
 
 /// <summary>How a tween turns eased progress into a value.</summary>
@@ -82,6 +83,7 @@ internal sealed class TweenCore
     internal Delegate? Getter;
     internal Delegate? Setter;
     internal Transform? Transform;
+    internal Component? Subject;
     internal Vector4 EndParam;
     internal bool EndIsEuler;
     internal bool FromApplied;
@@ -140,6 +142,7 @@ internal sealed class TweenCore
         Motion = TweenMotion.Lerp;
         Getter = Setter = null;
         Transform = null;
+        Subject = null;
         EndParam = Start = End = Change = default;
         EndIsEuler = FromApplied = false;
         Vibrato = 0;
@@ -161,6 +164,7 @@ internal sealed class TweenCore
     {
         Getter = Setter = null;
         Transform = null;
+        Subject = null;
         Target = Id = null;
         CustomEase = null;
         OnStart = OnUpdate = OnStepComplete = OnComplete = OnKill = null;
@@ -728,6 +732,10 @@ internal sealed class TweenCore
             case TweenChannel.LocalPositionX: return new Vector4(Transform!.LocalPosition.X, 0f, 0f, 0f);
             case TweenChannel.LocalPositionY: return new Vector4(Transform!.LocalPosition.Y, 0f, 0f, 0f);
             case TweenChannel.LocalPositionZ: return new Vector4(Transform!.LocalPosition.Z, 0f, 0f, 0f);
+            case TweenChannel.GraphicColor: return ((Graphic)Subject!).Color.ToVector4();
+            case TweenChannel.AnchoredPosition: return new Vector4(((RectTransform)Subject!).AnchoredPosition, 0f, 0f);
+            case TweenChannel.AnchoredPositionX: return new Vector4(((RectTransform)Subject!).AnchoredPosition.X, 0f, 0f, 0f);
+            case TweenChannel.AnchoredPositionY: return new Vector4(((RectTransform)Subject!).AnchoredPosition.Y, 0f, 0f, 0f);
             default: return default;
         }
     }
@@ -761,6 +769,10 @@ internal sealed class TweenCore
             case TweenChannel.LocalPositionX: { var p = Transform!.LocalPosition; p.X = v.X; Transform.LocalPosition = p; break; }
             case TweenChannel.LocalPositionY: { var p = Transform!.LocalPosition; p.Y = v.X; Transform.LocalPosition = p; break; }
             case TweenChannel.LocalPositionZ: { var p = Transform!.LocalPosition; p.Z = v.X; Transform.LocalPosition = p; break; }
+            case TweenChannel.GraphicColor: ((Graphic)Subject!).Color = Color.FromVector4(v); break;
+            case TweenChannel.AnchoredPosition: ((RectTransform)Subject!).AnchoredPosition = new Vector2(v.X, v.Y); break;
+            case TweenChannel.AnchoredPositionX: { var r = (RectTransform)Subject!; var p = r.AnchoredPosition; p.X = v.X; r.AnchoredPosition = p; break; }
+            case TweenChannel.AnchoredPositionY: { var r = (RectTransform)Subject!; var p = r.AnchoredPosition; p.Y = v.X; r.AnchoredPosition = p; break; }
         }
     }
 

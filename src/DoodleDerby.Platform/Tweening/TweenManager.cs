@@ -145,6 +145,20 @@ public sealed class TweenManager
         return core;
     }
 
+    internal TweenCore ComponentTween(Component subject, TweenChannel channel, TweenMotion motion, Vector4 param, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(subject);
+        var core = Rent(isSequence: false);
+        core.Channel = channel;
+        core.Motion = motion;
+        core.Subject = subject;
+        core.Transform = subject.Transform; // for the destroyed check and log lines only
+        core.Target = subject;
+        core.EndParam = param;
+        core.Duration = SafeDuration(duration);
+        return core;
+    }
+
     private TweenCore Rent(bool isSequence)
     {
         TweenCore core;
