@@ -1,0 +1,114 @@
+using System.Numerics;
+using DoodleDerby.Platform;
+using Raylib_cs;
+
+namespace DoodleDerby.Desktop.Drawing;
+
+/// <summary>
+/// One directional light, a sky/ground hemisphere ambient and a soft rim, on base colour x texture.
+/// Cheap enough for software GL; the rim keeps toy-like shapes readable against the ground.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 viewPosition;
+        uniform float rimStrength;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPosition - fragPosition);
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * rimStrength;
+            vec3 lit = base.rgb * (ambient + lightColor * diffuse) + vec3(rim);
+            finalColor = vec4(lit, base.a);
+        }
+        """;
+
+    private readonly int _lightDirection;
+    private readonly int _lightColor;
+    private readonly int _sky;
+    private readonly int _ground;
+    private readonly int _viewPosition;
+    private readonly int _rim;
+
+    public Shader Shader { get; }
+
+    /// <summary>False when the driver refused the program and raylib's default shader is in use.</summary>
+    public bool IsLit { get; }
+
+    public LitShader(Log log)
+    {
+        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
+        {
+            IsLit = true;
+            Shader = shader;
+            _lightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
+            _lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            _sky = Raylib.GetShaderLocation(shader, "skyColor");
+            _ground = Raylib.GetShaderLocation(shader, "groundColor");
+            _viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
+            _rim = Raylib.GetShaderLocation(shader, "rimStrength");
+        }
+        else
+        {
+            log.Warning("The lighting shader did not compile; meshes are drawn unlit with raylib's default shader.");
+            Shader = Raylib.LoadMaterialDefault().Shader;
+        }
+    }
+
+    public void SetFrame(Vector3 lightDirection, Vector3 lightColor, Vector3 sky, Vector3 ground, Vector3 viewPosition, float rim)
+    {
+        if (!IsLit) return;
+        if (lightDirection.LengthSquared() < 1e-8f || !float.IsFinite(lightDirection.X)) lightDirection = new Vector3(0.3f, -1f, 0.4f);
+        lightDirection = Vector3.Normalize(lightDirection);
+        Raylib.SetShaderValue(Shader, _lightDirection, lightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _sky, sky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ground, ground, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _viewPosition, viewPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _rim, rim, ShaderUniformDataType.Float);
+    }
+
+    public void Dispose()
+    {
+        if (IsLit) Raylib.UnloadShader(Shader);
+    }
+}

@@ -1,0 +1,268 @@
+using System.Numerics;
+using DoodleDerby.Platform;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace DoodleDerby.Desktop.Drawing;
+
+/// <summary>
+/// Draws the interface's draw list: screen canvases flat over the 3D view, world-space canvases
+/// (name tags) as planes in the 3D view. Every command is drawn about its centre with its
+/// rotation; sprites resolve to the GPU copies the world renderer keeps.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private const int CornerSegments = 8;
+    private const int CircleSegments = 40;
+
+    private readonly FontSet _fonts;
+    private readonly WorldRenderer _world;
+    private readonly Log _log;
+    private readonly HashSet<Sprite> _reportedSprites = new(ReferenceEqualityComparer.Instance);
+
+    public UiRenderer(FontSet fonts, WorldRenderer world, Log log)
+    {
+        _fonts = fonts;
+        _world = world;
+        _log = log;
+    }
+
+    /// <summary>Commands drawn in the last frame (screen and world), for the host's summary and tests.</summary>
+    public int CommandsDrawn { get; private set; }
+
+    /// <summary>Builds this frame's list and draws the screen part; call after the 3D view.</summary>
+    public void Draw(Scene scene)
+    {
+        CommandsDrawn = 0;
+        var list = scene.UI().BuildDrawList();
+        // Flat shapes are two-sided; turned or mirrored ones must not vanish.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        DrawWorldCanvases(list);
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Length; i++) DrawCommand(in commands[i]);
+        CommandsDrawn += commands.Length;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawWorldCanvases(UIDrawList list)
+    {
+        var batches = list.WorldCanvases;
+        if (batches.Length == 0) return;
+        var commands = list.WorldCommands;
+        _world.BeginScreenView();
+        // Hidden behind scenery, but not writing depth: a tag's text sits exactly on its own
+        // background, and depth writes there would make the two fight pixel by pixel.
+        Rlgl.DisableDepthMask();
+        foreach (var batch in batches)
+        {
+            if (batch.Count <= 0 || batch.Start < 0 || batch.Start + batch.Count > commands.Length) continue;
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(batch.DrawPlaneToWorld));
+            for (int i = batch.Start; i < batch.Start + batch.Count; i++) DrawCommand(in commands[i]);
+            Rlgl.PopMatrix();
+            CommandsDrawn += batch.Count;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        _world.EndScreenView();
+    }
+
+    private void DrawCommand(in UIDrawCommand cmd)
+    {
+        if (!float.IsFinite(cmd.Center.X) || !float.IsFinite(cmd.Center.Y)) return;
+        if (cmd.Kind == UIDrawKind.Text)
+        {
+            DrawText(in cmd);
+            return;
+        }
+        var size = cmd.Size;
+        if (!(size.X > 0f) || !(size.Y > 0f) || !float.IsFinite(size.X) || !float.IsFinite(size.Y)) return;
+
+        bool turned = cmd.Rotation != 0f && float.IsFinite(cmd.Rotation);
+        Vector2 center = cmd.Center;
+        if (turned)
+        {
+            // Shapes are drawn about the origin, then moved and turned into place.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(center.X, center.Y, 0f);
+            Rlgl.Rotatef(cmd.Rotation, 0f, 0f, 1f);
+            center = Vector2.Zero;
+        }
+        var box = new Rectangle(center.X - size.X * 0.5f, center.Y - size.Y * 0.5f, size.X, size.Y);
+        var color = WorldRenderer.ToRaylib(cmd.Color);
+        float fill = float.IsFinite(cmd.RadialFill) ? Math.Clamp(cmd.RadialFill, 0f, 1f) : 1f;
+
+        switch (cmd.Kind)
+        {
+            case UIDrawKind.Rect:
+                if (fill < 1f) RadialFan(box, cmd, fill, color, null);
+                else Raylib.DrawRectangleRec(box, color);
+                Outline(box, cmd, 0f);
+                break;
+            case UIDrawKind.RoundedRect:
+                float radius = MathF.Max(0f, cmd.CornerRadius);
+                float roundness = Roundness(box, radius);
+                if (fill < 1f) RadialFan(box, cmd, fill, color, null);
+                else if (roundness > 0f) Raylib.DrawRectangleRounded(box, roundness, CornerSegments, color);
+                else Raylib.DrawRectangleRec(box, color);
+                Outline(box, cmd, roundness);
+                break;
+            case UIDrawKind.Circle:
+                DrawEllipse(center, size, cmd, fill, color);
+                break;
+            case UIDrawKind.Image:
+                DrawImage(box, cmd, fill, color);
+                break;
+        }
+
+        if (turned) Rlgl.PopMatrix();
+    }
+
+    private static float Roundness(Rectangle box, float radius)
+    {
+        float half = MathF.Min(box.Width, box.Height) * 0.5f;
+        return half <= 0f ? 0f : Math.Clamp(radius / half, 0f, 1f);
+    }
+
+    private static void Outline(Rectangle box, in UIDrawCommand cmd, float roundness)
+    {
+        if (!(cmd.OutlineWidth > 0f) || cmd.OutlineColor.A <= 0f) return;
+        var color = WorldRenderer.ToRaylib(cmd.OutlineColor);
+        if (roundness > 0f) Raylib.DrawRectangleRoundedLinesEx(box, roundness, CornerSegments, cmd.OutlineWidth, color);
+        else Raylib.DrawRectangleLinesEx(box, cmd.OutlineWidth, color);
+    }
+
+    private static void DrawEllipse(Vector2 center, Vector2 size, in UIDrawCommand cmd, float fill, RColor color)
+    {
+        // A unit circle scaled to the box, so ovals come out right.
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(center.X, center.Y, 0f);
+        Rlgl.Scalef(size.X * 0.5f, size.Y * 0.5f, 1f);
+        if (fill >= 1f)
+        {
+            Raylib.DrawCircleSector(Vector2.Zero, 1f, 0f, 360f, CircleSegments, color);
+        }
+        else if (fill > 0f)
+        {
+            // raylib's angles run clockwise from +X on a y-down target; ours start from up.
+            float start = cmd.RadialStart - 90f;
+            float sweep = 360f * fill * (cmd.RadialClockwise ? 1f : -1f);
+            Raylib.DrawCircleSector(Vector2.Zero, 1f, MathF.Min(start, start + sweep), MathF.Max(start, start + sweep), CircleSegments, color);
+        }
+        Rlgl.PopMatrix();
+        if (cmd.OutlineWidth > 0f && cmd.OutlineColor.A > 0f)
+        {
+            float rx = size.X * 0.5f, ry = size.Y * 0.5f;
+            if (MathF.Abs(rx - ry) < 0.5f)
+                Raylib.DrawRing(center, MathF.Max(0f, rx - cmd.OutlineWidth), rx, 0f, 360f, CircleSegments, WorldRenderer.ToRaylib(cmd.OutlineColor));
+        }
+    }
+
+    private void DrawImage(Rectangle box, in UIDrawCommand cmd, float fill, RColor color)
+    {
+        var texture = Resolve(cmd.Sprite);
+        if (texture is not { } tex)
+        {
+            // Without its picture the element still shows where it is, in its colour.
+            Raylib.DrawRectangleRec(box, color);
+            return;
+        }
+        var uv = cmd.Uv;
+        if (fill < 1f)
+        {
+            RadialFan(box, cmd, fill, color, tex);
+            return;
+        }
+        // The picture's rows go bottom first on the GPU; v = 0 is its top row, so flip.
+        var source = new Rectangle(uv.X * tex.Width, (1f - uv.W) * tex.Height, (uv.Z - uv.X) * tex.Width, -(uv.W - uv.Y) * tex.Height);
+        Raylib.DrawTexturePro(tex, source, box, Vector2.Zero, 0f, color);
+    }
+
+    private Texture2D? Resolve(Sprite? sprite)
+    {
+        switch (sprite?.Source)
+        {
+            case Texture t:
+                return _world.TextureFor(t);
+            case RenderTarget rt:
+                return _world.TextureFor(rt.Pixels);
+            case null when sprite is null:
+                return null;
+            default:
+                if (_reportedSprites.Add(sprite!))
+                    _log.Warning($"{sprite} has no picture the host can draw ({sprite!.Source?.GetType().Name ?? "none"}); drawn as a plain box.");
+                return null;
+        }
+    }
+
+    /// <summary>
+    /// A pie-shaped part of the box, from the fill's start angle round by <paramref name="fill"/>
+    /// of a turn, as a fan from the centre to points on the box edge (textured when given).
+    /// </summary>
+    private static void RadialFan(Rectangle box, in UIDrawCommand cmd, float fill, RColor color, Texture2D? texture)
+    {
+        if (fill <= 0f) return;
+        const int Steps = 48;
+        int steps = Math.Max(2, (int)MathF.Ceiling(Steps * fill));
+        float start = (cmd.RadialStart - 90f) * MathF.PI / 180f;
+        float sweep = 2f * MathF.PI * fill * (cmd.RadialClockwise ? 1f : -1f);
+        var c = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f);
+        var half = new Vector2(box.Width * 0.5f, box.Height * 0.5f);
+        var uv = cmd.Uv;
+
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var previous = EdgePoint(start);
+        for (int i = 1; i <= steps; i++)
+        {
+            var next = EdgePoint(start + sweep * i / steps);
+            Vertex(Vector2.Zero);
+            Vertex(previous);
+            Vertex(next);
+            previous = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        Vector2 EdgePoint(float angle)
+        {
+            // Where a ray from the centre at this angle leaves a unit square, in -1..1 units.
+            var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            float k = 1f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+            return d * k;
+        }
+
+        void Vertex(Vector2 unit)
+        {
+            float u = uv.X + (unit.X * 0.5f + 0.5f) * (uv.Z - uv.X);
+            float v = uv.Y + (unit.Y * 0.5f + 0.5f) * (uv.W - uv.Y);
+            Rlgl.TexCoord2f(u, 1f - v);
+            Rlgl.Vertex2f(c.X + unit.X * half.X, c.Y + unit.Y * half.Y);
+        }
+    }
+
+    private void DrawText(in UIDrawCommand cmd)
+    {
+        if (string.IsNullOrEmpty(cmd.Text) || !(cmd.FontSize > 0f) || !float.IsFinite(cmd.TextPosition.X)) return;
+        var at = cmd.TextPosition;
+        float size = cmd.FontSize;
+        float rotation = float.IsFinite(cmd.Rotation) ? cmd.Rotation : 0f;
+        if ((cmd.Effects & TextEffects.Shadow) != 0 && cmd.ShadowColor.A > 0f)
+            _fonts.DrawRotated(cmd.Text, at + cmd.ShadowOffset, size, rotation, WorldRenderer.ToRaylib(cmd.ShadowColor), cmd.Bold);
+        if ((cmd.Effects & TextEffects.Outline) != 0 && cmd.EffectColor.A > 0f)
+        {
+            // Eight offset copies make an outline about a twelfth of the size wide.
+            float w = MathF.Max(1f, size / 12f);
+            var outline = WorldRenderer.ToRaylib(cmd.EffectColor);
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                _fonts.DrawRotated(cmd.Text, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size, rotation, outline, cmd.Bold);
+            }
+        }
+        _fonts.DrawRotated(cmd.Text, at, size, rotation, WorldRenderer.ToRaylib(cmd.Color), cmd.Bold);
+    }
+}

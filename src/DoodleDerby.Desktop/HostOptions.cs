@@ -1,0 +1,133 @@
+using System.Globalization;
+
+namespace DoodleDerby.Desktop;
+
+/// <summary>
+/// The command line of the desktop host. Parsing never throws: a bad value keeps the default and
+/// leaves a message in <see cref="Problems"/>, so a typo in a shortcut never stops the game.
+/// </summary>
+public sealed class HostOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int MinWidth = 800;
+    public const int MinHeight = 450;
+    public const int MaxSize = 16384;
+
+    public string? DataDir { get; private set; }
+
+    /// <summary>Null when not given: the remembered window size (or the default) is used.</summary>
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
+    public bool Fullscreen { get; private set; }
+    public int? Seed { get; private set; }
+
+    /// <summary>Quit after this many frames (0 = run until the window closes).</summary>
+    public int Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Show the host's fixed check picture instead of the game (renderer checks).</summary>
+    public bool TestPattern { get; private set; }
+
+    public List<string> Problems { get; } = new();
+
+    public const string HelpText =
+        """
+        Doodle Derby
+
+        Usage: DoodleDerby.Desktop [options]
+
+          --data-dir DIR     folder for preferences, window settings and screenshots
+          --width W          window width in pixels (at least 800)
+          --height H         window height in pixels (at least 450)
+          --fullscreen       start in fullscreen
+          --seed N           seed of the game's random source
+          --frames N         quit after N frames
+          --screenshot PATH  write the last frame as a PNG file
+          --test-pattern     show a fixed check picture instead of the game
+          --help             show this text
+
+        Keys: P pause, F3 frame timing, F11 fullscreen, F12 screenshot.
+        """;
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--help" or "-h" or "-?":
+                    o.ShowHelp = true;
+                    break;
+                case "--fullscreen":
+                    o.Fullscreen = true;
+                    break;
+                case "--test-pattern":
+                    o.TestPattern = true;
+                    break;
+                case "--data-dir":
+                    if (o.TakeValue(args, ref i, arg) is { } dir)
+                    {
+                        if (dir.Trim().Length == 0) o.Problems.Add("--data-dir needs a folder; using the default data folder.");
+                        else o.DataDir = dir;
+                    }
+                    break;
+                case "--screenshot":
+                    if (o.TakeValue(args, ref i, arg) is { } shot)
+                    {
+                        if (shot.Trim().Length == 0) o.Problems.Add("--screenshot needs a file path; no screenshot will be written.");
+                        else o.ScreenshotPath = shot;
+                    }
+                    break;
+                case "--width":
+                    o.Width = o.TakeInt(args, ref i, arg, MinWidth, MaxSize, DefaultWidth) ?? o.Width;
+                    break;
+                case "--height":
+                    o.Height = o.TakeInt(args, ref i, arg, MinHeight, MaxSize, DefaultHeight) ?? o.Height;
+                    break;
+                case "--seed":
+                    o.Seed = o.TakeInt(args, ref i, arg, int.MinValue, int.MaxValue, null) ?? o.Seed;
+                    break;
+                case "--frames":
+                    o.Frames = o.TakeInt(args, ref i, arg, 1, int.MaxValue, 0) ?? o.Frames;
+                    break;
+                default:
+                    o.Problems.Add($"Unknown option '{arg}' ignored (see --help).");
+                    break;
+            }
+        }
+        return o;
+    }
+
+    private string? TakeValue(IReadOnlyList<string> args, ref int i, string name)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            Problems.Add($"{name} needs a value; ignored.");
+            return null;
+        }
+        return args[++i];
+    }
+
+    /// <summary>A whole number in [min, max]; anything else is reported and yields null (keep the default).</summary>
+    private int? TakeInt(IReadOnlyList<string> args, ref int i, string name, int min, int max, int? fallback)
+    {
+        string? text = TakeValue(args, ref i, name);
+        if (text is null) return null;
+        string what = fallback is { } f ? $"using {f}" : "using the default";
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long value))
+        {
+            Problems.Add($"{name} '{text}' is not a whole number; {what}.");
+            return null;
+        }
+        if (value < min || value > max)
+        {
+            Problems.Add($"{name} {text} is outside {min}..{max}; {what}.");
+            return null;
+        }
+        return (int)value;
+    }
+}

@@ -1,0 +1,30 @@
+namespace DoodleDerby.Desktop;
+
+using DoodleDerby.Platform;
+
+internal static class HostPaths
+{
+    /// <summary>Assets shipped beside the executable (fonts).</summary>
+    public static string AssetFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    /// <summary>
+    /// The folder given on the command line, else the user's data folder. The folder is created
+    /// here; if it cannot be, the game still runs and only saving fails (with log lines).
+    /// </summary>
+    public static string ResolveDataFolder(string? requested, Log log)
+    {
+        string folder;
+        try { folder = DataFolder.Resolve(requested); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            log.Warning($"Data folder '{requested}' is not a usable path ({ex.Message}); using the default one.");
+            folder = DataFolder.Default();
+        }
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            log.Warning($"Data folder '{folder}' cannot be created ({ex.Message}); settings will not be saved.");
+        }
+        return folder;
+    }
+}

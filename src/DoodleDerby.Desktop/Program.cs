@@ -1,0 +1,41 @@
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.Desktop;
+
+public static class Program
+{
+    /// <summary>Exit code when no display can be opened (the window would take the process down).</summary>
+    public const int NoDisplayExitCode = 3;
+
+    public static int Main(string[] args)
+    {
+        var options = HostOptions.Parse(args);
+        if (options.ShowHelp)
+        {
+            foreach (var p in options.Problems) Console.Error.WriteLine(p);
+            Console.WriteLine(HostOptions.HelpText);
+            return 0;
+        }
+
+        var log = new Log { EchoToConsole = true };
+        foreach (var p in options.Problems) log.Warning(p);
+
+        if (!DisplayAvailable())
+        {
+            // raylib aborts the whole process when it cannot open a window; say why instead.
+            log.Error("No display: set DISPLAY (or run under xvfb-run) to start the game window.");
+            return NoDisplayExitCode;
+        }
+
+        string dataDir = HostPaths.ResolveDataFolder(options.DataDir, log);
+        using var host = new DesktopHost(options, dataDir, log);
+        return host.Run();
+    }
+
+    private static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+}

@@ -1,0 +1,44 @@
+using Xunit.Abstractions;
+
+namespace DoodleDerby.Desktop.Tests;
+
+/// <summary>
+/// The sound path, steered through ALSA's per-user configuration: a "null" output makes the audio
+/// device come up (so raylib's path runs), a card that does not exist makes it fail (so the
+/// game must fall back to silence without stopping).
+/// </summary>
+public class AudioTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public AudioTests(ITestOutputHelper output) { _output = output; }
+
+    [Theory]
+    [InlineData("pcm.!default { type null }\nctl.!default { type hw card 0 }\n", "raylib", null)]
+    [InlineData("pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n", "silent", "No audio device: the game runs silent.")]
+    public void TheGameRunsWithOrWithoutASoundCard(string asoundrc, string expectedDevice, string? expectedLine)
+    {
+        if (!HostProcess.HasDisplay)
+        {
+            _output.WriteLine("SKIPPED: no DISPLAY is set; run under xvfb-run (as .ci/run does) to exercise the window.");
+            return;
+        }
+        if (!OperatingSystem.IsLinux())
+        {
+            _output.WriteLine("SKIPPED: the sound card is steered through ALSA, which is Linux only.");
+            return;
+        }
+        using var home = new TempFolder();
+        File.WriteAllText(home.File(".asoundrc"), asoundrc);
+        var r = HostProcess.Run(
+            new[] { "--frames", "30", "--data-dir", home.File("data") },
+            new Dictionary<string, string?> { ["HOME"] = home.Path });
+        _output.WriteLine(r.All);
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(30, r.Summary("frames"));
+        Assert.Contains($"audio: {expectedDevice}", r.StdOut);
+        if (expectedLine is not null) Assert.Contains(expectedLine, r.StdErr);
+        Assert.DoesNotContain("[Error]", r.StdErr);
+    }
+}

@@ -1,0 +1,291 @@
+using System.Text.Json;
+using StbImageSharp;
+using Xunit.Abstractions;
+
+namespace DoodleDerby.Desktop.Tests;
+
+/// <summary>
+/// Starts the real window under the current display, lets the game run, and reads back the
+/// screenshot it wrote. Without a display these tests return early with a line saying so.
+/// </summary>
+public class WindowTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public WindowTests(ITestOutputHelper output) { _output = output; }
+
+    private bool NoDisplay()
+    {
+        if (HostProcess.HasDisplay) return false;
+        _output.WriteLine("SKIPPED: no DISPLAY is set; run under xvfb-run (as .ci/run does) to exercise the window.");
+        return true;
+    }
+
+    private static ImageResult Decode(string path)
+    {
+        Assert.True(File.Exists(path), $"No screenshot at {path}.");
+        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+    }
+
+    [Fact]
+    public void NinetyFramesDrawTheSceneAndTheInterface()
+    {
+        if (NoDisplay()) return;
+        using var data = new TempFolder();
+        string shot = data.File("shot.png");
+        var r = HostProcess.Run(new[] { "--frames", "90", "--screenshot", shot, "--data-dir", data.Path, "--seed", "7" });
+        _output.WriteLine(r.All);
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(90, r.Summary("frames"));
+        Assert.DoesNotContain("[Error]", r.StdErr);
+
+        var image = Decode(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var picture = new Picture(image);
+        Assert.True(picture.DistinctColours() >= 32, $"Only {picture.DistinctColours()} colours: the frame looks blank.");
+        // The top rows show sky: blue above red.
+        var sky = picture.Average(0, 0, image.Width, 20);
+        Assert.True(sky.B > sky.R + 20, $"Top of the frame is not sky-coloured: {sky}.");
+
+        // The interface path runs every frame; the pattern test checks what it draws.
+        Assert.NotNull(r.Summary("ui-commands"));
+        // Meshes leave shapes across rows; the background alone is one colour per row.
+        int? meshes = r.Summary("mesh-draws");
+        Assert.NotNull(meshes);
+        if (meshes > 0)
+        {
+            int varied = picture.RowsWithDetail(image.Height / 4, image.Height * 3 / 4);
+            Assert.True(varied > image.Height / 8, $"{meshes} meshes were drawn but only {varied} middle rows show any detail.");
+        }
+        else
+        {
+            _output.WriteLine("The scene has no mesh renderers yet: only the background was checked.");
+        }
+
+        Assert.True(File.Exists(data.File("window.json")), "Window settings were not saved on exit.");
+    }
+
+    /// <summary>
+    /// The host's check picture: a red box at +X, a blue one at -X, a board green below and yellow
+    /// above (its texture's bottom row first), on a grey ground under a light from straight above.
+    /// </summary>
+    [Fact]
+    public void TheTestPatternComesOutTheRightWayRoundAndUp()
+    {
+        if (NoDisplay()) return;
+        using var data = new TempFolder();
+        string shot = data.File("pattern.png");
+        var r = HostProcess.Run(new[] { "--frames", "90", "--test-pattern", "--screenshot", shot, "--data-dir", data.Path });
+        _output.WriteLine(r.All);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(4, r.Summary("mesh-draws"));
+        // Once warm, a frame of input, stepping and drawing allocates (next to) nothing.
+        Assert.InRange(r.Summary("alloc-per-frame") ?? int.MaxValue, 0, 64);
+
+        var picture = new Picture(Decode(shot));
+        var red = picture.Where(p => p.R > 180 && p.G < 70 && p.B < 70);
+        var blue = picture.Where(p => p.B > 180 && p.R < 70 && p.G < 90);
+        var yellow = picture.Where(p => p.R > 220 && p.G > 200 && p.B < 60);
+        var green = picture.Where(p => p.G > 170 && p.R < 40 && p.B < 90);
+        foreach (var (name, set) in new[] { ("red", red), ("blue", blue), ("yellow", yellow), ("green", green) })
+            Assert.True(set.Count > 2000, $"Only {set.Count} {name} pixels in the pattern.");
+
+        // +X is to the right on screen, as the game's cameras have it.
+        Assert.All(red, p => Assert.True(p.X > picture.Width / 2, $"A red pixel at x={p.X} is left of centre."));
+        Assert.All(blue, p => Assert.True(p.X < picture.Width / 2, $"A blue pixel at x={p.X} is right of centre."));
+        // The texture's top rows (stored last) are at the top of the board.
+        Assert.True(yellow.Average(p => p.Y) < green.Average(p => p.Y), "The board's picture is upside down.");
+
+        // Shadows: the ground in front is one flat grey except for darker blobs under the boxes.
+        int lowest = red.Max(p => p.Y);
+        var shadow = picture.Where(p => p.Y > lowest && p.Y < lowest + 40 && Math.Abs(p.R - p.G) < 6 && Math.Abs(p.G - p.B) < 6 && p.R < 185);
+        Assert.True(shadow.Count > 300, $"Only {shadow.Count} shadow pixels under the boxes.");
+        Assert.True(shadow.Count(p => p.X > picture.Width / 2) > 100 && shadow.Count(p => p.X < picture.Width / 2) > 100, "A box has no shadow.");
+
+        // Interface: the panel (300 x 100, 40 px from the lower-left corner), its white label, and
+        // the name tag in the 3D view above the red box.
+        Assert.Equal(3, r.Summary("ui-commands"));
+        var panel = picture.Where(p => p.R > 200 && p.G < 40 && p.B > 200);
+        Assert.InRange(panel.Count, 300 * 100 / 2, 300 * 100);
+        Assert.All(panel, p => Assert.True(p.X >= 39 && p.X <= 341 && p.Y >= 720 - 141 && p.Y <= 720 - 39, $"Panel pixel outside its box at {p.X},{p.Y}."));
+        var label = picture.Where(p => p.R > 235 && p.G > 235 && p.B > 235 && p.X > 40 && p.X < 340 && p.Y > 580 && p.Y < 680);
+        Assert.True(label.Count > 400, $"Only {label.Count} label pixels on the panel.");
+        Assert.True(label.Max(p => p.X) - label.Min(p => p.X) > 150, "The label is too narrow for its text.");
+        var tag = picture.Where(p => p.G > 200 && p.B > 200 && p.R < 40);
+        Assert.True(tag.Count > 1000, $"Only {tag.Count} name-tag pixels.");
+        Assert.True(tag.Average(p => p.Y) < red.Min(p => p.Y), "The name tag is not above its box.");
+        Assert.True(tag.Average(p => p.X) > picture.Width / 2, "The name tag is not over the right-hand box.");
+    }
+
+    [Fact]
+    public void TheWindowSizeIsRememberedForTheNextStart()
+    {
+        if (NoDisplay()) return;
+        using var data = new TempFolder();
+        var first = HostProcess.Run(new[] { "--frames", "5", "--width", "1000", "--height", "600", "--data-dir", data.Path });
+        Assert.Equal(0, first.ExitCode);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json"))))
+        {
+            Assert.Equal(1000, doc.RootElement.GetProperty("Width").GetInt32());
+            Assert.Equal(600, doc.RootElement.GetProperty("Height").GetInt32());
+        }
+
+        string shot = data.File("second.png");
+        var second = HostProcess.Run(new[] { "--frames", "5", "--screenshot", shot, "--data-dir", data.Path });
+        Assert.Equal(0, second.ExitCode);
+        var image = Decode(shot);
+        Assert.Equal((1000, 600), (image.Width, image.Height));
+    }
+
+    [Fact]
+    public async Task AResizedWindowIsDrawnAtItsNewSizeAndRemembered()
+    {
+        if (NoDisplay()) return;
+        if (!HostProcess.ToolExists("xdotool"))
+        {
+            _output.WriteLine("SKIPPED: xdotool is not installed, so the window cannot be resized from outside.");
+            return;
+        }
+        using var data = new TempFolder();
+        string shot = data.File("resized.png");
+        // Long enough for the resize to land well before the last frame.
+        var run = Task.Run(() => HostProcess.Run(new[] { "--frames", "300", "--screenshot", shot, "--data-dir", data.Path }));
+        bool resized = false;
+        for (int attempt = 0; attempt < 40 && !resized && !run.IsCompleted; attempt++)
+        {
+            await Task.Delay(150);
+            resized = HostProcess.Tool("xdotool", "search --name \"^Doodle Derby$\" windowsize 1000 600") == 0;
+        }
+        var r = await run;
+        _output.WriteLine(r.All);
+        Assert.True(resized, "xdotool did not find the window to resize.");
+        Assert.Equal(0, r.ExitCode);
+
+        Assert.Equal((1000, 600), (r.Summary("screen-width"), r.Summary("screen-height")));
+        var image = Decode(shot);
+        Assert.Equal((1000, 600), (image.Width, image.Height));
+        using var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json")));
+        Assert.Equal(1000, doc.RootElement.GetProperty("Width").GetInt32());
+        Assert.Equal(600, doc.RootElement.GetProperty("Height").GetInt32());
+    }
+
+    [Fact]
+    public void APoliteKillSavesBeforeTheWindowCloses()
+    {
+        if (NoDisplay()) return;
+        if (!OperatingSystem.IsLinux())
+        {
+            _output.WriteLine("SKIPPED: sends SIGTERM, which needs a POSIX system.");
+            return;
+        }
+        using var data = new TempFolder();
+        string settings = data.File("window.json");
+        var r = HostProcess.Run(new[] { "--width", "900", "--height", "500", "--data-dir", data.Path }, whileRunning: process =>
+        {
+            // Time for the window to open and a good number of frames to run.
+            Thread.Sleep(2500);
+            Assert.False(process.HasExited, "The host stopped on its own.");
+            Assert.False(File.Exists(settings), "Window settings were written before the end.");
+            Assert.Equal(0, HostProcess.Tool("kill", $"-TERM {process.Id}"));
+        });
+        _output.WriteLine(r.All);
+
+        Assert.Equal(0, r.ExitCode);
+        using var doc = JsonDocument.Parse(File.ReadAllText(settings));
+        Assert.Equal(900, doc.RootElement.GetProperty("Width").GetInt32());
+        Assert.Equal(500, doc.RootElement.GetProperty("Height").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"Width\": -40, \"Height\": 1e9}")]
+    [InlineData("")]
+    public void ABrokenWindowFileGivesDefaultsAndIsKeptAside(string content)
+    {
+        if (NoDisplay()) return;
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("window.json"), content);
+        string shot = data.File("shot.png");
+        var r = HostProcess.Run(new[] { "--frames", "5", "--screenshot", shot, "--data-dir", data.Path });
+        _output.WriteLine(r.All);
+
+        Assert.Equal(0, r.ExitCode);
+        var image = Decode(shot);
+        Assert.InRange(image.Width, 800, 1280);
+        Assert.InRange(image.Height, 450, 720);
+        // Rewritten as a valid file on exit.
+        using var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json")));
+        Assert.InRange(doc.RootElement.GetProperty("Width").GetInt32(), 800, 16384);
+        Assert.Contains("[Warning]", r.StdErr);
+    }
+
+    /// <summary>Small helpers over a decoded RGB picture.</summary>
+    private sealed class Picture
+    {
+        private readonly ImageResult _image;
+
+        public Picture(ImageResult image) { _image = image; }
+
+        public (int R, int G, int B) Pixel(int x, int y)
+        {
+            int i = (y * _image.Width + x) * 3;
+            return (_image.Data[i], _image.Data[i + 1], _image.Data[i + 2]);
+        }
+
+        public int DistinctColours()
+        {
+            var set = new HashSet<int>();
+            for (int i = 0; i + 2 < _image.Data.Length; i += 3)
+                set.Add(_image.Data[i] << 16 | _image.Data[i + 1] << 8 | _image.Data[i + 2]);
+            return set.Count;
+        }
+
+        public int Width => _image.Width;
+        public int Height => _image.Height;
+
+        public readonly record struct Sample(int X, int Y, int R, int G, int B);
+
+        public List<Sample> Where(Func<Sample, bool> keep)
+        {
+            var list = new List<Sample>();
+            for (int y = 0; y < _image.Height; y++)
+                for (int x = 0; x < _image.Width; x++)
+                {
+                    var (r, g, b) = Pixel(x, y);
+                    var s = new Sample(x, y, r, g, b);
+                    if (keep(s)) list.Add(s);
+                }
+            return list;
+        }
+
+        /// <summary>Rows in [y0, y1) whose pixels are not all (nearly) the same colour.</summary>
+        public int RowsWithDetail(int y0, int y1)
+        {
+            int rows = 0;
+            for (int y = y0; y < y1; y++)
+            {
+                var first = Pixel(0, y);
+                for (int x = 1; x < _image.Width; x++)
+                {
+                    var p = Pixel(x, y);
+                    if (Math.Abs(p.R - first.R) + Math.Abs(p.G - first.G) + Math.Abs(p.B - first.B) > 24) { rows++; break; }
+                }
+            }
+            return rows;
+        }
+
+        public (double R, double G, double B) Average(int x0, int y0, int w, int h)
+        {
+            double r = 0, g = 0, b = 0;
+            for (int y = y0; y < y0 + h; y++)
+                for (int x = x0; x < x0 + w; x++)
+                {
+                    var p = Pixel(x, y);
+                    r += p.R; g += p.G; b += p.B;
+                }
+            double n = (double)w * h;
+            return (r / n, g / n, b / n);
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using DoodleDerby.Core;
+using DoodleDerby.Level;
+using DoodleDerby.Painting;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.Tests;
+
+/// <summary>
+/// A registry with the level manager and the picture catalogue built the way the game scene
+/// builds them (registry first, then level, then catalogue), over a given store and catalogue.
+/// </summary>
+internal static class ManagerRig
+{
+    public static Texture Pic(string name) => new(8, 8, TextureFormat.RGBA32, name: name);
+
+    public static (Scene scene, LevelManager level, TextureManager textures) Build(
+        IPreferenceStore prefs, IEnumerable<TextureToModel> catalogue, bool isUsePre = true, int seed = 3)
+    {
+        var scene = new Scene(seed) { RethrowCallbackExceptions = true };
+        GameContext.Begin(scene, prefs);
+        var root = scene.CreateObject("FuncManager");
+        root.SetActive(false);
+        root.AddComponent<FuncManager>();
+        var level = root.CreateChild("LevelManager").AddComponent<LevelManager>();
+        level.isUsePre = isUsePre;
+        var textures = root.CreateChild("TextureManager").AddComponent<TextureManager>();
+        textures.textureToModels = catalogue.ToList();
+        root.SetActive(true);
+        return (scene, level, textures);
+    }
+
+    public static TextureToModel Entry(Texture show, Texture match, string carrier) =>
+        new(show, match, new ObjectTemplate(carrier, _ => { }));
+}
