@@ -78,48 +78,146 @@ internal static class DctHasher
 
     /// <summary>
     /// Point samples the lower-left pixel of each block straight from the stored bytes, packed as
-    /// r | g &lt;&lt; 8 | b &lt;&lt; 16 at index x * n + y (the layout of F). The texture must be valid.
+    /// r | g &lt;&lt; 8 | b &lt;&lt; 16, bottom row first (index y * n + x). The texture must be valid.
     /// </summary>
-    public static void Sample(Texture tex, int n, Span<uint> samples)
+    public static void Sample(Texture tex, int n, Span<uint> samples) => Visit<Store>(tex, n, samples);
+
+    /// <summary>True when the texture's samples are still exactly <paramref name="samples"/>; stops at the first difference.</summary>
+    public static bool SamplesMatch(Texture tex, int n, Span<uint> samples) => Visit<Compare>(tex, n, samples);
+
+    private interface ISampleSink
+    {
+        /// <summary>False stops the walk.</summary>
+        static abstract bool Take(ref uint slot, uint sample);
+    }
+
+    private readonly struct Store : ISampleSink
+    {
+        public static bool Take(ref uint slot, uint sample)
+        {
+            slot = sample;
+            return true;
+        }
+    }
+
+    private readonly struct Compare : ISampleSink
+    {
+        public static bool Take(ref uint slot, uint sample) => slot == sample;
+    }
+
+    private static bool Visit<TSink>(Texture tex, int n, Span<uint> samples) where TSink : struct, ISampleSink
     {
         if (samples.Length < n * n) throw new ArgumentException("sample buffer too small", nameof(samples));
         ReadOnlySpan<byte> data = tex.RawData;
         int bpp = tex.BytesPerPixel;
-        int red = tex.Format == TextureFormat.ARGB32 ? 1 : 0;
         int width = tex.Width;
         int sx = width / n;
         int sy = tex.Height / n;
-        // Largest offset read: ((H - 1) * W + W - 1) * bpp + red + 2, inside the array for every format.
-        if ((long)((n - 1) * sy * width + (n - 1) * sx) * bpp + red + 2 >= data.Length)
+        // The grid never leaves the picture: (n - 1) * (W / n) < W, and likewise for rows.
+        if ((long)((n - 1) * sy * width + (n - 1) * sx + 1) * bpp > data.Length)
             throw new InvalidOperationException("sample grid outside the texture");
         ref byte bytes = ref MemoryMarshal.GetReference(data);
-        ref uint dst = ref MemoryMarshal.GetReference(samples);
+        ref uint slot = ref MemoryMarshal.GetReference(samples);
+        int step = sx * bpp;
+        var format = tex.Format;
         for (int y = 0; y < n; y++)
         {
-            int row = y * sy * width;
-            for (int x = 0; x < n; x++)
+            ref byte p = ref Unsafe.Add(ref bytes, y * sy * width * bpp);
+            ref uint row = ref Unsafe.Add(ref slot, y * n);
+            if (format == TextureFormat.RGBA32 && BitConverter.IsLittleEndian)
             {
-                int o = (row + x * sx) * bpp + red;
-                uint r = Unsafe.Add(ref bytes, o);
-                uint g = Unsafe.Add(ref bytes, o + 1);
-                uint b = Unsafe.Add(ref bytes, o + 2);
-                Unsafe.Add(ref dst, x * n + y) = r | g << 8 | b << 16;
+                for (int x = 0; x < n; x++)
+                    if (!TSink.Take(ref Unsafe.Add(ref row, x), Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref p, x * step)) & 0xFFFFFFu))
+                        return false;
+            }
+            else if (format == TextureFormat.ARGB32 && BitConverter.IsLittleEndian)
+            {
+                for (int x = 0; x < n; x++)
+                    if (!TSink.Take(ref Unsafe.Add(ref row, x), Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref p, x * step)) >> 8))
+                        return false;
+            }
+            else
+            {
+                int red = format == TextureFormat.ARGB32 ? 1 : 0;
+                for (int x = 0; x < n; x++)
+                {
+                    ref byte px = ref Unsafe.Add(ref p, x * step + red);
+                    uint sample = px | (uint)Unsafe.Add(ref px, 1) << 8 | (uint)Unsafe.Add(ref px, 2) << 16;
+                    if (!TSink.Take(ref Unsafe.Add(ref row, x), sample)) return false;
+                }
             }
         }
+        return true;
     }
 
-    /// <summary>F from packed samples: grey = (30 r + 59 g + 11 b) / 100 at 8 bits, read back as byte / 255.</summary>
-    public static void Grey(ReadOnlySpan<uint> samples, Span<float> f)
+    // The 8-bit copy gives every byte back unchanged (b / 255 * 255 lies within an ulp of b, and
+    // the store rounds half up), so 30 * channel can be computed from the byte in vector lanes.
+    // Checked once rather than assumed; if it ever failed the table path would be used alone.
+    private static readonly bool BytesRoundTrip = CheckRoundTrip();
+
+    private static bool CheckRoundTrip()
     {
+        for (int b = 0; b < 256; b++)
+            if (Color.ToByte(b / 255f) != b) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Grey values G[y * n + x] from the samples: grey = (30 r + 59 g + 11 b) / 100, stored at
+    /// 8 bits (rounded half up) and read back as byte / 255. Vector lanes are separate pixels
+    /// running the same expression, so each lane matches the one-pixel form bit for bit.
+    /// </summary>
+    public static void Grey(ReadOnlySpan<uint> samples, Span<float> grey)
+    {
+        int count = Math.Min(samples.Length, grey.Length);
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && BytesRoundTrip)
+        {
+            int w = Vector<float>.Count;
+            var mask = new Vector<uint>(0xFFu);
+            var d255 = new Vector<float>(255f);
+            var w30 = new Vector<float>(30f);
+            var w59 = new Vector<float>(59f);
+            var w11 = new Vector<float>(11f);
+            var d100 = new Vector<float>(100f);
+            var half = new Vector<float>(0.5f);
+            var top = new Vector<int>(255);
+            ref uint rs = ref MemoryMarshal.GetReference(samples);
+            ref float rg = ref MemoryMarshal.GetReference(grey);
+            for (; i + w <= count; i += w)
+            {
+                var s = Vector.LoadUnsafe(ref rs, (nuint)i);
+                var r = Vector.ConvertToSingle(Vector.AsVectorInt32(s & mask)) / d255;
+                var g = Vector.ConvertToSingle(Vector.AsVectorInt32(Vector.ShiftRightLogical(s, 8) & mask)) / d255;
+                var b = Vector.ConvertToSingle(Vector.AsVectorInt32(Vector.ShiftRightLogical(s, 16) & mask)) / d255;
+                var v = (w30 * r + w59 * g + w11 * b) / d100;
+                // grey >= 0, so truncation here is the cast of the one-pixel form; clamp as it does.
+                var stored = Vector.Min(Vector.ConvertToInt32(v * d255 + half), top);
+                (Vector.ConvertToSingle(stored) / d255).StoreUnsafe(ref rg, (nuint)i);
+            }
+        }
         var red = Red30;
         var green = Green59;
         var blue = Blue11;
         var value = GreyValue;
-        for (int i = 0; i < samples.Length && i < f.Length; i++)
+        for (; i < count; i++)
         {
             uint s = samples[i];
-            float grey = (red[s & 0xFF] + green[(s >> 8) & 0xFF] + blue[(s >> 16) & 0xFF]) / 100f;
-            f[i] = value[Color.ToByte(grey)];
+            float v = (red[s & 0xFF] + green[(s >> 8) & 0xFF] + blue[(s >> 16) & 0xFF]) / 100f;
+            grey[i] = value[Color.ToByte(v)];
+        }
+    }
+
+    /// <summary>F[x, y] = G[y, x]: the DCT wants a pixel column per matrix row.</summary>
+    public static void Transpose(ReadOnlySpan<float> m, Span<float> t, int n)
+    {
+        if (m.Length < n * n || t.Length < n * n) throw new ArgumentException("matrix buffer too small");
+        ref float rm = ref MemoryMarshal.GetReference(m);
+        ref float rt = ref MemoryMarshal.GetReference(t);
+        for (int y = 0; y < n; y++)
+        {
+            ref float row = ref Unsafe.Add(ref rm, y * n);
+            for (int x = 0; x < n; x++) Unsafe.Add(ref rt, x * n + y) = Unsafe.Add(ref row, x);
         }
     }
 

@@ -115,14 +115,10 @@ public sealed class TextureMatch : Component
         if (!CanHash(tex)) return null;
         int n = size;
         EnsureBuffers(n);
-        DctHasher.Sample(tex!, n, _samples);
-        if (_hashes.TryGetValue(tex!, out var entry)
-            && entry.Size == n
-            && entry.Samples.AsSpan().SequenceEqual(_samples))
-        {
+        if (_hashes.TryGetValue(tex!, out var entry) && entry.Size == n && DctHasher.SamplesMatch(tex!, n, entry.Samples))
             return entry;
-        }
 
+        DctHasher.Sample(tex!, n, _samples);
         float mean = RunDct(n);
         ulong bits = DctHasher.HashBits(_d, n, mean);
         if (entry is null)
@@ -149,7 +145,9 @@ public sealed class TextureMatch : Component
     private float RunDct(int n)
     {
         var basis = DctHasher.BasisFor(n);
-        DctHasher.Grey(_samples, _f);
+        // _cf holds the grey picture until the first product overwrites it.
+        DctHasher.Grey(_samples, _cf);
+        DctHasher.Transpose(_cf, _f, n);
         DctHasher.Multiply(basis.C, _f, _cf, n);
         DctHasher.Multiply(_cf, basis.Ct, _d, n);
         return DctHasher.Mean(_d, n);
