@@ -349,6 +349,7 @@ internal sealed class DesktopHost : IDisposable
             return;
         }
         _screenBufferMismatchLogged = false;
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         var pixels = buffer.Pixels.RawData;
         int row = w * 4;
@@ -430,6 +431,8 @@ internal sealed class DesktopHost : IDisposable
             string full = Path.GetFullPath(path);
             string? folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            // Shapes still waiting in raylib's batch are not on the surface yet.
+            Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
