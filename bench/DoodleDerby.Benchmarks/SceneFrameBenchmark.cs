@@ -4,8 +4,9 @@ using DoodleDerby.Platform;
 namespace DoodleDerby.Benchmarks;
 
 /// <summary>
-/// One frame of a scene with 200 ticking components. The baseline is the same scene with its
-/// components idle, so the ratio shows what ticking costs; the memory column must read 0 B.
+/// One frame of a scene with 200 ticking components and 50 running tweens. The baseline is the
+/// same hierarchy with idle components and no tweens, so the ratio shows what ticking and
+/// tweening cost; the memory column must read 0 B.
 /// </summary>
 [MemoryDiagnoser]
 public class SceneFrameBenchmark
@@ -25,6 +26,14 @@ public class SceneFrameBenchmark
     public void Setup()
     {
         _busy = Build(obj => obj.AddComponent<Spinner>());
+        int tweens = 0;
+        foreach (var obj in _busy.AllObjects())
+        {
+            if (tweens == 50 || obj.Parent is null) continue;
+            obj.Transform.DOLocalMove(new System.Numerics.Vector3(0f, 2f, 0f), 1.5f).SetLoops(-1, LoopType.Yoyo);
+            tweens++;
+        }
+        _busy.Step(10);
         _idle = Build(obj => obj.AddComponent<Idle>());
     }
 

@@ -73,6 +73,19 @@ public sealed class GameHarness
         Step();
     }
 
+    /// <summary>Clicks <paramref name="button"/> through real UI hit testing: a tap at its centre on screen.</summary>
+    public void Click(Button button)
+    {
+        var rect = button.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{button.Name}' has no rect.");
+        var r = rect.ScreenRect;
+        Tap(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
+    }
+
+    /// <summary>The button named <paramref name="name"/> anywhere in the scene (active or not).</summary>
+    public Button FindButton(string name) =>
+        Scene.FindComponents<Button>(includeInactive: true).FirstOrDefault(b => b.Name == name)
+        ?? throw new InvalidOperationException($"No button named '{name}'.");
+
     /// <summary>Drags from <paramref name="from"/> to <paramref name="to"/> in <paramref name="steps"/> frames.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 10)
     {

@@ -1,0 +1,86 @@
+using System.Numerics;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.Content;
+
+/// <summary>Small builders for the interface: canvases, panels, labels and buttons with one look.</summary>
+public static class UiFactory
+{
+    public static Canvas ScreenCanvas(Scene scene, string name, int sortingOrder = 0)
+    {
+        var obj = scene.CreateObject(name);
+        obj.Layer = 5;
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = sortingOrder;
+        obj.AddComponent<CanvasScaler>();
+        return canvas;
+    }
+
+    /// <summary>A rectangle anchored at <paramref name="anchor"/> (0..1 of the parent) with its pivot there too.</summary>
+    public static RectTransform Rect(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var obj = parent.CreateChild(name);
+        obj.Layer = 5;
+        var rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.Pivot = anchor;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return rect;
+    }
+
+    /// <summary>A rectangle filling its parent.</summary>
+    public static RectTransform Stretch(SceneObject parent, string name)
+    {
+        var obj = parent.CreateChild(name);
+        obj.Layer = 5;
+        var rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        return rect;
+    }
+
+    public static Image Panel(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? fill = null)
+    {
+        var image = Rect(parent, name, anchor, position, size).AddComponent<Image>();
+        image.Shape = ImageShape.RoundedRect;
+        image.CornerRadius = 24f;
+        image.Color = fill ?? Palette.PanelFill;
+        image.OutlineColor = Palette.PanelOutline;
+        image.OutlineWidth = 4f;
+        return image;
+    }
+
+    public static Text Label(SceneObject parent, string name, string content, Vector2 anchor, Vector2 position, Vector2 size,
+        float fontSize = 36f, Color? color = null, bool bold = true)
+    {
+        var text = Rect(parent, name, anchor, position, size).AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = fontSize;
+        text.Color = color ?? Palette.Ink;
+        text.Bold = bold;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    /// <summary>A rounded, outlined button with a centred caption; hover and press tint it.</summary>
+    public static Button Button(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
+        Color fill, float fontSize = 34f)
+    {
+        var rect = Rect(parent, name, anchor, position, size);
+        var image = rect.AddComponent<Image>();
+        image.Shape = ImageShape.RoundedRect;
+        image.CornerRadius = MathF.Min(size.Y * 0.5f, 28f);
+        image.Color = fill;
+        image.OutlineColor = Palette.PanelOutline;
+        image.OutlineWidth = 4f;
+        var button = rect.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var label = Label(rect.GameObject, "Text", caption, new Vector2(0.5f), Vector2.Zero, size, fontSize, Palette.ButtonText);
+        label.Outline = true;
+        return button;
+    }
+}
