@@ -48,8 +48,9 @@ public class WindowTests
         var sky = picture.Average(0, 0, image.Width, 20);
         Assert.True(sky.B > sky.R + 20, $"Top of the frame is not sky-coloured: {sky}.");
 
-        // The interface path runs every frame; the pattern test checks what it draws.
-        Assert.NotNull(r.Summary("ui-commands"));
+        // The first scene shows its interface (level banner, sound switch); the pattern test checks
+        // in detail where and how commands land.
+        Assert.True(r.Summary("ui-commands") > 0, "No interface was drawn.");
         // Meshes leave shapes across rows; the background alone is one colour per row.
         int? meshes = r.Summary("mesh-draws");
         Assert.NotNull(meshes);
