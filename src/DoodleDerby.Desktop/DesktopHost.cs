@@ -140,8 +140,7 @@ internal sealed class DesktopHost : IDisposable
 
     private void OpenWindow()
     {
-        // Before InitWindow, or raylib prints its start-up chatter regardless.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Attach(_log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         int width = _options.Width ?? _settings.Width;
         int height = _options.Height ?? _settings.Height;
