@@ -113,6 +113,7 @@ public static class SceneBuilder
         level.levelNumText = ui.LevelLabel;
         level.isUsePre = true;
         root.CreateChild("VibratorManager").AddComponent<VibratorManager>();
+        root.CreateChild("LPoolManager").AddComponent<LPoolManager>();
         var audioObj = root.CreateChild("AudioManager");
         audioObj.AddComponent<AudioManager>();
         root.SetActive(true);
