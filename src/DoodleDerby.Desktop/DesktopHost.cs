@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using DoodleDerby.Desktop.Audio;
 using DoodleDerby.Desktop.Drawing;
 using DoodleDerby.Platform;
