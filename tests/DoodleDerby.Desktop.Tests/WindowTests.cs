@@ -174,6 +174,21 @@ public class WindowTests
     }
 
     [Fact]
+    public void AnUnwritableScreenshotPathIsReportedAndTheRunStillEndsWell()
+    {
+        if (NoDisplay()) return;
+        using var data = new TempFolder();
+        // A file where a folder should be: the screenshot's folder can never be made.
+        File.WriteAllText(data.File("blocker"), "not a folder");
+        var r = HostProcess.Run(new[] { "--frames", "5", "--screenshot", data.File("blocker/shot.png"), "--data-dir", data.Path });
+        _output.WriteLine(r.All);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(5, r.Summary("frames"));
+        Assert.Contains("[Warning] Screenshot path", r.StdErr);
+        Assert.True(File.Exists(data.File("window.json")));
+    }
+
+    [Fact]
     public void TheWindowSizeIsRememberedForTheNextStart()
     {
         if (NoDisplay()) return;
