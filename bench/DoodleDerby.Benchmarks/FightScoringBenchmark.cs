@@ -1,4 +1,3 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using DoodleDerby.Painting;
 using DoodleDerby.Platform;
