@@ -28,6 +28,9 @@ public sealed class CoinTween : Component
     public Action? onComplete;
     public float accelerate;
 
+    /// <summary>Setting: the coin's colour at launch (always opaque; the landing fades it out).</summary>
+    public Color tint = Color.White;
+
     private Vector3 _lastTarget;
     private Action? _free;
 
@@ -61,7 +64,8 @@ public sealed class CoinTween : Component
         _lastTarget = targetTrans?.Transform.Position ?? startPos;
 
         GameObject.SetActive(true);
-        if (image is not null) image.Color = Color.White;
+        image ??= GetComponent<Image>();
+        if (image is not null) image.Color = new Color(tint.R, tint.G, tint.B, 1f);
         Transform.LocalScale = new Vector3(LaunchScale);
         Transform.Position = startPos;
         tweenTimer = 0f;

@@ -22,6 +22,9 @@ public abstract class Upgrade_Base : Component
     /// <summary>Setting: the marker shown at the top level.</summary>
     public SceneObject? maxLevel;
 
+    /// <summary>Setting (optional): shows the current level as "Lv 2".</summary>
+    public Text? level_Text;
+
     public int needMoney;
     public System.Numerics.Vector3 startScale = System.Numerics.Vector3.One;
 
@@ -103,6 +106,7 @@ public abstract class Upgrade_Base : Component
             DataStore.SetInt(LevelKey, m_Level);
         }
         SetValue();
+        ShowLevel();
         needMoney = CurrentRow.NeedMoney;
         if (m_Level < m_MaxLevel)
         {
@@ -129,6 +133,7 @@ public abstract class Upgrade_Base : Component
         wallet.UpdateMoney(-needMoney);
         m_Level++;
         SetValue();
+        ShowLevel();
         needMoney = CurrentRow.NeedMoney;
         if (needMoney_Text is not null) needMoney_Text.Content = needMoney.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (CoinManager.Coin < needMoney && m_Button is not null) m_Button.Interactable = false;
@@ -142,6 +147,11 @@ public abstract class Upgrade_Base : Component
         // have charged the coins without giving the level.
         DataStore.SetInt(LevelKey, m_Level);
         GameContext.Require.Prefs.Save();
+    }
+
+    private void ShowLevel()
+    {
+        if (level_Text is not null) level_Text.Content = "Lv " + m_Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private void ShowPrice()
