@@ -116,8 +116,8 @@ public sealed class UpgradePanel : BaseUIManager
 
     /// <summary>
     /// Grows <paramref name="target"/> by <see cref="PulseGrow"/> and back, each half over
-    /// <see cref="PulseHalf"/> s, for as long as the owner runs it. While <paramref name="pulseWhile"/>
-    /// says no, the target rests at <paramref name="rest"/> and the pulse waits.
+    /// <see cref="PulseHalf"/> s, for as long as the owner runs it. Whenever <paramref name="pulseWhile"/>
+    /// says no (checked every frame), the target drops back to <paramref name="rest"/> and waits.
     /// </summary>
     internal static IEnumerator Pulse(Transform target, Vector3 rest, Func<bool>? pulseWhile)
     {
@@ -129,8 +129,20 @@ public sealed class UpgradePanel : BaseUIManager
                 yield return null;
                 continue;
             }
-            yield return target.DOScale(grown, PulseHalf).WaitForCompletion();
-            yield return target.DOScale(rest, PulseHalf).WaitForCompletion();
+            for (int half = 0; half < 2; half++)
+            {
+                var tween = target.DOScale(half == 0 ? grown : rest, PulseHalf);
+                while (tween.IsActive())
+                {
+                    if (pulseWhile is not null && !pulseWhile())
+                    {
+                        tween.Kill();
+                        target.LocalScale = rest;
+                        break;
+                    }
+                    yield return null;
+                }
+            }
         }
     }
 }
