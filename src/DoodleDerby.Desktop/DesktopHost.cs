@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using DoodleDerby.Desktop.Audio;
 using DoodleDerby.Desktop.Drawing;
 using DoodleDerby.Platform;
@@ -140,8 +140,7 @@ internal sealed class DesktopHost : IDisposable
 
     private void OpenWindow()
     {
-        // Before InitWindow, or raylib prints its start-up chatter regardless.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Attach(_log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         int width = _options.Width ?? _settings.Width;
         int height = _options.Height ?? _settings.Height;
@@ -349,6 +348,7 @@ internal sealed class DesktopHost : IDisposable
             return;
         }
         _screenBufferMismatchLogged = false;
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         var pixels = buffer.Pixels.RawData;
         int row = w * 4;
@@ -430,6 +430,8 @@ internal sealed class DesktopHost : IDisposable
             string full = Path.GetFullPath(path);
             string? folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            // Shapes still waiting in raylib's batch are not on the surface yet.
+            Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);

@@ -1,6 +1,6 @@
-namespace DoodleDerby.Desktop;
-
 using DoodleDerby.Platform;
+
+namespace DoodleDerby.Desktop;
 
 internal static class HostPaths
 {

@@ -22,6 +22,7 @@ internal static class TestPattern
     public static readonly PColor BoardBottom = new(0f, 0.8f, 0.2f);
     public static readonly PColor Panel = new(0.9f, 0f, 0.9f);
     public static readonly PColor Tag = new(0f, 0.9f, 0.9f);
+    public static readonly PColor Clicked = new(0f, 0.9f, 0f);
     public const string Label = "Pattern 123";
 
     public static void Build(Scene scene)
@@ -65,6 +66,12 @@ internal static class TestPattern
         label.Bold = true;
         label.Color = PColor.White;
         label.Alignment = TextAnchor.MiddleCenter;
+        // Clicking the panel turns it green: proof that a mouse press travelled through the scene's input.
+        panel.AddComponent<Button>().OnClick.AddListener(() =>
+        {
+            panelImage.Color = Clicked;
+            label.Content = "Clicked";
+        });
 
         var tag = scene.CreateObject("Name Tag", scene.Find(RootName + "/Right Box"), new Vector3(0f, 1.2f, 0f));
         tag.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);

@@ -46,8 +46,10 @@ internal static class HostProcess
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, name)));
 
-    /// <summary>Runs a helper program (xdotool) and gives its exit code; its output is discarded.</summary>
-    public static int Tool(string name, string arguments)
+    /// <summary>Runs a helper program (xdotool) and gives its exit code.</summary>
+    public static int Tool(string name, string arguments) => Tool(name, arguments, out _);
+
+    public static int Tool(string name, string arguments, out string output)
     {
         var info = new ProcessStartInfo(name, arguments)
         {
@@ -56,9 +58,10 @@ internal static class HostProcess
             UseShellExecute = false,
         };
         using var p = Process.Start(info)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(10_000)) { p.Kill(); return -1; }
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(10_000)) { p.Kill(); output = "(timed out)"; return -1; }
+        output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
         return p.ExitCode;
     }
 

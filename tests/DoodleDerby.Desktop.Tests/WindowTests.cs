@@ -48,8 +48,9 @@ public class WindowTests
         var sky = picture.Average(0, 0, image.Width, 20);
         Assert.True(sky.B > sky.R + 20, $"Top of the frame is not sky-coloured: {sky}.");
 
-        // The interface path runs every frame; the pattern test checks what it draws.
-        Assert.NotNull(r.Summary("ui-commands"));
+        // The first scene shows its interface (level banner, sound switch); the pattern test checks
+        // in detail where and how commands land.
+        Assert.True(r.Summary("ui-commands") > 0, "No interface was drawn.");
         // Meshes leave shapes across rows; the background alone is one colour per row.
         int? meshes = r.Summary("mesh-draws");
         Assert.NotNull(meshes);
@@ -118,6 +119,75 @@ public class WindowTests
         Assert.True(tag.Average(p => p.X) > picture.Width / 2, "The name tag is not over the right-hand box.");
     }
 
+    /// <summary>
+    /// Real input from outside the process: a mouse click on the pattern's panel must reach the
+    /// interface's button, and the P key must pause the game under its overlay.
+    /// </summary>
+    [Theory]
+    [InlineData("click")]
+    [InlineData("pause")]
+    public void MouseAndKeysReachTheGame(string action)
+    {
+        if (NoDisplay()) return;
+        if (!HostProcess.ToolExists("xdotool"))
+        {
+            _output.WriteLine("SKIPPED: xdotool is not installed, so no input can be sent to the window.");
+            return;
+        }
+        using var data = new TempFolder();
+        string shot = data.File(action + ".png");
+        int rc = -1;
+        var r = HostProcess.Run(new[] { "--frames", "360", "--test-pattern", "--screenshot", shot, "--data-dir", data.Path }, whileRunning: process =>
+        {
+            Thread.Sleep(2000);
+            // By process id: other tests may have windows of the same name open right now. Separate
+            // calls on purpose: chained after "search", xdotool sends synthetic events to the found
+            // window, which the window library ignores; standalone ones go through XTEST.
+            rc = HostProcess.Tool("xdotool", $"search --sync --pid {process.Id} --name \"^Doodle Derby$\" windowfocus --sync %1 mousemove --window %1 190 630", out string found);
+            _output.WriteLine($"xdotool ({process.Id}): {found}");
+            Thread.Sleep(200);
+            rc |= action == "click"
+                // The panel's centre: 40 + 150 across, 720 - 40 - 50 down.
+                ? HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1")
+                : HostProcess.Tool("xdotool", "keydown p sleep 0.15 keyup p");
+        });
+        _output.WriteLine(r.All);
+        Assert.Equal(0, rc);
+        Assert.Equal(0, r.ExitCode);
+
+        var picture = new Picture(Decode(shot));
+        if (action == "click")
+        {
+            var green = picture.Where(p => p.G > 150 && p.R < 60 && p.B < 60 && p.X > 40 && p.X < 340 && p.Y > 580 && p.Y < 680);
+            Assert.True(green.Count > 300 * 100 / 2, $"The panel did not turn green after the click ({green.Count} green pixels).");
+        }
+        else
+        {
+            // The overlay dims everything and writes "Paused" in white across the middle.
+            var middle = picture.Average(0, 300, picture.Width, 120);
+            var white = picture.Where(p => p.R > 240 && p.G > 240 && p.B > 240 && p.Y > 300 && p.Y < 420);
+            Assert.True(white.Count > 1500, $"No pause overlay text ({white.Count} white pixels).");
+            var corner = picture.Average(0, 0, 200, 60);
+            Assert.True(corner.R < 30 && corner.G < 30, $"The picture is not dimmed behind the pause overlay: {corner}.");
+            Assert.True(middle.R < 200, $"Unexpectedly bright middle {middle}.");
+        }
+    }
+
+    [Fact]
+    public void AnUnwritableScreenshotPathIsReportedAndTheRunStillEndsWell()
+    {
+        if (NoDisplay()) return;
+        using var data = new TempFolder();
+        // A file where a folder should be: the screenshot's folder can never be made.
+        File.WriteAllText(data.File("blocker"), "not a folder");
+        var r = HostProcess.Run(new[] { "--frames", "5", "--screenshot", data.File("blocker/shot.png"), "--data-dir", data.Path });
+        _output.WriteLine(r.All);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(5, r.Summary("frames"));
+        Assert.Contains("[Warning] Screenshot path", r.StdErr);
+        Assert.True(File.Exists(data.File("window.json")));
+    }
+
     [Fact]
     public void TheWindowSizeIsRememberedForTheNextStart()
     {
@@ -139,7 +209,7 @@ public class WindowTests
     }
 
     [Fact]
-    public async Task AResizedWindowIsDrawnAtItsNewSizeAndRemembered()
+    public void AResizedWindowIsDrawnAtItsNewSizeAndRemembered()
     {
         if (NoDisplay()) return;
         if (!HostProcess.ToolExists("xdotool"))
@@ -150,14 +220,16 @@ public class WindowTests
         using var data = new TempFolder();
         string shot = data.File("resized.png");
         // Long enough for the resize to land well before the last frame.
-        var run = Task.Run(() => HostProcess.Run(new[] { "--frames", "300", "--screenshot", shot, "--data-dir", data.Path }));
         bool resized = false;
-        for (int attempt = 0; attempt < 40 && !resized && !run.IsCompleted; attempt++)
+        var r = HostProcess.Run(new[] { "--frames", "300", "--screenshot", shot, "--data-dir", data.Path }, whileRunning: process =>
         {
-            await Task.Delay(150);
-            resized = HostProcess.Tool("xdotool", "search --name \"^Doodle Derby$\" windowsize 1000 600") == 0;
-        }
-        var r = await run;
+            // Long enough for the resize to land well before the last frame.
+            for (int attempt = 0; attempt < 40 && !resized && !process.HasExited; attempt++)
+            {
+                Thread.Sleep(150);
+                resized = HostProcess.Tool("xdotool", $"search --pid {process.Id} --name \"^Doodle Derby$\" windowsize %1 1000 600") == 0;
+            }
+        });
         _output.WriteLine(r.All);
         Assert.True(resized, "xdotool did not find the window to resize.");
         Assert.Equal(0, r.ExitCode);

@@ -4,8 +4,8 @@ namespace DoodleDerby.Desktop.Drawing;
 
 /// <summary>
 /// The game's world is left-handed (+X right, +Y up, +Z forward, like its transforms), raylib's
-/// own camera is right-handed and would mirror the picture. So the host builds the view and the
-/// projection itself (row-vector System.Numerics matrices) and hands raylib their transposes.
+/// own camera is right-handed and would mirror the picture. Scene cameras bring their own
+/// matrices; these build the same kind for the view used when the scene has no camera yet.
 /// </summary>
 internal static class ViewMath
 {
@@ -30,20 +30,6 @@ internal static class ViewMath
             0f, f, 0f, 0f,
             0f, 0f, (far + near) / range, 1f,
             0f, 0f, -2f * far * near / range, 0f);
-    }
-
-    /// <summary>Orthographic projection; <paramref name="halfHeight"/> is half the visible height in world units.</summary>
-    public static Matrix4x4 Orthographic(float halfHeight, float aspect, float near, float far)
-    {
-        Sanitise(ref near, ref far);
-        if (!(halfHeight > 0f) || !float.IsFinite(halfHeight)) halfHeight = 5f;
-        if (!(aspect > 0f) || !float.IsFinite(aspect)) aspect = 16f / 9f;
-        float range = far - near;
-        return new Matrix4x4(
-            1f / (halfHeight * aspect), 0f, 0f, 0f,
-            0f, 1f / halfHeight, 0f, 0f,
-            0f, 0f, 2f / range, 0f,
-            0f, 0f, -(far + near) / range, 1f);
     }
 
     private static void Sanitise(ref float near, ref float far)

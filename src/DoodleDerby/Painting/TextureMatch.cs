@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using System.Runtime.CompilerServices;
 using DoodleDerby.Platform;
 
 namespace DoodleDerby.Painting;
@@ -11,17 +11,39 @@ namespace DoodleDerby.Painting;
 /// The arithmetic is single precision in a fixed order so the same two pictures always score
 /// the same, on every machine.
 /// </summary>
+/// <remarks>
+/// The fight button scores the painting against every candidate inside one frame, so the work is
+/// kept small: samples are read straight from the texture bytes, the DCT basis is built once per
+/// size, buffers are reused, and a picture's hash is remembered until its sampled pixels change.
+/// The remembered hash is checked against a fresh sample every time rather than against
+/// <see cref="Texture.Version"/>: SetPixel and RawData writes leave the version alone, and a
+/// stale hash would be a wrong score. A fresh sample of N x N pixels is cheap next to the DCT.
+/// </remarks>
 public sealed class TextureMatch : Component
 {
-    private const float Pi = 3.1415927f;
-    private const int HashSide = 8;
-
     /// <summary>Side of the reduced picture and of the DCT; at least 8.</summary>
     public int size = 32;
 
     /// <summary>Pictures of the developer check (E key).</summary>
     public Texture? orgTex;
     public Texture? comTex;
+
+    private sealed class HashEntry
+    {
+        public int Size;
+        public uint[] Samples = Array.Empty<uint>();
+        public ulong Bits;
+        public string? Text;
+    }
+
+    // Keyed by texture identity; an entry goes when its texture is collected.
+    private readonly ConditionalWeakTable<Texture, HashEntry> _hashes = new();
+
+    private int _bufferSize;
+    private uint[] _samples = Array.Empty<uint>();
+    private float[] _f = Array.Empty<float>();
+    private float[] _cf = Array.Empty<float>();
+    private float[] _d = Array.Empty<float>();
 
     protected override void Update()
     {
@@ -33,133 +55,19 @@ public sealed class TextureMatch : Component
     /// <summary>Similarity in 0..1 in steps of 1/64; 0 when either picture cannot be hashed.</summary>
     public float GetMatchRate(Texture? sourceTex, Texture? targetTex)
     {
-        var a = Hash(sourceTex);
-        var b = Hash(targetTex);
+        var a = Lookup(sourceTex);
+        ulong bitsA = a?.Bits ?? 0;
+        var b = Lookup(targetTex);
         if (a is null || b is null) return 0f;
-        return ComputeDistance(a, b);
+        return DctHasher.Similarity(bitsA, b.Bits);
     }
 
     /// <summary>The 64-character hash of a picture, or null (with "ErrorTexture" logged) when it has none.</summary>
     public string? Hash(Texture? tex)
     {
-        var reduced = ReduceSize(tex, size);
-        if (reduced is null) return null;
-        Tex2Gray(reduced);
-        var f = image2F(reduced);
-        var c = CreateDCTMatrix(size);
-        var dct = Multiply(Multiply(c, f), Transpose(c));
-        return GetHash(dct, AverageDCT(dct));
-    }
-
-    /// <summary>Point samples the lower-left pixel of each block into a new N x N 8-bit RGB picture.</summary>
-    internal Texture? ReduceSize(Texture? tex, int n)
-    {
-        // Sizes 0..7 would divide by zero or leave the 8 x 8 block outside the DCT: same as a bad size.
-        if (tex is null || !tex.IsValid || n < HashSide || n > Texture.MaxSize)
-        {
-            Log.Warning("ErrorTexture");
-            return null;
-        }
-        var reduced = new Texture(n, n, TextureFormat.RGB24, Log, "Reduced");
-        int sx = tex.Width / n;
-        int sy = tex.Height / n;
-        for (int y = 0; y < n; y++)
-        {
-            for (int x = 0; x < n; x++)
-            {
-                var p = tex.GetPixel(x * sx, y * sy);
-                reduced.SetPixel(x, y, new Color(p.R, p.G, p.B, 1f));
-            }
-        }
-        return reduced;
-    }
-
-    /// <summary>Grey = (30 r + 59 g + 11 b) / 100, stored back at 8 bits.</summary>
-    internal static void Tex2Gray(Texture tex)
-    {
-        for (int y = 0; y < tex.Height; y++)
-        {
-            for (int x = 0; x < tex.Width; x++)
-            {
-                var p = tex.GetPixel(x, y);
-                float grey = (30f * p.R + 59f * p.G + 11f * p.B) / 100f;
-                tex.SetPixel(x, y, new Color(grey, grey, grey, 1f));
-            }
-        }
-    }
-
-    /// <summary>F[x, y] = the grey value of pixel (x, y), y counted from the bottom row.</summary>
-    internal static float[,] image2F(Texture tex)
-    {
-        int n = tex.Width;
-        var f = new float[n, n];
-        for (int x = 0; x < n; x++)
-            for (int y = 0; y < n; y++)
-                f[x, y] = tex.GetPixel(x, y).R;
-        return f;
-    }
-
-    internal static float Cfunc(int n, int size) => n == 0 ? MathF.Sqrt(1f / size) : MathF.Sqrt(2f / size);
-
-    internal static float[,] CreateDCTMatrix(int size)
-    {
-        var c = new float[size, size];
-        for (int u = 0; u < size; u++)
-        {
-            float k = Cfunc(u, size);
-            for (int x = 0; x < size; x++)
-                c[u, x] = k * MathF.Cos((x + 0.5f) * Pi * u / size);
-        }
-        return c;
-    }
-
-    internal static float[,] Transpose(float[,] m)
-    {
-        int rows = m.GetLength(0), cols = m.GetLength(1);
-        var t = new float[cols, rows];
-        for (int r = 0; r < rows; r++)
-            for (int c = 0; c < cols; c++)
-                t[c, r] = m[r, c];
-        return t;
-    }
-
-    internal static float[,] Multiply(float[,] a, float[,] b)
-    {
-        int rows = a.GetLength(0), inner = a.GetLength(1), cols = b.GetLength(1);
-        var p = new float[rows, cols];
-        for (int r = 0; r < rows; r++)
-        {
-            for (int c = 0; c < cols; c++)
-            {
-                float sum = 0f;
-                for (int k = 0; k < inner; k++)
-                {
-                    float product = a[r, k] * b[k, c];
-                    sum += product;
-                }
-                p[r, c] = sum;
-            }
-        }
-        return p;
-    }
-
-    internal static float AverageDCT(float[,] dct)
-    {
-        int n = dct.GetLength(0), m = dct.GetLength(1);
-        float sum = 0f;
-        for (int u = 0; u < n; u++)
-            for (int v = 0; v < m; v++)
-                sum += dct[u, v];
-        return sum / (n * m);
-    }
-
-    internal static string GetHash(float[,] dct, float aver)
-    {
-        var sb = new StringBuilder(HashSide * HashSide);
-        for (int u = 0; u < HashSide; u++)
-            for (int v = 0; v < HashSide; v++)
-                sb.Append(dct[u, v] < aver ? '0' : '1');
-        return sb.ToString();
+        var entry = Lookup(tex);
+        if (entry is null) return null;
+        return entry.Text ??= DctHasher.ToText(entry.Bits);
     }
 
     /// <summary>Share of positions holding the same character (a similarity, despite the name).</summary>
@@ -170,5 +78,89 @@ public sealed class TextureMatch : Component
         for (int i = 0; i < hash1.Length; i++)
             if (i < hash2.Length && hash1[i] == hash2[i]) same++;
         return (float)same / hash1.Length;
+    }
+
+    internal static float Cfunc(int n, int size) => DctHasher.Cfunc(n, size);
+
+    /// <summary>
+    /// The full coefficient matrix D (row-major, D[u * size + v]) and the mean of all of it, as the
+    /// hash sees them; false with "ErrorTexture" logged when the picture cannot be hashed.
+    /// </summary>
+    internal bool ComputeCoefficients(Texture? tex, Span<float> dct, out float mean)
+    {
+        mean = 0f;
+        if (!CanHash(tex)) return false;
+        int n = size;
+        if (dct.Length < n * n) throw new ArgumentException("coefficient buffer too small", nameof(dct));
+        EnsureBuffers(n);
+        DctHasher.Sample(tex!, n, _samples);
+        mean = RunDct(n);
+        _d.AsSpan(0, n * n).CopyTo(dct);
+        return true;
+    }
+
+    private bool CanHash(Texture? tex)
+    {
+        // Sizes 0..7 would divide by zero or leave the 8 x 8 block outside the DCT: same as a bad size.
+        if (tex is null || !tex.IsValid || size < DctHasher.HashSide || size > Texture.MaxSize)
+        {
+            Log.Warning("ErrorTexture");
+            return false;
+        }
+        return true;
+    }
+
+    private HashEntry? Lookup(Texture? tex)
+    {
+        if (!CanHash(tex)) return null;
+        int n = size;
+        EnsureBuffers(n);
+        if (_hashes.TryGetValue(tex!, out var entry) && entry.Size == n && DctHasher.SamplesMatch(tex!, n, entry.Samples))
+            return entry;
+
+        DctHasher.Sample(tex!, n, _samples);
+        float mean = RunDct(n);
+        ulong bits = DctHasher.HashBits(_d, n, mean);
+        if (entry is null)
+        {
+            entry = new HashEntry();
+            _hashes.Add(tex!, entry);
+        }
+        if (entry.Samples.Length == _samples.Length)
+        {
+            // Trade arrays: the entry keeps this sample, its old one becomes the next scratch buffer.
+            (entry.Samples, _samples) = (_samples, entry.Samples);
+        }
+        else
+        {
+            entry.Samples = (uint[])_samples.Clone();
+        }
+        entry.Size = n;
+        if (entry.Bits != bits) entry.Text = null;
+        entry.Bits = bits;
+        return entry;
+    }
+
+    /// <summary>Grey, then D = (C · F) · Cᵀ into <see cref="_d"/>; returns the mean of D.</summary>
+    private float RunDct(int n)
+    {
+        var basis = DctHasher.BasisFor(n);
+        // _cf holds the grey picture until the first product overwrites it.
+        DctHasher.Grey(_samples, _cf);
+        DctHasher.Transpose(_cf, _f, n);
+        DctHasher.Multiply(basis.C, _f, _cf, n);
+        DctHasher.Multiply(_cf, basis.Ct, _d, n);
+        return DctHasher.Mean(_d, n);
+    }
+
+    private void EnsureBuffers(int n)
+    {
+        if (_bufferSize == n) return;
+        int count = n * n;
+        _samples = new uint[count];
+        _f = new float[count];
+        _cf = new float[count];
+        _d = new float[count];
+        _bufferSize = n;
     }
 }

@@ -1,0 +1,122 @@
+using DoodleDerby.Content.Sounds;
+using DoodleDerby.Core;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.Tests.Content;
+
+public class GameSoundsTests
+{
+    public static TheoryData<string, Func<AudioClip>, float, float> Clips => new()
+    {
+        { NameCode.SoundPaintBGM, GameSounds.PaintBGM, 8f, 16f },
+        { NameCode.SoundFightBGM, GameSounds.FightBGM, 8f, 16f },
+        { GameSounds.Click, GameSounds.ButtonClick, 0.02f, 0.15f },
+        { GameSounds.Win, GameSounds.WinJingle, 0.6f, 2.5f },
+        { GameSounds.Fail, GameSounds.FailJingle, 0.6f, 2.5f },
+        { GameSounds.Hit, GameSounds.HitThump, 0.1f, 0.5f },
+        { NameCode.SoundCoin, GameSounds.CoinDing, 0.1f, 0.6f },
+        { NameCode.SoundUpgrade, GameSounds.UpgradeSound, 0.3f, 1.2f },
+        { NameCode.SoundEngine, GameSounds.EngineHum, 0.5f, 3f },
+        { NameCode.SoundSmash, GameSounds.SmashSound, 0.2f, 1f },
+        { NameCode.SoundGlassbreak, GameSounds.GlassBreak, 0.2f, 1f },
+        { NameCode.SoundPickup, GameSounds.Pickup, 0.05f, 0.4f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void ClipsAreAudibleNeverClipAndHaveSaneLengths(string name, Func<AudioClip> build, float minSeconds, float maxSeconds)
+    {
+        var clip = build();
+        Assert.Equal(name, clip.Name);
+        Assert.Equal(1, clip.Channels);
+        Assert.Equal(ClipSynth.DefaultSampleRate, clip.SampleRate);
+        Assert.InRange(clip.Length, minSeconds, maxSeconds);
+        Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s)));
+        float peak = ClipSynth.Peak(clip.Samples);
+        Assert.InRange(peak, 0.3f, 0.9f);
+        // A sound starts from and fades back to silence, or the source clicks as it begins or stops.
+        Assert.True(MathF.Abs(clip.Samples[0]) < 0.01f, $"{name} starts at {clip.Samples[0]}");
+        Assert.True(MathF.Abs(clip.Samples[^1]) < 0.02f, $"{name} ends at {clip.Samples[^1]}");
+    }
+
+    public static TheoryData<string, Func<AudioClip>> Builders()
+    {
+        var data = new TheoryData<string, Func<AudioClip>>();
+        foreach (var row in Clips) data.Add((string)row[0], (Func<AudioClip>)row[1]);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Builders))]
+    public void ClipsAreTheSameOnEveryBuild(string name, Func<AudioClip> build)
+    {
+        Assert.True(build().Samples.AsSpan().SequenceEqual(build().Samples), name);
+    }
+
+    public static TheoryData<string, Func<AudioClip>> Loops => new()
+    {
+        { NameCode.SoundPaintBGM, GameSounds.PaintBGM },
+        { NameCode.SoundFightBGM, GameSounds.FightBGM },
+        { NameCode.SoundEngine, GameSounds.EngineHum },
+    };
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void LoopsMeetThemselvesWithoutAClick(string name, Func<AudioClip> build)
+    {
+        var s = build().Samples;
+        Assert.True(MathF.Abs(s[0]) < 0.02f, $"{name} starts at {s[0]}");
+        Assert.True(MathF.Abs(s[^1]) < 0.02f, $"{name} ends at {s[^1]}");
+        // The step across the seam is no bigger than the steps the clip takes anyway.
+        float largestStep = 0f;
+        for (int i = 1; i < s.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(s[i] - s[i - 1]));
+        Assert.True(MathF.Abs(s[0] - s[^1]) <= largestStep, $"{name}: seam step {MathF.Abs(s[0] - s[^1])}, largest step {largestStep}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void LoopsPlayThroughoutWithNoSilentStretch(string name, Func<AudioClip> build)
+    {
+        var clip = build();
+        int window = clip.SampleRate / 2;
+        for (int start = 0; start + window <= clip.Samples.Length; start += window)
+        {
+            double sum = 0;
+            for (int i = start; i < start + window; i++) sum += clip.Samples[i] * clip.Samples[i];
+            float rms = (float)Math.Sqrt(sum / window);
+            Assert.True(rms > 0.02f, $"{name}: half second at {start / (float)clip.SampleRate:0.0} s is silent (rms {rms})");
+        }
+    }
+
+    [Fact]
+    public void FightMusicIsBusierThanPaintMusic()
+    {
+        // Counted as note starts: rises of the short-time loudness envelope.
+        static float OnsetsPerSecond(AudioClip clip)
+        {
+            int hop = clip.SampleRate / 100;
+            var energy = new List<float>();
+            for (int start = 0; start + hop <= clip.Samples.Length; start += hop)
+            {
+                float e = 0f;
+                for (int i = start; i < start + hop; i++) e += clip.Samples[i] * clip.Samples[i];
+                energy.Add(e / hop);
+            }
+            int onsets = 0;
+            for (int i = 1; i < energy.Count; i++)
+                if (energy[i] > energy[i - 1] * 1.6f && energy[i] > 1e-4f) onsets++;
+            return onsets / clip.Length;
+        }
+        Assert.True(OnsetsPerSecond(GameSounds.FightBGM()) > OnsetsPerSecond(GameSounds.PaintBGM()) * 1.3f);
+    }
+
+    [Fact]
+    public void AllNamesTheSoundsAsTheAudioManagerLooksThemUp()
+    {
+        var all = GameSounds.All();
+        Assert.Equal(Clips.Count, all.Count);
+        foreach (var (name, clip) in all) Assert.Equal(name, clip.Name);
+        Assert.Contains(NameCode.SoundPaintBGM, all.Keys);
+        Assert.Contains(NameCode.SoundFightBGM, all.Keys);
+    }
+}
