@@ -220,6 +220,25 @@ public class UpgradePanelTests
     }
 
     [Fact]
+    public void AnUpgradeButtonIsBoughtByATapOnScreen()
+    {
+        var rig = EconomyRig.Build(balance: 45);
+        var r = rig.Refs.DamageUpgrade.GetComponent<RectTransform>()!.ScreenRect;
+        var at = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        var input = rig.Scene.Input;
+
+        input.PointerMove(at);
+        rig.Scene.Step(1);
+        input.PointerDown(at);
+        rig.Scene.Step(1);
+        input.PointerUp(at);
+        rig.Scene.Step(1);
+
+        Assert.Equal((5, 2), (CoinManager.Coin, rig.Refs.DamageUpgrade.m_Level));
+        Assert.Equal("5", rig.Refs.CoinCount.Content);
+    }
+
+    [Fact]
     public void ANextLevelRefreshReadsTheBalanceAgain()
     {
         var rig = EconomyRig.Build(balance: 0);
