@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Text.Json;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.Economy;
+
+/// <summary>The two upgrades a player can buy.</summary>
+public enum UpgradeType
+{
+    MoveSpeed = 0,
+    Damage = 1,
+}
+
+/// <summary>
+/// One row of an upgrade table: the price of the step from this row's level to the next, the stat
+/// at this level, and a second coefficient (the move-speed table's speed-change rate).
+/// </summary>
+public readonly record struct UpgradeMessage(int NeedMoney, float Value, float Coe);
+
+/// <summary>A table that cannot be used; the message names the asset and the offending row.</summary>
+public sealed class UpgradeDataException : Exception
+{
+    public UpgradeDataException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>
+/// One upgrade table: its rows in level order (level L is row L, the first element is level 1) and
+/// the level index built by <see cref="Init"/>. Tables are authored as JSON:
+/// <code>{ "upgradeData": [ { "NeedMoney": 30, "Value": 4.0, "Coe": 3.0 }, ... ] }</code>
+/// Every field of every row must be written out: a missing price read as 0 would give a level away.
+/// </summary>
+public sealed class UpgradeData
+{
+    /// <summary>The rows, as authored.</summary>
+    public List<UpgradeMessage> upgradeData = new();
+
+    /// <summary>Level to row, filled by <see cref="Init"/>.</summary>
+    private readonly Dictionary<int, UpgradeMessage> upgrade_Dic = new();
+
+    public UpgradeData() { }
+
+    public UpgradeData(IEnumerable<UpgradeMessage> rows, string name = "")
+    {
+        upgradeData = rows.ToList();
+        Name = name;
+    }
+
+    /// <summary>Where the table came from (its asset path), for log lines.</summary>
+    public string Name { get; private set; } = "";
+
+    /// <summary>The number of rows, read afresh each time.</summary>
+    public int MaxLevel => upgradeData.Count;
+
+    public Dictionary<int, UpgradeMessage> Upgrade_Dic => upgrade_Dic;
+
+    /// <summary>Adds every level missing from the index; levels already there keep their row.</summary>
+    public void Init()
+    {
+        for (int k = 1; k <= MaxLevel; k++)
+            upgrade_Dic.TryAdd(k, upgradeData[k - 1]);
+    }
+
+    /// <summary>
+    /// <paramref name="level"/> pulled into 1 .. <see cref="MaxLevel"/>: a stored level from an older
+    /// table (or a hand-edited file) must still name a row.
+    /// </summary>
+    public int ClampLevel(int level) => Math.Clamp(level, 1, Math.Max(1, MaxLevel));
+
+    /// <summary>The row of <paramref name="level"/>, clamped into the table.</summary>
+    public UpgradeMessage Row(int level) => upgradeData[ClampLevel(level) - 1];
+
+    /// <summary>Loads and checks the table at <paramref name="path"/>.</summary>
+    /// <exception cref="UpgradeDataException">Missing, unreadable or invalid; the message names the file.</exception>
+    public static UpgradeData Load(ResourceStore store, string path)
+    {
+        string text;
+        try { text = store.LoadText(path); }
+        catch (ResourceLoadException ex)
+        {
+            throw new UpgradeDataException($"Upgrade table '{path}' could not be loaded: {ex.Message}", ex);
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Reads and checks a table from its JSON text; <paramref name="name"/> goes into every error.</summary>
+    /// <exception cref="UpgradeDataException">The text is not a usable table.</exception>
+    public static UpgradeData Parse(string json, string name)
+    {
+        TableFile? file;
+        try
+        {
+            file = JsonSerializer.Deserialize<TableFile>(json, ResourceStore.JsonOptions);
+        }
+        catch (JsonException ex)
+        {
+            string at = ex.LineNumber is long line ? $" at line {line + 1}" : "";
+            throw new UpgradeDataException($"Upgrade table '{name}' is not valid JSON{at}: {ex.Message}", ex);
+        }
+        if (file?.upgradeData is not { } rows)
+            throw new UpgradeDataException($"Upgrade table '{name}' has no \"upgradeData\" list of rows.");
+        if (rows.Count == 0)
+            throw new UpgradeDataException($"Upgrade table '{name}' has no rows; it needs at least one level.");
+
+        var result = new List<UpgradeMessage>(rows.Count);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            string where = $"Upgrade table '{name}', level {i + 1}";
+            var row = rows[i] ?? throw new UpgradeDataException($"{where}: the row is null.");
+            int price = row.NeedMoney ?? throw new UpgradeDataException($"{where}: NeedMoney is missing.");
+            float value = row.Value ?? throw new UpgradeDataException($"{where}: Value is missing.");
+            float coe = row.Coe ?? throw new UpgradeDataException($"{where}: Coe is missing.");
+            if (price < 0)
+                throw new UpgradeDataException($"{where}: NeedMoney is {price}; a price cannot be negative.");
+            if (!float.IsFinite(value) || value <= 0f)
+                throw new UpgradeDataException($"{where}: Value is {Show(value)}; it must be above 0.");
+            // The carrier divides by its speed-change rate when it times a speed change.
+            if (!float.IsFinite(coe) || coe <= 0f)
+                throw new UpgradeDataException($"{where}: Coe is {Show(coe)}; it must be above 0.");
+            result.Add(new UpgradeMessage(price, value, coe));
+        }
+        return new UpgradeData(result, name);
+    }
+
+    private static string Show(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // The file's shape; nullable fields tell a missing entry from an authored 0.
+    private sealed class TableFile
+    {
+        public List<RowFile?>? upgradeData { get; set; }
+    }
+
+    private sealed class RowFile
+    {
+        public int? NeedMoney { get; set; }
+        public float? Value { get; set; }
+        public float? Coe { get; set; }
+    }
+}

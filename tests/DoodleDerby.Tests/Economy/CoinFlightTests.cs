@@ -1,0 +1,295 @@
+using System.Numerics;
+using DoodleDerby.Core;
+using DoodleDerby.Economy;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.Tests.Economy;
+
+public class BezierTests
+{
+    private static readonly Vector3 A = new(0f, 0f, 0f);
+    private static readonly Vector3 C = new(10f, 20f, 0f);
+    private static readonly Vector3 B = new(30f, 0f, 5f);
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(0.5f, 12.5f, 10f, 1.25f)]   // 0.25·A + 0.5·C + 0.25·B
+    [InlineData(0.25f, 5.625f, 7.5f, 0.3125f)]
+    [InlineData(1f, 30f, 0f, 5f)]
+    public void TheQuadraticCurveWeighsStartControlAndEnd(float t, float x, float y, float z)
+    {
+        var p = CoinTween.GetBezierPos(t, A, C, B);
+        Assert.Equal(x, p.X, 4);
+        Assert.Equal(y, p.Y, 4);
+        Assert.Equal(z, p.Z, 4);
+    }
+
+    [Fact]
+    public void SampledPathsLeaveOutTheStartAndEndOnTheEnd()
+    {
+        var path = Bezier.Bezier2Path(A, C, B);
+        Assert.Equal(15, path.Count);
+        Assert.Equal(B, path[^1]);
+        Assert.DoesNotContain(A, path);
+        for (int i = 1; i <= 15; i++)
+            Assert.True(Vector3.Distance(CoinTween.GetBezierPos(i / 15f, A, C, B), path[i - 1]) < 1e-4f);
+
+        var c2 = new Vector3(20f, -10f, 0f);
+        var cubic = Bezier.Bezier3Path(A, C, c2, B);
+        Assert.Equal(15, cubic.Count);
+        Assert.True(Vector3.Distance(B, cubic[^1]) < 1e-4f);
+        // At t = 1/2 the cubic is (A + 3·C1 + 3·C2 + B) / 8.
+        var mid = Bezier.Bezier3(A, C, c2, B, 0.5f);
+        Assert.True(Vector3.Distance((A + 3f * C + 3f * c2 + B) / 8f, mid) < 1e-4f);
+    }
+}
+
+public class CoinShowerTests
+{
+    private sealed record Landing(int Amount, float Time, bool CallbackRanBefore);
+
+    private static (EconomyRig rig, List<Landing> landings, Func<float?> callbackTime) Shower(int payout)
+    {
+        var rig = EconomyRig.Build();
+        var landings = new List<Landing>();
+        float? doneAt = null;
+        rig.Refs.CoinPanel.onReceivedCoin += amount => landings.Add(new Landing(amount, rig.Scene.Clock.Time, doneAt is not null));
+        rig.Refs.Wallet.ShowCoins(payout, () => doneAt = rig.Scene.Clock.Time);
+        return (rig, landings, () => doneAt);
+    }
+
+    [Theory]
+    [InlineData(45, 1, 16)]
+    [InlineData(7, 0, 7)]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 1, 1)]
+    [InlineData(31, 1, 2)]
+    [InlineData(59, 1, 30)]
+    [InlineData(99, 3, 12)]
+    public void ThePayoutIsSplitExactlyAndTheFirstCoinLandsLastWithTheRemainder(int payout, int share, int last)
+    {
+        var (rig, landings, doneAt) = Shower(payout);
+        rig.Scene.StepSeconds(1.2f);
+
+        Assert.Equal(30, landings.Count);
+        Assert.Equal(payout, landings.Sum(l => l.Amount));
+        Assert.All(landings.Take(29), l => Assert.Equal(share, l.Amount));
+        Assert.Equal(last, landings[^1].Amount);
+        // The caller hears of the end right after the remainder, about a second after the launch.
+        Assert.False(landings[^1].CallbackRanBefore);
+        Assert.Equal(landings[^1].Time, doneAt());
+        Assert.InRange(doneAt()!.Value, 0.95f, 1.1f);
+        Assert.True(landings.Zip(landings.Skip(1)).All(p => p.First.Time <= p.Second.Time));
+    }
+
+    [Theory]
+    [InlineData(0, 45)]
+    [InlineData(120, 99)]
+    [InlineData(5, 30)]
+    public void WhenAllCoinsHaveLandedTheBalanceIsTheOldOnePlusThePayout(int before, int payout)
+    {
+        var rig = EconomyRig.Build(balance: before);
+        bool done = false;
+        rig.Refs.Wallet.ShowCoins(payout, () =>
+        {
+            done = true;
+            Assert.Equal(before + payout, CoinManager.Coin); // already credited when the caller hears
+        });
+        rig.Scene.StepSeconds(0.5f);
+        Assert.InRange(CoinManager.Coin, before, before + payout); // credited as the coins land
+        rig.Scene.StepSeconds(0.7f);
+
+        Assert.True(done);
+        Assert.Equal(before + payout, CoinManager.Coin);
+        Assert.Equal((before + payout).ToString(), rig.Refs.CoinCount.Content);
+        Assert.Equal(before + payout, rig.Prefs.GetInt(NameCode.TotalMoney));
+    }
+
+    [Fact]
+    public void CoinsFollowAMovingTargetAndAreFreedAfterTheirFade()
+    {
+        var rig = EconomyRig.Build();
+        var panel = rig.Refs.CoinPanel;
+        int made = panel.coinTweens.Count;
+        rig.Refs.Wallet.ShowCoins(30, null);
+        rig.Scene.StepSeconds(0.2f);
+        Assert.Equal(30, panel.FlyingCount);
+
+        // A second shower in mid-air takes only free coins and copies the rest.
+        rig.Refs.Wallet.ShowCoins(30, null);
+        Assert.Equal(made + 30, panel.coinTweens.Count);
+
+        rig.Scene.StepSeconds(1.6f);
+        Assert.Equal(60, CoinManager.Coin);
+        Assert.All(panel.coinTweens, c => Assert.False(c.GameObject.ActiveSelf));
+
+        // Once every coin is free again a shower copies nothing.
+        rig.Refs.Wallet.ShowCoins(30, null);
+        Assert.Equal(made + 30, panel.coinTweens.Count);
+    }
+
+    [Fact]
+    public void AFlyingCoinHeadsForTheTargetWhereverItHasMoved()
+    {
+        var rig = EconomyRig.Build();
+        var panel = rig.Refs.CoinPanel;
+        var target = rig.Scene.CreateObject("Target");
+        target.Transform.Position = new Vector3(300f, 200f, 0f);
+        var coin = panel.ShowSingleCoin(Vector3.Zero, target, 1, 0, 1f, null, 1f)!;
+        rig.Scene.StepSeconds(0.5f);
+        target.Transform.Position = new Vector3(-300f, 200f, 0f);
+        rig.Scene.Step(1);
+        float t = coin.tweenTimer / coin.tweenDuration;
+        rig.Scene.Step(1);
+        var expected = CoinTween.GetBezierPos(t, Vector3.Zero, panel.GetBezierPosByType(0), target.Transform.Position);
+        Assert.True(Vector3.Distance(expected, coin.Transform.Position) < 1e-3f);
+    }
+
+    [Fact]
+    public void ControlPointsSpreadByTypeAroundTheBasePoint()
+    {
+        var rig = EconomyRig.Build();
+        var panel = rig.Refs.CoinPanel;
+        var p = panel.bezierControlPoint!.Transform.Position;
+        Assert.Equal(p, panel.GetBezierPosByType(0));
+        Assert.Equal(p, panel.GetBezierPosByType(9));
+        var dys = new HashSet<float>();
+        for (int i = 0; i < 200; i++)
+        {
+            var q = panel.GetBezierPosByType(1);
+            Assert.InRange(q.X - p.X, -150f, 150f);
+            dys.Add(MathF.Round(q.Y - p.Y));
+            Assert.Equal(p.Z, q.Z);
+        }
+        Assert.Equal(new HashSet<float> { -100f, -200f }, dys);
+        var dx3 = Enumerable.Range(0, 400).Select(_ => MathF.Round((panel.GetBezierPosByType(3).X - p.X) / 100f)).ToHashSet();
+        Assert.Equal(12, dx3.Count);
+    }
+
+    [Fact]
+    public void ASingleCoinCreditsOneOnArrivalAfterHalfASecond()
+    {
+        var rig = EconomyRig.Build(balance: 10);
+        float? arrived = null;
+        rig.Refs.Wallet.ShowSingleCoin(() => arrived = rig.Scene.Clock.Time);
+        rig.Scene.StepSeconds(0.45f);
+        Assert.Null(arrived);
+        rig.Scene.StepSeconds(0.1f);
+        Assert.NotNull(arrived);
+        Assert.Equal(11, CoinManager.Coin);
+    }
+
+    [Fact]
+    public void LeavingThePayoutEarlyCreditsEveryCoinStillInTheAir()
+    {
+        var rig = EconomyRig.Build(balance: 3);
+        bool done = false;
+        int creditsAfterDone = 0;
+        rig.Refs.CoinPanel.onReceivedCoin += _ => { if (done) creditsAfterDone++; };
+        rig.Refs.Wallet.ShowCoins(77, () => done = true);
+        rig.Scene.StepSeconds(0.4f); // the fastest coins are in, the slowest still fly
+
+        rig.Refs.Wallet.CreditCoinsInFlight();
+
+        Assert.True(done);
+        Assert.Equal(0, creditsAfterDone); // the remainder and the action still come last
+        Assert.Equal(80, CoinManager.Coin);
+        Assert.Equal(0, rig.Refs.CoinPanel.FlyingCount);
+        rig.Scene.StepSeconds(1f);
+        Assert.Equal(80, CoinManager.Coin); // nothing is credited twice
+    }
+}
+
+public class CoinWalletTests
+{
+    [Fact]
+    public void WithNothingStoredTheCounterShowsZero()
+    {
+        var rig = EconomyRig.Build();
+        Assert.Equal(0, CoinManager.Coin);
+        Assert.Equal("0", rig.Refs.CoinCount.Content);
+    }
+
+    [Theory]
+    [InlineData(10, 0, "10")]
+    [InlineData(10, 25, "35")]
+    [InlineData(10, -10, "0")]
+    [InlineData(10, -25, "-15")]
+    public void EveryChangeIsShownAndStoredAlike(int start, int change, string shown)
+    {
+        var rig = EconomyRig.Build(balance: start);
+        Assert.Equal(start.ToString(), rig.Refs.CoinCount.Content);
+        rig.Refs.Wallet.UpdateMoney(change);
+        Assert.Equal(shown, rig.Refs.CoinCount.Content);
+        Assert.Equal(start + change, CoinManager.Coin);
+        Assert.Equal(start + change, rig.Prefs.GetInt(NameCode.TotalMoney));
+    }
+
+    [Fact]
+    public void ABalanceThatWouldOverflowStopsAtTheLimitWithALogLine()
+    {
+        var rig = EconomyRig.Build(balance: int.MaxValue - 5);
+        rig.Refs.Wallet.UpdateMoney(99);
+        Assert.Equal(int.MaxValue, CoinManager.Coin);
+        Assert.True(rig.Log.Contains("does not fit"));
+    }
+
+    [Fact]
+    public void APunchWhileOneRunsIsDroppedAndTheIconEndsAtRest()
+    {
+        var rig = EconomyRig.Build();
+        var icon = rig.Refs.CoinIcon.Transform;
+        var rest = rig.Refs.Wallet.startScale_MoneyIcon;
+        rig.Refs.Wallet.MoneyIconChangeScale();
+        rig.Scene.StepSeconds(0.15f);
+        var peak = icon.LocalScale;
+        Assert.Equal(rest.X + 0.3f, peak.X, 2);
+        Assert.Equal(rest.Y + 0.4f, peak.Y, 2);
+
+        rig.Scene.Step(1);
+        rig.Refs.Wallet.MoneyIconChangeScale(); // while shrinking: ignored
+        rig.Scene.StepSeconds(0.15f);
+        Assert.Equal(rest, icon.LocalScale);
+        Assert.False(rig.Scene.Tweens().IsTweening(icon));
+    }
+
+    [Fact]
+    public void PickUpCoinsFlyFromTheWorldAndCreditTheirPriceOneByOne()
+    {
+        var rig = EconomyRig.Build(balance: 1);
+        var scene = rig.Scene;
+        var cam = scene.CreateObject("Main Camera", null, new Vector3(0f, 0f, -10f));
+        cam.Tag = Camera.MainCameraTag;
+        cam.AddComponent<Camera>();
+        var poolRoot = scene.CreateObject("Pools");
+        poolRoot.SetActive(false);
+        var pools = poolRoot.AddComponent<LPoolManager>();
+        pools.pools.Add(new Pool
+        {
+            size = 1,
+            template = new ObjectTemplate(NameCode.PoolUIMoney, o => o.AddComponent<RectTransform>(), startsActive: false),
+        });
+        poolRoot.SetActive(true);
+        var source = scene.CreateObject("Chest");
+
+        var times = new List<float>();
+        int before = CoinManager.Coin;
+        var host = scene.CreateObject("Host").AddComponent<RoutineHost>();
+        host.StartRoutine(rig.Refs.Wallet.PickMoney(source, 3, true, 5));
+        Assert.Equal(Vector3.Zero, source.Transform.LocalScale);
+        for (int i = 0; i < 90; i++)
+        {
+            int coins = CoinManager.Coin;
+            scene.Step(1);
+            if (CoinManager.Coin != coins) times.Add(scene.Clock.Time);
+        }
+
+        Assert.Equal(before + 15, CoinManager.Coin);
+        Assert.Equal(3, times.Count);
+        Assert.Equal(0.55f, times[0], 1);
+        Assert.Equal(0.89f, times[2], 1);
+        Assert.All(LPoolManager.GetPool(NameCode.PoolUIMoney).queue, o => Assert.False(o.ActiveSelf));
+    }
+
+    private sealed class RoutineHost : Component { }
+}

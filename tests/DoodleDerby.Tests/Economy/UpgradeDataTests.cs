@@ -1,0 +1,132 @@
+using DoodleDerby.Core;
+using DoodleDerby.Economy;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.Tests.Economy;
+
+public class UpgradeDataTests
+{
+    private const string Name = "UpgradeData/Test";
+
+    public static TheoryData<string, string> BadTables => new()
+    {
+        { """{ "upgradeData": [] }""", "no rows" },
+        { """{ "rows": [ { "NeedMoney": 1, "Value": 1, "Coe": 1 } ] }""", "no \"upgradeData\"" },
+        { "{ \"upgradeData\": [ { \"NeedMoney\": 1, \"Value\": 1, \"Coe\": 1 } ", "not valid JSON" },
+        { """{ "upgradeData": [ { "NeedMoney": 10, "Value": 1, "Coe": 1 }, { "NeedMoney": -5, "Value": 2, "Coe": 1 } ] }""", "level 2: NeedMoney is -5" },
+        { """{ "upgradeData": [ { "NeedMoney": 10, "Value": 0, "Coe": 1 } ] }""", "level 1: Value is 0" },
+        { """{ "upgradeData": [ { "NeedMoney": 10, "Value": -1.5, "Coe": 1 } ] }""", "level 1: Value is -1.5" },
+        { """{ "upgradeData": [ { "NeedMoney": 10, "Value": 4, "Coe": 0 } ] }""", "level 1: Coe is 0" },
+        { """{ "upgradeData": [ { "NeedMoney": 10, "Value": 4, "Coe": -2 } ] }""", "level 1: Coe is -2" },
+        { """{ "upgradeData": [ { "Value": 4, "Coe": 3 } ] }""", "level 1: NeedMoney is missing" },
+        { """{ "upgradeData": [ { "NeedMoney": 10, "Coe": 3 } ] }""", "level 1: Value is missing" },
+        { """{ "upgradeData": [ { "NeedMoney": 10, "Value": 4 } ] }""", "level 1: Coe is missing" },
+        { """{ "upgradeData": [ null ] }""", "level 1: the row is null" },
+        { """{ "upgradeData": [ { "NeedMoney": "ten", "Value": 4, "Coe": 3 } ] }""", "not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTables))]
+    public void ABadTableIsRefusedWithAMessageNamingTheFileAndTheFault(string json, string fault)
+    {
+        var ex = Assert.Throws<UpgradeDataException>(() => UpgradeData.Parse(json, Name));
+        Assert.Contains(Name, ex.Message);
+        Assert.Contains(fault, ex.Message);
+    }
+
+    [Fact]
+    public void RowsKeepTheirOrderAndInitIndexesEachLevelOnce()
+    {
+        var data = UpgradeData.Parse("""
+            { "upgradeData": [
+              { "NeedMoney": 0, "Value": 1, "Coe": 2 },  // a free first step is allowed
+              { "needmoney": 25, "value": 1.5, "coe": 2.5, },
+              { "NeedMoney": 40, "Value": 2, "Coe": 3 },
+              { "NeedMoney": 0, "Value": 3, "Coe": 4 } ] }
+            """, Name);
+
+        Assert.Equal(4, data.MaxLevel);
+        data.Init();
+        data.Init();
+        Assert.Equal(new[] { 1, 2, 3, 4 }, data.Upgrade_Dic.Keys.Order());
+        Assert.Equal(new UpgradeMessage(25, 1.5f, 2.5f), data.Upgrade_Dic[2]);
+        Assert.Equal(new[] { 0, 25, 40 }, data.upgradeData.Take(3).Select(r => r.NeedMoney));
+    }
+
+    [Theory]
+    [InlineData(-4, 1)]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    [InlineData(3, 3)]
+    [InlineData(4, 3)]
+    [InlineData(int.MaxValue, 3)]
+    public void LevelsAreClampedIntoTheTable(int level, int expected)
+    {
+        var data = UpgradeData.Parse(EconomyRig.SpeedTable, Name);
+        Assert.Equal(expected, data.ClampLevel(level));
+    }
+
+    private static string ShippedDataFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "src", "DoodleDerby", "Data");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("src/DoodleDerby/Data not found above the test folder.");
+    }
+
+    [Theory]
+    [InlineData(NameCode.MoveSpeedData)]
+    [InlineData(NameCode.DamageData)]
+    public void ShippedTablesLoadAndEveryPriceIsPaidByAtMostThreeSmallWins(string path)
+    {
+        var data = UpgradeData.Load(new ResourceStore(ShippedDataFolder()), path);
+        Assert.True(data.MaxLevel >= 2, "a shipped table should sell at least one level");
+        const int smallestWin = 30;
+        for (int level = 1; level < data.MaxLevel; level++)
+        {
+            var row = data.upgradeData[level - 1];
+            Assert.InRange(row.NeedMoney, 1, 3 * smallestWin);
+            // A level the player pays for must be better than the one before it.
+            Assert.True(data.upgradeData[level].Value > row.Value, $"{path}: level {level + 1} does not raise the stat");
+        }
+    }
+
+    [Fact]
+    public void TheManagerHandsOutOneSharedTablePerKind()
+    {
+        var rig = EconomyRig.Build();
+        var resources = rig.Refs.Resources;
+        var speed = resources.GetCookingData(UpgradeType.MoveSpeed);
+        Assert.Same(speed, resources.GetCookingData(UpgradeType.MoveSpeed));
+        Assert.NotSame(speed, resources.GetCookingData(UpgradeType.Damage));
+        Assert.Equal(6f, speed.upgradeData[^1].Value);
+        Assert.Empty(resources.FailedTables);
+    }
+
+    [Theory]
+    [InlineData("""{ "upgradeData": [ { "NeedMoney": 30, "Value": 4, "Coe": 0 } ] }""", "Coe is 0")]
+    [InlineData(null, "not found")]
+    public void ABrokenOrMissingTableIsAStartUpErrorAndThatUpgradeStaysAtItsBase(string? speedJson, string fault)
+    {
+        var tables = EconomyRig.Tables(EconomyRig.SpeedTable, EconomyRig.DamageTable);
+        if (speedJson is null) tables.Remove(NameCode.MoveSpeedData);
+        else tables[NameCode.MoveSpeedData] = speedJson;
+
+        var rig = EconomyRig.Build(balance: 500, tables: tables);
+
+        var error = Assert.Single(rig.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains(NameCode.MoveSpeedData, error.Text);
+        Assert.Contains(fault, error.Text);
+        Assert.Equal(new[] { UpgradeType.MoveSpeed }, rig.Refs.Resources.FailedTables);
+        // The game plays on with the base stats, nothing to buy for speed, damage unaffected.
+        var speed = rig.Refs.SpeedUpgrade;
+        Assert.Equal((1, 1), (speed.m_Level, speed.m_MaxLevel));
+        Assert.False(speed.m_Button!.Interactable);
+        Assert.True(speed.maxLevel!.ActiveSelf);
+        Assert.Equal(ResourceManager.FallbackMoveSpeed.Value, rig.Refs.UpgradePanel.PlayerMaxMoveSpeed);
+        Assert.Equal(ResourceManager.FallbackMoveSpeed.Coe, rig.Refs.UpgradePanel.PlayerMoveSpeedCoe);
+        Assert.True(rig.Refs.DamageUpgrade.m_Button!.Interactable);
+    }
+}
