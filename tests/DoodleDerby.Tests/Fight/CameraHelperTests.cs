@@ -109,7 +109,7 @@ public class CameraHelperTests
         Assert.Equal(0f, halfWay.Z, 0);
 
         scene.Seconds(0.85f); // 1.75 s: not yet behind
-        Assert.True(follow.Transform.Position.Z < 9.9f);
+        Assert.True(MathF.Abs(follow.Transform.Position.X) > 0.5f); // 175 degrees: still 0.87 to the side
         scene.Seconds(0.1f);
         var behind = follow.Transform.Position;
         Assert.Equal(0f, behind.X, 3);
