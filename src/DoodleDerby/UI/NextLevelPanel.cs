@@ -74,6 +74,10 @@ public sealed class NextLevelPanel : BaseUIManager
     {
         base.LHide();
         m_Star?.Init();
+        // Hidden means the level moved on (the next-level step hides it): nothing is pending any more.
+        _stage = WinStage.None;
+        if (_delay.IsActive()) _delay.Kill();
+        _delay = default;
     }
 
     /// <summary>Stars for a fight of <paramref name="seconds"/> whole seconds (at most 3, at least 1).</summary>
