@@ -21,9 +21,15 @@ public sealed class Star : Component
         stars = images.Count > 0 ? images.GetRange(1, images.Count - 1) : new List<Image>();
         starParts = new List<ParticleEffect?>(stars.Count);
         foreach (var star in stars) starParts.Add(star.GetComponentInChildren<ParticleEffect>());
+        foreach (var star in stars) star.Color = DimColor;
     }
 
-    protected override void Start() => Init();
+    // A display asked for before the row's first frame (the win panel lights its stars as it
+    // opens) must not be cut off by the row's own first-frame reset.
+    protected override void Start()
+    {
+        if (_showing is null) Init();
+    }
 
     /// <summary>Every star dim and half transparent; a display under way is stopped.</summary>
     public void Init()
