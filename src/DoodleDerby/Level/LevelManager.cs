@@ -1,6 +1,10 @@
 using System.Globalization;
 using DoodleDerby.Core;
+using DoodleDerby.Economy;
+using DoodleDerby.Fight;
+using DoodleDerby.Painting;
 using DoodleDerby.Platform;
+using DoodleDerby.UI;
 
 namespace DoodleDerby.Level;
 
@@ -65,10 +69,67 @@ public sealed class LevelManager : BaseFuncManager
 
     internal void StoreLevel() => DataStore.SetInt(NameCode.LevelNum, levelNum);
 
-    /// <summary>Raises the level number by one (kept within the sane range) and stores it.</summary>
+    /// <summary>
+    /// Returns the same level to its painting phase after a loss or on demand: the level number
+    /// and the model picture stay. Pressed while a win is still on screen, the win is credited
+    /// and the next level starts instead, so leaving the win panel never loses it.
+    /// </summary>
+    public void ReStartLevel()
+    {
+        if (UIManager.TryGetPanel<NextLevelPanel>() is { IsWinPending: true } winPanel)
+        {
+            winPanel.SettleWin();
+            return;
+        }
+        VibratorManager.Trigger((int)HapticTypes.LightImpact);
+        UIManager.GetPanel<RestartPanel>().Hide();
+        UIManager.Instance?.ShowSetBtn();
+        FuncManager.GetManager<TextureManager>().WinOrFailed(false);
+        ResetPaintingPhase();
+        HideLevelTimer();
+    }
+
+    /// <summary>Advances to the next level: number raised and stored, next picture, managers reset.</summary>
+    public void NextLevel()
+    {
+        VibratorManager.Trigger((int)HapticTypes.LightImpact);
+        UIManager.GetPanel<NextLevelPanel>().Hide();
+        AdvanceLevelNumber();
+        LoadLevel();
+        // The catalogue picks its picture from the level number, so the number goes up first.
+        FuncManager.GetManager<TextureManager>().WinOrFailed(true);
+        StoreLevel();
+        ResetPaintingPhase(refreshUpgrades: true);
+        HideLevelTimer();
+    }
+
+    private void ResetPaintingPhase(bool refreshUpgrades = false)
+    {
+        if (PlayerController.Instance is { } player) player.gameState = GameState.Ready;
+        var board = UIManager.GetPanel<BoardPanel>();
+        board.GameObject.SetActive(true);
+        board.Init();
+        var upgrades = UIManager.GetPanel<UpgradePanel>();
+        upgrades.Init();
+        if (refreshUpgrades)
+            foreach (var upgrade in upgrades.Upgrades) upgrade.InitShowUI();
+        if (FightSceneManager.Instance is { } fight) fight.Init();
+        else Log.Warning("LevelManager: no fight scene to reset.");
+    }
+
+    // The timer judged the fight that just ended; the next one starts from zero at its fight button.
+    private static void HideLevelTimer() => UIManager.TryGetPanel<StartPanel>()?.Timer?.Hide();
+
+    /// <summary>Raises the level number by one, kept within the sane range.</summary>
     internal void AdvanceLevelNumber()
     {
-        levelNum = levelNum >= MaxLevel ? MaxLevel : levelNum + 1;
+        if (levelNum >= MaxLevel)
+        {
+            Log.Warning($"LevelManager: level {levelNum} is the last one counted; the number stays.");
+            levelNum = MaxLevel;
+            return;
+        }
+        levelNum++;
     }
 }
 

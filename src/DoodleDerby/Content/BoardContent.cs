@@ -1,0 +1,185 @@
+using System.Numerics;
+using DoodleDerby.Core;
+using DoodleDerby.Painting;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.Content;
+
+/// <summary>What <see cref="BoardContent.Build"/> made, for wiring and tests.</summary>
+public sealed record BoardRefs(
+    BoardPanel Panel,
+    Board_Match Match,
+    Board_Show Show,
+    BoardBrush Brush,
+    PaintBoardSurface Surface,
+    SceneObject Replace,
+    IReadOnlyList<Button> ColourButtons);
+
+/// <summary>
+/// The boards of the painting phase: the display board with the model picture on the left, the
+/// paint board (tag "Board", with its collider, both paint tools and the matcher) on the right,
+/// and a column of colour buttons at the right edge of the screen. The boards stand in front of
+/// the camera that shows the painting phase, sized so that at 1280 x 720 each fills about 400
+/// pixels of height between the top bar and the buttons along the bottom.
+/// </summary>
+public static class BoardContent
+{
+    public const string PanelName = "BoardPanel";
+    public const string ShowBoardName = "Board_Show";
+    public const string PaintBoardName = "Board_Match";
+    public const string ReplaceBoardName = "Board_Replace";
+
+    /// <summary>Side of the picture area of each board, in scene units at the reference distance.</summary>
+    public const float FaceSize = 4.4f;
+    public const float FrameSize = 4.7f;
+    public const int PaintResolution = 256;
+
+    // Placement in front of the view at ReferenceDistance for a 45-degree lens; other lenses scale the distance.
+    private const float ReferenceDistance = 10f;
+    private const float ReferenceFov = 45f;
+    private const float SideOffset = 2.9f;
+    private const float RaiseOffset = 0.34f;
+
+    /// <summary>Where the view stands when no camera is given (the game's show camera).</summary>
+    public static readonly Vector3 DefaultViewPosition = new(0f, 9f, -15f);
+    public static readonly Vector3 DefaultViewLookAt = new(0f, 0f, 2f);
+
+    /// <summary>
+    /// Builds the board panel under <paramref name="uiRoot"/> (the interface root, so the panel
+    /// registry finds it). <paramref name="view"/> is the virtual camera that shows the painting
+    /// phase; the boards are placed in front of where it stands now. Without one they stand in
+    /// front of <see cref="DefaultViewPosition"/>. Call before the first frame.
+    /// </summary>
+    public static BoardRefs Build(Scene scene, SceneObject uiRoot, VirtualCamera? view = null)
+    {
+        var panelRect = UiFactory.Stretch(uiRoot, PanelName);
+        var panelObj = panelRect.GameObject;
+        // Everything below wakes together once complete: the panel and the boards find their parts when they wake.
+        panelObj.SetActive(false);
+
+        Vector3 eye;
+        Quaternion rotation;
+        float fov = ReferenceFov;
+        if (view is not null)
+        {
+            eye = view.Transform.Position;
+            rotation = view.Transform.Rotation;
+            if (float.IsFinite(view.Lens.FieldOfView) && view.Lens.FieldOfView is > 5f and < 170f) fov = view.Lens.FieldOfView;
+        }
+        else
+        {
+            eye = DefaultViewPosition;
+            rotation = MathUtil.LookRotation(Vector3.Normalize(DefaultViewLookAt - DefaultViewPosition), Vector3.UnitY);
+        }
+        float distance = ReferenceDistance * MathF.Tan(ReferenceFov * 0.5f * MathF.PI / 180f) / MathF.Tan(fov * 0.5f * MathF.PI / 180f);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        float k = distance / ReferenceDistance;
+        var centre = eye + forward * distance + up * (RaiseOffset * k);
+
+        var frame = Lit(Palette.PanelOutline);
+        var show = BuildBoard(panelObj, ShowBoardName, centre - right * (SideOffset * k), rotation, k, frame,
+            new Material("Unlit", "ShowPicture"));
+        var boardShow = show.AddComponent<Board_Show>();
+
+        var paint = BuildBoard(panelObj, PaintBoardName, centre + right * (SideOffset * k), rotation, k, frame,
+            new Material("Unlit", "PaintSurface"));
+        paint.Tag = NameCode.Board;
+        var collider = paint.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(FrameSize, FrameSize, 0.12f);
+        collider.Center = new Vector3(0f, 0f, 0.07f);
+        var paintable = paint.AddComponent<PaintableTexture>();
+        paintable.Width = PaintResolution;
+        paintable.Height = PaintResolution;
+        paintable.MaterialIndex = 1;
+        paintable.BaseColor = Color.White;
+        var surface = paint.AddComponent<PaintBoardSurface>();
+        surface.Size = new Vector2(FaceSize);
+        surface.Plane = BoardPlane.XY;
+        surface.Paintable = paintable;
+
+        var decal = paint.CreateChild("Paint_Decal").AddComponent<DecalPainter>();
+        decal.Brush.Radius = 5f;
+        decal.Surface = surface;
+        var sphere = paint.CreateChild("Paint_Sphere").AddComponent<SpherePainter>();
+        sphere.Brush.Radius = 6f;
+        sphere.Surface = surface;
+        paint.CreateChild("Match").AddComponent<TextureMatch>();
+
+        var cursor = paint.CreateChild("BrushCursor");
+        var cursorMat = new Material("Unlit", "BrushCursor") { Transparent = true };
+        cursor.AddComponent<MeshRenderer>().Set(Primitives.Sphere(0.5f, 12, 8), cursorMat);
+        cursor.SetActive(false);
+
+        // Stands in for the paint board to show the finished painting; hidden until asked for.
+        var replace = BuildBoard(panelObj, ReplaceBoardName, paint.Transform.Position - forward * 0.05f, rotation, k, frame,
+            new Material("Unlit", "ReplacePicture"));
+        replace.SetActive(false);
+
+        var match = paint.AddComponent<Board_Match>();
+        match.isUseSphere = false;
+        match.board_Replace = replace;
+        var brush = paint.AddComponent<BoardBrush>();
+        brush.cursor = cursor;
+
+        var buttons = BuildColourButtons(panelObj, brush);
+        var panel = panelObj.AddComponent<BoardPanel>();
+        panelObj.SetActive(true);
+        return new BoardRefs(panel, match, boardShow, brush, surface, replace, buttons);
+    }
+
+    /// <summary>A framed board: frame as material 0, picture face as material 1, face towards the view.</summary>
+    private static SceneObject BuildBoard(SceneObject parent, string name, Vector3 position, Quaternion rotation, float scale,
+        Material frame, Material face)
+    {
+        var board = parent.CreateChild(name);
+        board.Layer = NameCode.LayerDefault;
+        board.Transform.Position = position;
+        board.Transform.Rotation = rotation;
+        board.Transform.LocalScale = new Vector3(scale);
+        var mesh = MeshBuilder.Combine(new[]
+        {
+            new CombineInstance(Primitives.Box(FrameSize, FrameSize, 0.1f), Matrix4x4.CreateTranslation(0f, 0f, 0.06f), 0),
+            new CombineInstance(Primitives.Quad(FaceSize, FaceSize), Matrix4x4.Identity, 1),
+        }, name);
+        board.AddComponent<MeshRenderer>().Set(mesh, frame, face);
+        return board;
+    }
+
+    private static List<Button> BuildColourButtons(SceneObject panel, BoardBrush brush)
+    {
+        var column = UiFactory.Panel(panel, "Colours", new Vector2(1f, 0.5f), new Vector2(-16f, 10f),
+            new Vector2(96f, 24f + 80f * BoardBrush.Colours.Length));
+        var buttons = new List<Button>();
+        for (int i = 0; i < BoardBrush.Colours.Length; i++)
+        {
+            var colour = BoardBrush.Colours[i];
+            var rect = UiFactory.Rect(column.GameObject, $"Colour{i}", new Vector2(0.5f, 1f), new Vector2(0f, -16f - 80f * i),
+                new Vector2(64f, 64f));
+            var swatch = rect.AddComponent<Image>();
+            swatch.Shape = ImageShape.Circle;
+            swatch.Color = colour;
+            swatch.OutlineColor = Palette.PanelOutline;
+            swatch.OutlineWidth = 4f;
+            var button = rect.AddComponent<Button>();
+            button.TargetGraphic = swatch;
+            buttons.Add(button);
+        }
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var chosen = buttons[i];
+            var colour = BoardBrush.Colours[i];
+            chosen.OnClick.AddListener(() =>
+            {
+                brush.SetColor(colour);
+                foreach (var b in buttons) b.Transform.LocalScale = Vector3.One;
+                chosen.Transform.LocalScale = new Vector3(1.2f);
+            });
+        }
+        buttons[0].Transform.LocalScale = new Vector3(1.2f);
+        return buttons;
+    }
+
+    private static Material Lit(Color color) => new("Lit") { Color = color };
+}

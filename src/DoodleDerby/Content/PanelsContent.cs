@@ -1,0 +1,168 @@
+using System.Numerics;
+using DoodleDerby.Core;
+using DoodleDerby.Level;
+using DoodleDerby.Platform;
+using DoodleDerby.UI;
+
+namespace DoodleDerby.Content;
+
+/// <summary>What <see cref="PanelsContent.Build"/> made, for wiring and tests.</summary>
+public sealed record PanelsRefs(
+    UIManager Manager,
+    Button SettingButton,
+    Button RestartButton,
+    StartPanel StartPanel,
+    Button AdvanceButton,
+    Button RetreatButton,
+    M_Timer Timer,
+    NextLevelPanel WinPanel,
+    Text PayoutLabel,
+    Star Stars,
+    Button CollectButton,
+    RestartPanel FailPanel,
+    Button FailRestartButton);
+
+/// <summary>
+/// The interface root's own buttons and the panels of the fight and its end: the settings and
+/// restart buttons, the start panel with the drive buttons and the level timer, the win panel
+/// (payout, stars, collect button) and the fail panel (restart button). Bright, rounded panels
+/// in the look of <see cref="UiFactory"/>.
+/// </summary>
+public static class PanelsContent
+{
+    public const string SettingButtonName = NameCode.UISettingBtn;
+    public const string RestartButtonName = "RestartBtn";
+    public const string CollectButtonName = "CollectBtn";
+    public const string FailRestartButtonName = "FailRestartBtn";
+    public const int StarCount = 3;
+
+    /// <summary>
+    /// Builds the panels under <paramref name="uiRoot"/> and then puts the panel registry on it.
+    /// The registry gathers the panels that exist when it is added, so call this after every
+    /// other panel (board, upgrade panel) has been built under the same root, and before the
+    /// first frame. <paramref name="clickClip"/> is the buttons' click.
+    /// </summary>
+    public static PanelsRefs Build(Scene scene, SceneObject uiRoot, AudioClip? clickClip = null)
+    {
+        var (start, advance, retreat, timer) = BuildStartPanel(uiRoot, clickClip);
+        var (win, payout, stars, collect) = BuildWinPanel(uiRoot, clickClip);
+        var (fail, failRestart) = BuildFailPanel(uiRoot, clickClip);
+
+        // The root's pair sits top right; only one of them shows at a time.
+        var settings = UiFactory.Button(uiRoot, SettingButtonName, "Settings", new Vector2(1f, 1f), new Vector2(-20f, -110f),
+            new Vector2(200f, 72f), Palette.ButtonBlue, 30f);
+        var restart = UiFactory.Button(uiRoot, RestartButtonName, "Restart", new Vector2(1f, 1f), new Vector2(-20f, -110f),
+            new Vector2(200f, 72f), Palette.ButtonOrange, 30f);
+        restart.GameObject.SetActive(false);
+
+        var manager = uiRoot.AddComponent<UIManager>();
+        manager.repeatBtn = restart;
+        manager.settingBtn = settings;
+        return new PanelsRefs(manager, settings, restart, start, advance, retreat, timer, win, payout, stars, collect, fail, failRestart);
+    }
+
+    /// <summary>
+    /// Puts the game manager under the manager registry's object, which must still be inactive
+    /// (the registry gathers its managers when it is switched on). <paramref name="first"/> is
+    /// the camera of the painting phase, <paramref name="second"/> the fight camera.
+    /// </summary>
+    public static GameManager AddGameManager(SceneObject inactiveFuncManagerRoot, VirtualCamera? first, VirtualCamera? second)
+    {
+        var manager = inactiveFuncManagerRoot.CreateChild("GameManager").AddComponent<GameManager>();
+        manager.cinema_First = first;
+        manager.cinema_Second = second;
+        return manager;
+    }
+
+    /// <summary>The holder of the game state; touches are cast through <paramref name="camera"/> (the main camera when null).</summary>
+    public static PlayerController AddPlayerController(Scene scene, Camera? camera = null)
+    {
+        var controller = scene.CreateObject("PlayerController").AddComponent<PlayerController>();
+        controller.uiCamera = camera;
+        return controller;
+    }
+
+    private static (StartPanel, Button, Button, M_Timer) BuildStartPanel(SceneObject root, AudioClip? click)
+    {
+        var obj = UiFactory.Stretch(root, "StartPanel").GameObject;
+        obj.SetActive(false);
+        var retreat = DriveButton(obj, NameCode.Btn_Retreat, "Back", new Vector2(0f, 0f), new Vector2(40f, 40f), Palette.ButtonOrange);
+        var advance = DriveButton(obj, NameCode.Btn_Advance, "Go!", new Vector2(1f, 0f), new Vector2(-40f, 40f), Palette.ButtonGreen);
+        var startBtn = UiFactory.Button(obj, "StartBtn", "Start", new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 110f), Palette.ButtonGreen, 48f);
+
+        var timerPanel = UiFactory.Panel(obj, "Timer", new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(170f, 64f));
+        var minutes = UiFactory.Label(timerPanel.GameObject, "Minute", "00", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(64f, 56f), 36f);
+        UiFactory.Label(timerPanel.GameObject, "Colon", ":", new Vector2(0.5f), Vector2.Zero, new Vector2(20f, 56f), 36f);
+        var seconds = UiFactory.Label(timerPanel.GameObject, "Second", "00", new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(64f, 56f), 36f);
+        var timer = timerPanel.AddComponent<M_Timer>();
+        timer.minuteText = minutes;
+        timer.secondText = seconds;
+
+        var panel = obj.AddComponent<StartPanel>();
+        panel.startBtn = startBtn;
+        panel.onclickBtn_Clip = click;
+        obj.SetActive(true);
+        return (panel, advance, retreat, timer);
+    }
+
+    private static Button DriveButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Color fill)
+    {
+        var button = UiFactory.Button(parent, name, caption, anchor, position, new Vector2(180f, 180f), fill, 44f);
+        if (button.TargetGraphic is Image image) image.Shape = ImageShape.Circle;
+        button.Interactable = false;
+        button.AddComponent<PointerTrigger>();
+        return button;
+    }
+
+    private static (NextLevelPanel, Text, Star, Button) BuildWinPanel(SceneObject root, AudioClip? click)
+    {
+        var obj = UiFactory.Stretch(root, "NextLevelPanel").GameObject;
+        obj.SetActive(false);
+        // The backdrop takes the pointer, so nothing behind the panel reacts while it is up.
+        obj.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.2f, 0.45f);
+        var card = UiFactory.Panel(obj, "Card", new Vector2(0.5f), new Vector2(0f, 10f), new Vector2(540f, 440f));
+        UiFactory.Label(card.GameObject, "Title", "You win!", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(480f, 70f), 56f, Palette.ButtonGreen);
+
+        var row = UiFactory.Panel(card.GameObject, "Stars", new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(360f, 110f), Palette.Ink);
+        for (int i = 0; i < StarCount; i++)
+        {
+            var rect = UiFactory.Rect(row.GameObject, $"Star{i}", new Vector2(0.5f), new Vector2(-110f + 110f * i, 0f), new Vector2(84f, 84f));
+            var star = rect.AddComponent<Image>();
+            star.Shape = ImageShape.Circle;
+            star.OutlineColor = Palette.Gold;
+            star.OutlineWidth = 6f;
+            star.RaycastTarget = false;
+            var burst = rect.GameObject.CreateChild("Burst").AddComponent<ParticleEffect>();
+            burst.PlayOnAwake = false;
+            burst.Loop = false;
+        }
+        var stars = row.AddComponent<Star>();
+
+        var payoutPanel = UiFactory.Panel(card.GameObject, "Payout", new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(260f, 76f), Palette.Gold);
+        var payout = UiFactory.Label(payoutPanel.GameObject, "EarnMoney", "0", new Vector2(0.5f), Vector2.Zero, new Vector2(240f, 70f), 48f, Palette.Ink);
+        var collect = UiFactory.Button(card.GameObject, CollectButtonName, "Collect", new Vector2(0.5f, 0f), new Vector2(0f, 30f),
+            new Vector2(280f, 90f), Palette.ButtonGreen, 42f);
+
+        var panel = obj.AddComponent<NextLevelPanel>();
+        panel.nextLevelBtn = collect;
+        panel.m_Star = stars;
+        panel.earnMoneyText = payout;
+        panel.onClickClip = click;
+        return (panel, payout, stars, collect);
+    }
+
+    private static (RestartPanel, Button) BuildFailPanel(SceneObject root, AudioClip? click)
+    {
+        var obj = UiFactory.Stretch(root, "RestartPanel").GameObject;
+        obj.SetActive(false);
+        obj.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.2f, 0.45f);
+        var card = UiFactory.Panel(obj, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(500f, 300f));
+        UiFactory.Label(card.GameObject, "Title", "Knocked out!", new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(460f, 70f), 52f, Palette.ButtonRed);
+        var restart = UiFactory.Button(card.GameObject, FailRestartButtonName, "Try again", new Vector2(0.5f, 0f), new Vector2(0f, 40f),
+            new Vector2(280f, 90f), Palette.ButtonOrange, 40f);
+        var panel = obj.AddComponent<RestartPanel>();
+        panel.restartBtn = restart;
+        panel.onClickClip = click;
+        return (panel, restart);
+    }
+}

@@ -1,0 +1,94 @@
+using DoodleDerby.Core;
+using DoodleDerby.Economy;
+using DoodleDerby.Fight;
+using DoodleDerby.Level;
+using DoodleDerby.Platform;
+using DoodleDerby.UI;
+
+namespace DoodleDerby.Painting;
+
+/// <summary>
+/// The paint board panel: the model picture beside the paint board. It resets them at each level
+/// start, wipes the paint, and turns the painting into a carrier when the fight button is pressed.
+/// </summary>
+public sealed class BoardPanel : BaseUIManager
+{
+    public Board_Match? board_Match;
+    public Board_Show? board_Show;
+
+    private bool _fightStarted;
+
+    /// <summary>True from the fight button until the next level start: the painting phase is over.</summary>
+    public bool IsFightStarted => _fightStarted;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        board_Match = GetComponentInChildren<Board_Match>(includeInactive: true);
+        board_Show = GetComponentInChildren<Board_Show>(includeInactive: true);
+        if (board_Match is null) Log.Error("BoardPanel: no paint board (Board_Match) below the panel.");
+        if (board_Show is null) Log.Error("BoardPanel: no display board (Board_Show) below the panel.");
+    }
+
+    protected override void Start() => Init();
+
+    /// <summary>Level start: replacement board hidden, model picture shown, paint cleared.</summary>
+    public void Init()
+    {
+        _fightStarted = false;
+        board_Match?.Init();
+        board_Show?.SetShowTexture();
+        ClearPaint();
+    }
+
+    public void ClearPaint() => board_Match?.PaintTexture?.Clear();
+
+    /// <summary>
+    /// The fight button: scores the painting, hands the winning picture's carrier to the fight
+    /// and hides the boards. Honoured once per painting phase, and only while the board is up:
+    /// a double click or a late click does not stage a second fight.
+    /// </summary>
+    public void StartFight()
+    {
+        if (_fightStarted || !GameObject.ActiveInHierarchy)
+        {
+            Log.Info("BoardPanel: a fight was asked for outside the painting phase; ignored.");
+            return;
+        }
+        _fightStarted = true;
+        var upgrades = UIManager.GetPanel<UpgradePanel>();
+        if (upgrades.fightBtn is not null) upgrades.fightBtn.Interactable = false;
+        if (upgrades.refreshBtn is not null) upgrades.refreshBtn.Interactable = false;
+
+        AudioManager.PlayAudioClip(upgrades.onClickBtnClip);
+        var audio = FuncManager.GetManager<AudioManager>();
+        audio.PlaySound(NameCode.SoundFightBGM, false, true);
+        var textures = FuncManager.GetManager<TextureManager>();
+        var carrier = textures.GetCarrier(board_Match?.GetHighestMatchTexture());
+        var fight = FightSceneManager.Instance;
+        if (carrier is null || fight is null)
+        {
+            // Nothing to fight with: stay in the painting phase rather than stage an empty fight.
+            Log.Error(carrier is null
+                ? "BoardPanel: the painting named no carrier; the fight does not start."
+                : "BoardPanel: there is no fight scene; the fight does not start.");
+            _fightStarted = false;
+            if (upgrades.fightBtn is not null) upgrades.fightBtn.Interactable = true;
+            if (upgrades.refreshBtn is not null) upgrades.refreshBtn.Interactable = true;
+            audio.PlaySound(NameCode.SoundPaintBGM, false, true);
+            return;
+        }
+        fight.CreatePlayer(carrier);
+        fight.CreateAI();
+        fight.GetMinDistance();
+        fight.OnStartCamera();
+        GameObject.SetActive(false);
+
+        // The stars judge how fast the fight is won, timed from this press.
+        if (UIManager.TryGetPanel<StartPanel>()?.Timer is { } timer)
+        {
+            timer.Show();
+            timer.IsTimer = true;
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Globalization;
+using DoodleDerby.Core;
+using DoodleDerby.Economy;
+using DoodleDerby.Level;
+using DoodleDerby.Motion;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.UI;
+
+/// <summary>
+/// The win panel: a payout of 30 to 99 coins, stars for how fast the fight was won, and a button
+/// that flies the payout into the wallet and then starts the next level.
+/// </summary>
+/// <remarks>
+/// Stars: the level timer runs from the fight button to the end of the fight. A win within
+/// <see cref="threeStarTime"/> seconds earns three stars, within <see cref="twoStarTime"/> two,
+/// any slower win one. The opening (2.3 s) is part of that time, so three stars mean a quick
+/// knock-out rather than an instant one.
+/// <para>A win is the player's as soon as this panel shows: if the game quits, or the panel is
+/// left another way (the restart button), before the payout has landed, <see cref="SettleWin"/>
+/// credits what is left and moves on to the next level, so nothing of the win is lost.</para>
+/// </remarks>
+public sealed class NextLevelPanel : BaseUIManager
+{
+    public const int MinPayout = 30;
+    public const int MaxPayout = 99;
+    public const float NextLevelDelay = 0.65f;
+
+    public Button? nextLevelBtn;
+    public Star? m_Star;
+    public Text? earnMoneyText;
+    public int earnMoney;
+    public AudioClip? onClickClip;
+
+    /// <summary>Longest fight, in whole seconds from the fight button, that earns three stars.</summary>
+    public int threeStarTime = 15;
+
+    /// <summary>Longest fight that earns two stars.</summary>
+    public int twoStarTime = 30;
+
+    private enum WinStage { None, Shown, Collecting, Landed }
+
+    private WinStage _stage;
+    private Tween _delay;
+    private bool _bound;
+
+    public Star? Star => m_Star;
+
+    /// <summary>True from the showing of a win until its payout and level have been credited.</summary>
+    public bool IsWinPending => _stage is WinStage.Shown or WinStage.Collecting or WinStage.Landed;
+
+    protected override void Start()
+    {
+        if (nextLevelBtn is not null && !_bound)
+        {
+            nextLevelBtn.OnClick.AddListener(NextLevel);
+            _bound = true;
+        }
+    }
+
+    protected override void LShow()
+    {
+        base.LShow();
+        earnMoney = Scene.Random.Range(MinPayout, MaxPayout + 1);
+        if (earnMoneyText is not null) earnMoneyText.Content = earnMoney.ToString(CultureInfo.InvariantCulture);
+        if (nextLevelBtn is not null) nextLevelBtn.Interactable = true;
+        _stage = WinStage.Shown;
+        var timer = UIManager.TryGetPanel<StartPanel>()?.Timer;
+        if (timer is not null) timer.IsTimer = false;
+        m_Star?.ShowStar(StarsFor(timer?.TotalTime() ?? int.MaxValue));
+    }
+
+    protected override void LHide()
+    {
+        base.LHide();
+        m_Star?.Init();
+        // Hidden means the level moved on (the next-level step hides it): nothing is pending any more.
+        _stage = WinStage.None;
+        if (_delay.IsActive()) _delay.Kill();
+        _delay = default;
+    }
+
+    /// <summary>Stars for a fight of <paramref name="seconds"/> whole seconds (at most 3, at least 1).</summary>
+    public int StarsFor(int seconds)
+    {
+        if (seconds <= threeStarTime) return 3;
+        if (seconds <= twoStarTime) return 2;
+        return 1;
+    }
+
+    /// <summary>A payout of <paramref name="count"/> times one draw of 30 to 49, with that many stars.</summary>
+    public void ShowStar(int count)
+    {
+        earnMoney = count * Scene.Random.Range(30, 50);
+        if (earnMoneyText is not null) earnMoneyText.Content = earnMoney.ToString(CultureInfo.InvariantCulture);
+        m_Star?.ShowStar(count);
+    }
+
+    private void NextLevel()
+    {
+        if (_stage != WinStage.Shown) return;
+        if (nextLevelBtn is not null) nextLevelBtn.Interactable = false;
+        AudioManager.PlayAudioClip(onClickClip);
+        _stage = WinStage.Collecting;
+        var wallet = CoinManager.Instance;
+        if (wallet is null)
+        {
+            Log.Error("NextLevelPanel: no coin wallet; the payout cannot be credited.");
+            OnCoinsLanded();
+            return;
+        }
+        wallet.ShowCoins(earnMoney, OnCoinsLanded);
+    }
+
+    private void OnCoinsLanded()
+    {
+        if (_stage != WinStage.Collecting) return;
+        _stage = WinStage.Landed;
+        _delay = ExtendTools.TweenForDelay(NextLevelDelay, 1, Advance);
+    }
+
+    private void Advance()
+    {
+        if (_stage != WinStage.Landed) return;
+        _stage = WinStage.None;
+        _delay = default;
+        FuncManager.GetManager<LevelManager>().NextLevel();
+        FuncManager.GetManager<AudioManager>().PlaySound(NameCode.SoundPaintBGM, false, true);
+    }
+
+    /// <summary>
+    /// Credits a pending win at once: the payout (or what of it is still in the air) goes into
+    /// the wallet and the next level starts and is stored. The host calls it (through
+    /// <see cref="GameManager.OnApplicationQuit"/>) when the game quits; the restart button calls
+    /// it when it takes the player away from the win panel. Does nothing without a pending win.
+    /// </summary>
+    public void SettleWin()
+    {
+        switch (_stage)
+        {
+            case WinStage.Shown:
+                if (nextLevelBtn is not null) nextLevelBtn.Interactable = false;
+                if (CoinManager.Instance is { } wallet) wallet.UpdateMoney(earnMoney);
+                else Log.Error("NextLevelPanel: no coin wallet; the payout cannot be credited.");
+                _stage = WinStage.Landed;
+                break;
+            case WinStage.Collecting:
+                // Landing the coins runs the flight's completion, which moves the stage on.
+                CoinManager.Instance?.CreditCoinsInFlight();
+                _stage = WinStage.Landed;
+                break;
+            case WinStage.Landed:
+                break;
+            default:
+                return;
+        }
+        if (_delay.IsActive()) _delay.Kill();
+        Advance();
+    }
+}

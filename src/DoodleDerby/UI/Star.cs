@@ -1,0 +1,72 @@
+using System.Collections;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.UI;
+
+/// <summary>A row of star images that light up one by one, each right after its burst begins.</summary>
+public sealed class Star : Component
+{
+    public const float LightDelay = 0.7f;
+    public static readonly Color DimColor = new(0.8f, 0.8f, 0.8f, 0.5f);
+
+    public List<Image> stars = new();
+    public List<ParticleEffect?> starParts = new();
+
+    private Routine? _showing;
+
+    protected override void Awake()
+    {
+        var images = GameObject.GetComponentsInChildren<Image>();
+        // The first image is the row's own backing, not a star.
+        stars = images.Count > 0 ? images.GetRange(1, images.Count - 1) : new List<Image>();
+        starParts = new List<ParticleEffect?>(stars.Count);
+        foreach (var star in stars) starParts.Add(star.GetComponentInChildren<ParticleEffect>());
+        foreach (var star in stars) star.Color = DimColor;
+    }
+
+    // A display asked for before the row's first frame (the win panel lights its stars as it
+    // opens) must not be cut off by the row's own first-frame reset.
+    protected override void Start()
+    {
+        if (_showing is null) Init();
+    }
+
+    /// <summary>Every star dim and half transparent; a display under way is stopped.</summary>
+    public void Init()
+    {
+        if (_showing is not null)
+        {
+            StopRoutine(_showing);
+            _showing = null;
+        }
+        foreach (var star in stars) star.Color = DimColor;
+    }
+
+    public void ShowStar(int count)
+    {
+        if (count < 0 || count > stars.Count)
+        {
+            int clamped = Math.Clamp(count, 0, stars.Count);
+            Log.Warning($"Star: {count} stars asked of a row of {stars.Count}; showing {clamped}.");
+            count = clamped;
+        }
+        if (!GameObject.ActiveInHierarchy)
+        {
+            Log.Warning("Star: the row is hidden; no stars shown.");
+            return;
+        }
+        _showing = StartRoutine(Display(count));
+    }
+
+    private IEnumerator Display(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            starParts[i]?.Play();
+            yield return new WaitForSeconds(LightDelay);
+            stars[i].Color = Color.White;
+            yield return null;
+        }
+        _showing = null;
+    }
+}

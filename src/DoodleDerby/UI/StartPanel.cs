@@ -1,0 +1,172 @@
+using System.Numerics;
+using DoodleDerby.Core;
+using DoodleDerby.Level;
+using DoodleDerby.Motion;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.UI;
+
+/// <summary>
+/// The fight's panel: the two hold-down drive buttons, the start button and the level timer.
+/// The drive buttons are hidden and unwired until the fight hands them the carrier's callbacks.
+/// </summary>
+public sealed class StartPanel : BaseUIManager
+{
+    public const float DriveTweenTime = 0.65f;
+    public const float PressTweenTime = 0.25f;
+    public static readonly Vector3 PressedScale = new(1.2f);
+
+    public Button? startBtn;
+    private M_Timer? timer;
+    public AudioClip? onclickBtn_Clip;
+    private Button? btn_Advance;
+    private Button? btn_Retreat;
+    private PointerTrigger? _advanceTrigger;
+    private PointerTrigger? _retreatTrigger;
+
+    public Vector2 BtnPos => startBtn?.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero;
+    public M_Timer? Timer => timer;
+    public PointerTrigger? AdvanceTrigger => _advanceTrigger;
+    public PointerTrigger? RetreatTrigger => _retreatTrigger;
+    public Button? AdvanceButton => btn_Advance;
+    public Button? RetreatButton => btn_Retreat;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        startBtn?.OnClick.AddListener(OnClickStartBtn);
+        timer = GetComponentInChildren<M_Timer>(includeInactive: true);
+        if (startBtn is not null)
+        {
+            startBtn.Interactable = false;
+            startBtn.GameObject.SetActive(false);
+            startBtn.Transform.LocalScale = Vector3.Zero;
+        }
+        btn_Advance = DriveButton(NameCode.Btn_Advance, out _advanceTrigger);
+        btn_Retreat = DriveButton(NameCode.Btn_Retreat, out _retreatTrigger);
+    }
+
+    private Button? DriveButton(string name, out PointerTrigger? trigger)
+    {
+        trigger = null;
+        SceneObject? child = null;
+        foreach (var c in GameObject.Children)
+            if (c.Name == name) { child = c; break; }
+        var button = child?.GetComponent<Button>();
+        if (button is null)
+        {
+            Log.Error($"StartPanel: no direct child '{name}' with a button; that drive control is missing.");
+            return null;
+        }
+        trigger = child!.GetComponent<PointerTrigger>() ?? child.AddComponent<PointerTrigger>();
+        return button;
+    }
+
+    protected override void Start()
+    {
+        if (btn_Advance is not null) btn_Advance.Transform.LocalScale = Vector3.Zero;
+        if (btn_Retreat is not null) btn_Retreat.Transform.LocalScale = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Grows the drive buttons in and wires press to advance or retreat and release to stop.
+    /// Entries are appended, so each call should follow a <see cref="HideControlBtn"/>; a second
+    /// call without one replaces the old wiring rather than running every callback twice.
+    /// </summary>
+    public void ShowControlBtn(Action<PointerEventData>? advanceEvent, Action<PointerEventData>? retreatEvent,
+        Action<PointerEventData>? stopMoveEvent)
+    {
+        if (btn_Advance is null || btn_Retreat is null || _advanceTrigger is null || _retreatTrigger is null) return;
+        if (_advanceTrigger.Triggers.Count > 0 || _retreatTrigger.Triggers.Count > 0)
+        {
+            Log.Warning("StartPanel: the drive buttons are already wired; the new callbacks replace the old ones.");
+            ExtendTools.ClearTriggers(_advanceTrigger);
+            ExtendTools.ClearTriggers(_retreatTrigger);
+        }
+        Scene.Tweens().Sequence()
+            .Append(btn_Advance.Transform.DOScale(Vector3.One, DriveTweenTime).SetEase(Ease.InCirc))
+            .Join(btn_Retreat.Transform.DOScale(Vector3.One, DriveTweenTime).SetEase(Ease.InCirc));
+
+        var advance = btn_Advance.GameObject;
+        var retreat = btn_Retreat.GameObject;
+        ExtendTools.AddCallBack(_advanceTrigger, PointerEventKind.PointerDown, data =>
+        {
+            PointDownBtn(advance);
+            advanceEvent?.Invoke(data);
+        });
+        ExtendTools.AddCallBack(_advanceTrigger, PointerEventKind.PointerUp, data =>
+        {
+            PointUpBtn(advance);
+            stopMoveEvent?.Invoke(data);
+        });
+        ExtendTools.AddCallBack(_retreatTrigger, PointerEventKind.PointerDown, data =>
+        {
+            PointDownBtn(retreat);
+            retreatEvent?.Invoke(data);
+        });
+        ExtendTools.AddCallBack(_retreatTrigger, PointerEventKind.PointerUp, data =>
+        {
+            PointUpBtn(retreat);
+            stopMoveEvent?.Invoke(data);
+        });
+        btn_Advance.Interactable = true;
+        btn_Retreat.Interactable = true;
+    }
+
+    /// <summary>Unwires the drive buttons first (a press during the shrink does nothing), then shrinks them.</summary>
+    public void HideControlBtn()
+    {
+        if (_advanceTrigger is not null) ExtendTools.ClearTriggers(_advanceTrigger);
+        if (_retreatTrigger is not null) ExtendTools.ClearTriggers(_retreatTrigger);
+        // The fight is over either way: the clock the stars are judged by stops here.
+        if (timer is not null) timer.IsTimer = false;
+        if (btn_Advance is null || btn_Retreat is null) return;
+        btn_Advance.Interactable = false;
+        btn_Retreat.Interactable = false;
+        Scene.Tweens().Sequence()
+            .Append(btn_Advance.Transform.DOScale(Vector3.Zero, DriveTweenTime).SetEase(Ease.InCirc))
+            .Join(btn_Retreat.Transform.DOScale(Vector3.Zero, DriveTweenTime).SetEase(Ease.InCirc));
+    }
+
+    public void ShowBtn()
+    {
+        if (startBtn is null) return;
+        var button = startBtn;
+        button.Transform.DOKill();
+        button.GameObject.SetActive(true);
+        button.Transform.DOScale(Vector3.One, 0.35f).SetEase(Ease.OutCirc).OnComplete(() =>
+        {
+            button.Interactable = true;
+            if (PlayerController.Instance is { } player) player.gameState = GameState.Ready;
+        });
+    }
+
+    public void HideBtn()
+    {
+        if (startBtn is not null) startBtn.Interactable = false;
+        UIManager.Instance?.HideSetBtn();
+        if (startBtn is null) return;
+        var button = startBtn;
+        button.Transform.DOScale(Vector3.Zero, 0.25f).SetEase(Ease.OutCirc)
+            .OnComplete(() => button.GameObject.SetActive(false));
+    }
+
+    private void OnClickStartBtn()
+    {
+        AudioManager.PlayAudioClip(onclickBtn_Clip);
+        VibratorManager.Trigger((int)HapticTypes.Selection);
+        FuncManager.TryGetManager<EventCenter>()?.EventTrigger(EventCode.GameStart);
+        if (timer is not null) timer.IsTimer = true;
+        if (PlayerController.Instance is { } player) player.gameState = GameState.Playing;
+        HideBtn();
+    }
+
+    private static void PointDownBtn(SceneObject target)
+    {
+        target.Transform.DOKill();
+        target.Transform.LocalScale = Vector3.One;
+        target.Transform.DOScale(PressedScale, PressTweenTime);
+    }
+
+    private static void PointUpBtn(SceneObject target) => target.Transform.DOScale(Vector3.One, PressTweenTime);
+}

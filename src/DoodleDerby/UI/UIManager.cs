@@ -1,0 +1,102 @@
+using DoodleDerby.Core;
+using DoodleDerby.Level;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.UI;
+
+/// <summary>
+/// The panel registry on the interface root. It registers every panel below it by its class name
+/// when it is created, and owns the root's button pair: the settings button of the painting phase
+/// and the restart button of play.
+/// </summary>
+public sealed class UIManager : SingletonManager<UIManager>
+{
+    public List<BaseUIManager> UIList = new();
+    public Dictionary<string, BaseUIManager> UIDic = new(StringComparer.Ordinal);
+
+    /// <summary>The restart button, shown during play.</summary>
+    public Button? repeatBtn;
+
+    /// <summary>The settings button, shown during the painting phase.</summary>
+    public Button? settingBtn;
+
+    public SceneObject? fingerTips;
+    public Text? makeCoinText;
+
+    private bool _restartBound;
+
+    protected override void OnCreate()
+    {
+        // Panels that start inactive are gathered too: the win and fail panels wait hidden.
+        UIList = GameObject.GetComponentsInChildren<BaseUIManager>(includeInactive: true);
+        SaveToDict();
+    }
+
+    /// <summary>Adds every gathered panel under its class name.</summary>
+    public void SaveToDict()
+    {
+        foreach (var panel in UIList)
+        {
+            string key = panel.GetType().Name;
+            if (!UIDic.TryAdd(key, panel))
+            {
+                // Keep the first: callers may already hold it, and a later one would silently shadow it.
+                Log.Error($"UIManager: a second {key} on '{panel.GameObject.Name}' was not registered.");
+            }
+        }
+    }
+
+    protected override void Start()
+    {
+        if (repeatBtn is not null && !_restartBound)
+        {
+            var level = FuncManager.GetManager<LevelManager>();
+            repeatBtn.OnClick.AddListener(level.ReStartLevel);
+            _restartBound = true;
+        }
+        else if (repeatBtn is null)
+        {
+            Log.Warning("UIManager: no restart button set; a level can only be restarted from the fail panel.");
+        }
+        Init();
+    }
+
+    /// <summary>The painting-phase state of the root: settings shown, restart hidden, result panels hidden.</summary>
+    public void Init()
+    {
+        ShowSetBtn();
+        HidePanel<RestartPanel>();
+        HidePanel<NextLevelPanel>();
+    }
+
+    /// <summary>The registered panel of exactly class <typeparamref name="T"/>.</summary>
+    public static T GetPanel<T>() where T : BaseUIManager
+    {
+        var registry = Instance ?? throw new InvalidOperationException("UIManager has not been created.");
+        if (!registry.UIDic.TryGetValue(typeof(T).Name, out var panel))
+            throw new KeyNotFoundException($"No panel {typeof(T).Name} is registered under the interface root.");
+        return (T)panel;
+    }
+
+    /// <summary>Like <see cref="GetPanel{T}"/> but null when the panel is not registered.</summary>
+    public static T? TryGetPanel<T>() where T : BaseUIManager =>
+        Instance is { } registry && registry.UIDic.TryGetValue(typeof(T).Name, out var panel) ? panel as T : null;
+
+    public static void ShowPanel<T>() where T : BaseUIManager => GetPanel<T>().Show();
+
+    public static void HidePanel<T>() where T : BaseUIManager => GetPanel<T>().Hide();
+
+    /// <summary>Painting phase: restart hidden, settings shown.</summary>
+    public void ShowSetBtn()
+    {
+        repeatBtn?.GameObject.SetActive(false);
+        settingBtn?.GameObject.SetActive(true);
+    }
+
+    /// <summary>Play: settings hidden, restart shown.</summary>
+    public void HideSetBtn()
+    {
+        settingBtn?.GameObject.SetActive(false);
+        repeatBtn?.GameObject.SetActive(true);
+    }
+}

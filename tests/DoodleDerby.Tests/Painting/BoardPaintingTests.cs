@@ -1,0 +1,182 @@
+using System.Numerics;
+using DoodleDerby.Content;
+using DoodleDerby.Core;
+using DoodleDerby.Level;
+using DoodleDerby.Painting;
+using DoodleDerby.Platform;
+using DoodleDerby.Tests.Level;
+
+namespace DoodleDerby.Tests.Painting;
+
+public class BoardPaintingTests
+{
+    private static Vector2 At(Texture t, Vector2 uv) => new(uv.X * t.Width, uv.Y * t.Height);
+
+    /// <summary>Every texel on the straight line between two uvs is painted.</summary>
+    private static void AssertLinePainted(Texture paint, Vector2 fromUv, Vector2 toUv)
+    {
+        var a = At(paint, fromUv);
+        var b = At(paint, toUv);
+        int samples = (int)MathF.Ceiling(Vector2.Distance(a, b));
+        for (int i = 0; i <= samples; i++)
+        {
+            var p = Vector2.Lerp(a, b, i / (float)samples);
+            var c = paint.GetPixel((int)p.X, (int)p.Y);
+            Assert.False(FlowRig.IsBlank(c), $"gap at texel ({(int)p.X}, {(int)p.Y}), {i} of {samples} along the stroke");
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]   // the whole board crossed between two frames
+    [InlineData(3)]
+    [InlineData(40)]  // a slow, careful stroke
+    public void ADragPaintsAnUnbrokenLineAtAnySpeedAndTheFirstTouchStartsPlay(int frames)
+    {
+        var rig = new FlowRig();
+        rig.Step(2);
+        Assert.Equal(GameState.Ready, rig.Player.gameState);
+        Assert.True(rig.Panels.SettingButton.GameObject.ActiveSelf);
+        Assert.False(rig.Panels.RestartButton.GameObject.ActiveSelf);
+        var from = new Vector2(0.1f, 0.2f);
+        var to = new Vector2(0.9f, 0.85f);
+        int version = rig.Paint.Version;
+
+        rig.Drag(rig.PaintScreenPoint(from), rig.PaintScreenPoint(to), frames);
+
+        Assert.NotEqual(version, rig.Paint.Version);
+        AssertLinePainted(rig.Paint, from, to);
+        Assert.True(FlowRig.IsBlank(rig.Paint.GetPixel(5, rig.Paint.Height - 5))); // far from the stroke
+        Assert.Equal(GameState.Playing, rig.Player.gameState);
+        Assert.True(rig.FightButton.GameObject.ActiveSelf);
+        // Play has begun: the restart button is there to be pressed, the settings button gone.
+        Assert.True(rig.Panels.RestartButton.GameObject.ActiveSelf);
+        Assert.False(rig.Panels.SettingButton.GameObject.ActiveSelf);
+    }
+
+    /// <summary>A button laid over the middle of the paint board, as a tutorial hint or a pop-up would be.</summary>
+    private static (Button Button, int[] Clicks) ButtonOverBoard(FlowRig rig)
+    {
+        var centre = rig.PaintScreenPoint(new Vector2(0.5f));
+        var root = rig.Panels.Manager.GameObject;
+        var button = UiFactory.Button(root, "OverBoard", "Hint", new Vector2(0f, 1f), new Vector2(centre.X - 100f, -(centre.Y - 40f)),
+            new Vector2(200f, 80f), Palette.ButtonBlue);
+        var clicks = new int[1];
+        button.OnClick.AddListener(() => clicks[0]++);
+        rig.Step();
+        var hit = rig.Scene.UI().Raycast(centre);
+        Assert.True(hit is not null && hit.GameObject == button.GameObject, $"the button is not on top at {centre}: {hit?.GameObject.Name}");
+        return (button, clicks);
+    }
+
+    public static TheoryData<string, float, float> PressesThatStartOnTheInterface => new()
+    {
+        { "tap on the button", 0.5f, 0.5f },
+        { "press on the button, drag off onto the board", 0.5f, 0.85f },
+    };
+
+    [Theory]
+    [MemberData(nameof(PressesThatStartOnTheInterface))]
+    public void APressOnAButtonOverTheBoardNeitherPaintsNorStartsPlay(string what, float toU, float toV)
+    {
+        var rig = new FlowRig();
+        rig.Step(2);
+        var (button, clicks) = ButtonOverBoard(rig);
+        var centre = rig.PaintScreenPoint(new Vector2(0.5f));
+        rig.Drag(centre, rig.PaintScreenPoint(new Vector2(toU, toV)), 6);
+
+        Assert.True(rig.Paint.GetPixels().All(FlowRig.IsBlank), what);
+        Assert.Equal(GameState.Ready, rig.Player.gameState);
+        Assert.Equal(toU == 0.5f && toV == 0.5f ? 1 : 0, clicks[0]);
+
+        // The same board still paints once the press lands on it.
+        button.GameObject.SetActive(false);
+        rig.Drag(rig.PaintScreenPoint(new Vector2(0.2f, 0.5f)), rig.PaintScreenPoint(new Vector2(0.8f, 0.5f)), 4);
+        Assert.False(rig.Paint.GetPixels().All(FlowRig.IsBlank));
+        Assert.Equal(GameState.Playing, rig.Player.gameState);
+    }
+
+    [Fact]
+    public void AStrokeThatSlidesOntoTheInterfaceStopsThere()
+    {
+        var rig = new FlowRig();
+        rig.Step(2);
+        ButtonOverBoard(rig);
+        // From the left edge across the button: paint on the way in, none under the button.
+        rig.Drag(rig.PaintScreenPoint(new Vector2(0.05f, 0.5f)), rig.PaintScreenPoint(new Vector2(0.5f, 0.5f)), 20);
+        var paint = rig.Paint;
+        Assert.False(FlowRig.IsBlank(paint.GetPixel((int)(0.1f * paint.Width), paint.Height / 2)));
+        Assert.True(FlowRig.IsBlank(paint.GetPixel(paint.Width / 2, paint.Height / 2)));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void AColourButtonChoosesTheColourOfTheNextStroke(int choice)
+    {
+        var rig = new FlowRig();
+        rig.Step(2);
+        rig.Click(rig.Board.ColourButtons[choice]);
+        Assert.Equal(GameState.Ready, rig.Player.gameState); // choosing a colour is not a touch on the board
+        rig.Drag(rig.PaintScreenPoint(new Vector2(0.2f, 0.5f)), rig.PaintScreenPoint(new Vector2(0.8f, 0.5f)), 4);
+
+        var painted = rig.Paint.GetPixel(rig.Paint.Width / 2, rig.Paint.Height / 2);
+        var expected = BoardBrush.Colours[choice];
+        Assert.Equal(expected.R, painted.R, 0.02f);
+        Assert.Equal(expected.G, painted.G, 0.02f);
+        Assert.Equal(expected.B, painted.B, 0.02f);
+    }
+
+    [Fact]
+    public void TheBrushCursorFollowsThePointerOnTheBoardAndHidesOffIt()
+    {
+        var rig = new FlowRig();
+        rig.Step(2);
+        var cursor = rig.Board.Brush.cursor!;
+        var uv = new Vector2(0.3f, 0.6f);
+        rig.Scene.Input.PointerMove(rig.PaintScreenPoint(uv));
+        rig.Step();
+        Assert.True(cursor.ActiveSelf);
+        Assert.True(Vector3.Distance(rig.Board.Surface.UvToWorld(uv), cursor.Transform.Position) < 0.05f);
+        Assert.True(cursor.Transform.LocalScale.X > 0.05f); // the brush is big enough to see
+
+        rig.Scene.Input.PointerMove(new Vector2(20f, 400f)); // beside the boards
+        rig.Step();
+        Assert.False(cursor.ActiveSelf);
+
+        var colours = rig.Board.ColourButtons[1].GetComponent<RectTransform>()!.ScreenRect;
+        rig.Scene.Input.PointerMove(new Vector2(colours.X + colours.Width / 2, colours.Y + colours.Height / 2));
+        rig.Step();
+        Assert.False(cursor.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ExactlyOnePaintToolIsLiveAfterTheFirstFrame(bool useSphere)
+    {
+        var rig = new FlowRig();
+        rig.Board.Match.isUseSphere = useSphere;
+        rig.Step();
+        Assert.Equal(!useSphere, rig.Board.Match.paint_Decal!.GameObject.ActiveSelf);
+        Assert.Equal(useSphere, rig.Board.Match.paint_Sphere!.GameObject.ActiveSelf);
+        Assert.Same(useSphere ? rig.Board.Match.paint_Sphere : rig.Board.Match.paint_Decal, rig.Board.Match.ActiveTool);
+        rig.StartPlayByPainting(); // and the live one paints
+        Assert.False(rig.Paint.GetPixels().All(FlowRig.IsBlank));
+    }
+
+    [Fact]
+    public void CompletedTexIsANewCopyOfThePaintingEachRead()
+    {
+        var rig = new FlowRig();
+        rig.Step(2);
+        rig.StartPlayByPainting();
+        var first = rig.Board.Match.CompletedTex!;
+        var second = rig.Board.Match.CompletedTex!;
+        Assert.NotSame(first, second);
+        Assert.NotSame(rig.Paint, first);
+        Assert.Equal(rig.Paint.GetPixels(), first.GetPixels());
+        rig.Board.Match.PaintTexture!.Clear();
+        Assert.False(first.GetPixels().All(FlowRig.IsBlank)); // later changes leave the copy alone
+    }
+}
