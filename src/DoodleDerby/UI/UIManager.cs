@@ -65,8 +65,9 @@ public sealed class UIManager : SingletonManager<UIManager>
     public void Init()
     {
         ShowSetBtn();
-        HidePanel<RestartPanel>();
-        HidePanel<NextLevelPanel>();
+        // A root built with only some panels (a tool scene, a test rig) still starts cleanly.
+        TryGetPanel<RestartPanel>()?.Hide();
+        TryGetPanel<NextLevelPanel>()?.Hide();
     }
 
     /// <summary>The registered panel of exactly class <typeparamref name="T"/>.</summary>
