@@ -305,7 +305,7 @@ public static class CarrierCatalogue
         var upper = C(250, 90, 90);
         return new("Shoe", V(1.1f, 1.3f, 2.5f), Tyre, Yellow,
         [
-            P("Sole", Box, V(1.0f, 0.25f, 2.4f), V(0f, 0.45f, 0f), White),
+            P("Sole", Box, V(1.0f, 0.25f, 2.4f), V(0f, 0.45f, 0f), C(255, 244, 220)),
             P("Upper", Box, V(0.9f, 0.55f, 1.5f), V(0f, 0.85f, -0.3f), upper),
             P("Toe", Sphere, V(0.9f, 0.55f, 0.9f), V(0f, 0.7f, 0.7f), upper, 2),
             P("Collar", Box, V(0.95f, 0.2f, 0.7f), V(0f, 1.2f, -0.6f), C(60, 70, 200), 2),
