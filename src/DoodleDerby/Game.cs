@@ -40,12 +40,15 @@ public sealed class Game
         options ??= new GameOptions();
         var scene = new Scene(options.Seed, options.Log);
         scene.Screen.Set(options.ScreenWidth, options.ScreenHeight);
+        // Pictures and sounds are made on two threads while the rest of the scene is set up.
+        var warmUp = Content.SharedContent.WarmUpAsync();
         var prefs = options.Preferences ?? new MemoryPreferenceStore(scene.Log);
         scene.SetService(prefs);
         if (prefs is JsonPreferenceStore json) scene.AddSystem(new PreferenceSaveSystem(json));
         options.ConfigureServices?.Invoke(scene);
         // The registries must exist before the first component wakes.
         var context = GameContext.Begin(scene, prefs);
+        warmUp.GetAwaiter().GetResult();
         Content.SceneBuilder.Build(scene);
         return new Game(scene, context);
     }

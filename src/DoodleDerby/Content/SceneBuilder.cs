@@ -1,6 +1,8 @@
 using System.Numerics;
+using DoodleDerby.Content.Pictures;
 using DoodleDerby.Core;
 using DoodleDerby.Level;
+using DoodleDerby.Painting;
 using DoodleDerby.Platform;
 
 namespace DoodleDerby.Content;
@@ -90,6 +92,41 @@ public static class SceneBuilder
 
     private static Material Lit(Color color) => new("Lit") { Color = color };
 
+    /// <summary>
+    /// The pictures and the carriers they yield. A carrier name without a built template gets a
+    /// cardboard standee of its picture, so every picture stays playable.
+    /// </summary>
+    private static List<TextureToModel> BuildCatalogue(Scene scene)
+    {
+        var entries = SharedContent.Pictures;
+        foreach (var entry in entries)
+        {
+            if (scene.GetTemplate(entry.CarrierName) is null)
+                scene.RegisterTemplate(StandeeCarrier(entry.CarrierName, entry.ShowTexture));
+        }
+        return PictureCatalogue.ToTextureToModels(entries, scene.GetTemplate, scene.Log);
+    }
+
+    private static ObjectTemplate StandeeCarrier(string name, Texture picture) => new(name, root =>
+    {
+        var foot = root.CreateChild("Base");
+        foot.AddComponent<MeshRenderer>().Set(Primitives.Box(1.6f, 0.3f, 1.2f), Lit(Palette.PanelOutline));
+        var board = root.CreateChild("Picture");
+        board.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
+        board.AddComponent<MeshRenderer>().Set(Primitives.Box(1.8f, 1.8f, 0.08f), new Material("Lit") { MainTexture = picture });
+        root.CreateChild(NameCode.PartPos).Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        root.CreateChild(NameCode.CollisionPartPos).Transform.LocalPosition = new Vector3(0f, 0.8f, 0.7f);
+    });
+
+    /// <summary>One source per sound, named by it; the manager's own source plays the one-off clips.</summary>
+    private static void BuildAudio(SceneObject audioObj)
+    {
+        audioObj.AddComponent<AudioSource>();
+        audioObj.AddComponent<AudioManager>();
+        foreach (var (name, clip) in SharedContent.Sounds)
+            audioObj.CreateChild(name).AddComponent<AudioSource>().Clip = clip;
+    }
+
     private sealed record InterfaceRefs(Canvas Canvas, Text LevelLabel, Button SoundButton);
 
     private static InterfaceRefs BuildInterface(Scene scene)
@@ -114,8 +151,8 @@ public static class SceneBuilder
         level.isUsePre = true;
         root.CreateChild("VibratorManager").AddComponent<VibratorManager>();
         root.CreateChild("LPoolManager").AddComponent<LPoolManager>();
-        var audioObj = root.CreateChild("AudioManager");
-        audioObj.AddComponent<AudioManager>();
+        root.CreateChild("TextureManager").AddComponent<TextureManager>().textureToModels = BuildCatalogue(scene);
+        BuildAudio(root.CreateChild("AudioManager"));
         root.SetActive(true);
 
         var audio = FuncManager.GetManager<AudioManager>();

@@ -41,7 +41,7 @@ public sealed class AudioManager : BaseFuncManager
     {
         get
         {
-            if (_soundSwitchCache == -1) _soundSwitchCache = Normalise(DataStore.GetInt(NameCode.PreSound, DataStore.DefaultSound));
+            if (_soundSwitchCache == -1) _soundSwitchCache = ReadSwitch(NameCode.PreSound, DataStore.DefaultSound);
             return _soundSwitchCache;
         }
         set
@@ -58,7 +58,7 @@ public sealed class AudioManager : BaseFuncManager
     {
         get
         {
-            if (_vibratorSwitchCache == -1) _vibratorSwitchCache = Normalise(DataStore.GetInt(NameCode.PreVibrator, DataStore.DefaultVibrator));
+            if (_vibratorSwitchCache == -1) _vibratorSwitchCache = ReadSwitch(NameCode.PreVibrator, DataStore.DefaultVibrator);
             return _vibratorSwitchCache;
         }
         set
@@ -70,6 +70,14 @@ public sealed class AudioManager : BaseFuncManager
     }
 
     private static int Normalise(int v) => v == 0 ? 0 : 1;
+
+    /// <summary>A stored switch other than 0 or 1 would become a volume or an index: it reads as on.</summary>
+    private int ReadSwitch(string key, int defaultValue)
+    {
+        int raw = DataStore.GetInt(key, defaultValue);
+        if (raw is not (0 or 1)) Log.Warning($"AudioManager: stored '{key}' value {raw} is not 0 or 1; reading it as 1.");
+        return Normalise(raw);
+    }
 
     private void RefreshVolumes()
     {

@@ -1,5 +1,6 @@
 using DoodleDerby.Core;
 using DoodleDerby.Level;
+using DoodleDerby.Painting;
 using DoodleDerby.Platform;
 
 namespace DoodleDerby.Tests.Content;
@@ -18,15 +19,33 @@ public class FirstSceneTests
         Assert.Equal(0, h.Log.ErrorCount);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(13)]
+    public void TheCatalogueWakesAfterTheLevelNumberIsRead(int storedLevel)
+    {
+        // The catalogue picks its picture from the level number while it wakes: it only shows the
+        // stored level's picture if the registry and the level manager woke before it.
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(NameCode.LevelNum, storedLevel);
+        var h = new GameHarness(prefs: prefs);
+        var textures = FuncManager.GetManager<TextureManager>();
+        Assert.Same(textures.showTextures[storedLevel - 1], textures.CurrentTex);
+        Assert.Equal(LevelManager.LevelLabel(storedLevel), h.Scene.Find("UIRoot/LevelBanner/LevelNum")!.GetComponent<Text>()!.Content);
+    }
+
     [Fact]
-    public void TheManagersWakeInRegistryLevelCatalogueOrder()
+    public void EveryCataloguePictureHasACarrierTemplateAndEverySoundASource()
     {
         var h = new GameHarness();
-        var names = h.Scene.Find("FuncManager")!.Children.Select(c => c.Name).ToList();
-        Assert.True(names.IndexOf("LevelManager") >= 0);
-        // The registry sits on the parent object, so it wakes before every manager below it.
-        Assert.NotNull(h.Scene.Find("FuncManager")!.GetComponent<FuncManager>());
-        Assert.NotNull(FuncManager.GetManager<EventCenter>());
+        var textures = FuncManager.GetManager<TextureManager>();
+        Assert.True(textures.textureToModels.Count >= 12);
+        Assert.All(textures.textureToModels, e => Assert.Same(e.Carrier, h.Scene.GetTemplate(e.Carrier.Name)));
+        var audio = FuncManager.GetManager<AudioManager>();
+        foreach (var name in new[] { NameCode.SoundPaintBGM, NameCode.SoundFightBGM, NameCode.SoundCoin })
+            Assert.Contains(audio.audioSources, s => s.GameObject.Name == name);
+        Assert.Same(audio.GameObject.GetComponent<AudioSource>(), AudioManager.m_AudioSource);
     }
 
     [Fact]

@@ -1,0 +1,23 @@
+using DoodleDerby.Platform;
+
+// Saves the game's preference store in a tight loop so a test can kill it mid-write. Every save
+// writes one generation: all keys hold the same number, so a half-written state is visible.
+if (args.Length < 1)
+{
+    Console.Error.WriteLine("usage: DoodleDerby.SaveProbe <data-folder>");
+    return 2;
+}
+
+var store = new JsonPreferenceStore(args[0], new Log());
+int generation = store.GetInt("Generation", 0);
+Console.WriteLine("ready");
+Console.Out.Flush();
+while (true)
+{
+    generation++;
+    store.SetInt("Generation", generation);
+    store.SetInt("LevelNum", generation);
+    store.SetInt("TotalMoney", generation * 3);
+    store.SetString("Padding", new string('x', generation % 4096));
+    store.Save();
+}
