@@ -117,18 +117,18 @@ public sealed record CarrierDesign(
 
         for (int i = 0; i < Wheels.Count; i++)
         {
-            var spec = Wheels[i];
+            var w = Wheels[i];
             var wheel = root.CreateChild($"Wheel{i}");
-            wheel.Transform.LocalPosition = spec.Position;
+            wheel.Transform.LocalPosition = w.Position;
             var spin = wheel.AddComponent<BaseRotation>();
             spin.direction = DirectionEnum.X;
             spin.stop = true;
             var tyre = wheel.CreateChild("Tyre");
             tyre.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
-            tyre.Transform.LocalScale = new Vector3(spec.Diameter, spec.Width, spec.Diameter);
+            tyre.Transform.LocalScale = new Vector3(w.Diameter, w.Width, w.Diameter);
             tyre.AddComponent<MeshRenderer>().Set(meshes.Tyre, new Material("Lit", "Tyre") { Color = Tyre });
             var bar = wheel.CreateChild("Hub");
-            bar.Transform.LocalScale = new Vector3(spec.Width * 1.15f, spec.Diameter * 0.8f, spec.Diameter * 0.16f);
+            bar.Transform.LocalScale = new Vector3(w.Width * 1.15f, w.Diameter * 0.8f, w.Diameter * 0.16f);
             bar.AddComponent<MeshRenderer>().Set(meshes.Box, new Material("Lit", "Hub") { Color = Hub });
         }
 
