@@ -1,0 +1,213 @@
+using System.Numerics;
+using DoodleDerby.Core;
+using DoodleDerby.Fight;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.Content.Carriers;
+
+/// <summary>What <see cref="FightContent.BuildFightStage"/> made, for wiring and tests.</summary>
+public sealed record FightStage(
+    FightSceneManager Manager,
+    VirtualCamera ShowCamera,
+    VirtualCamera FightCamera,
+    SceneObject PlayerPos,
+    SceneObject AiPos,
+    SceneObject CameraTarget,
+    SceneObject BrokenParts);
+
+/// <summary>
+/// The fight's content: the carrier templates, the celebration and spark effects, the pools they
+/// come from, the stage the fight scene manager works on, and a track whose ground lies only
+/// beyond its edges and ends.
+/// </summary>
+public static class FightContent
+{
+    public const int CarrierPoolSize = 1;
+    public const int RainbowPoolSize = FightSceneManager.RainbowCount;
+    public const int SparkPoolSize = 2;
+
+    public const float TrackWidth = 7f;
+    public const float TrackLength = 26f;
+    public const float TrackThickness = 0.5f;
+    /// <summary>How far below the track top the ground lies: well within the carriers' 10-unit ray.</summary>
+    public const float GroundDepth = 4f;
+
+    public static readonly Vector3 DefaultPlayerPos = new(0f, 0f, -4f);
+    public static readonly Vector3 DefaultAiPos = new(0f, 0f, 4f);
+
+    /// <summary>Templates of every carrier design, registered with the scene by name.</summary>
+    public static List<ObjectTemplate> CarrierTemplates(Scene scene)
+    {
+        var list = new List<ObjectTemplate>();
+        foreach (var design in CarrierCatalogue.Designs())
+        {
+            var template = design.ToTemplate();
+            scene.RegisterTemplate(template);
+            list.Add(template);
+        }
+        return list;
+    }
+
+    /// <summary>The rainbow burst played around the winner.</summary>
+    public static ObjectTemplate RainbowTemplate() => new(NameCode.PoolPart_RainBow, root =>
+    {
+        var fx = root.AddComponent<ParticleEffect>();
+        fx.PlayOnAwake = false;
+        fx.Loop = false;
+        fx.Duration = 1.6f;
+        fx.EmissionRate = 30f;
+        fx.Bursts.Add(new ParticleBurst(0f, 40));
+        fx.Shape = ParticleShape.Sphere;
+        fx.ShapeRadius = 0.3f;
+        fx.StartSpeed = new FloatRange(2.5f, 5f);
+        fx.StartLifetime = new FloatRange(0.9f, 1.5f);
+        fx.StartSize = new FloatRange(0.12f, 0.24f);
+        fx.GravityModifier = 0.6f;
+        fx.MaxParticles = 128;
+        fx.ColorOverLifetime = new Gradient(
+            [
+                new GradientColorKey(Color.FromBytes(255, 70, 70), 0f),
+                new GradientColorKey(Color.FromBytes(255, 200, 40), 0.25f),
+                new GradientColorKey(Color.FromBytes(80, 220, 90), 0.5f),
+                new GradientColorKey(Color.FromBytes(70, 150, 255), 0.75f),
+                new GradientColorKey(Color.FromBytes(190, 90, 255), 1f),
+            ],
+            [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 0.7f), new GradientAlphaKey(0f, 1f)]);
+    }, startsActive: false);
+
+    /// <summary>The spark of a contact; it plays each time its pool hands it out.</summary>
+    public static ObjectTemplate SparkTemplate() => new(NameCode.PoolCollisionPart, root =>
+    {
+        var fx = root.AddComponent<ParticleEffect>();
+        fx.PlayOnAwake = true;
+        fx.Loop = false;
+        fx.Duration = 0.5f;
+        fx.EmissionRate = 0f;
+        fx.Bursts.Add(new ParticleBurst(0f, 24));
+        fx.Shape = ParticleShape.Sphere;
+        fx.ShapeRadius = 0.15f;
+        fx.StartSpeed = new FloatRange(3f, 6f);
+        fx.StartLifetime = new FloatRange(0.2f, 0.45f);
+        fx.StartSize = new FloatRange(0.08f, 0.16f);
+        fx.SizeAtDeath = 0.2f;
+        fx.MaxParticles = 48;
+        fx.ColorOverLifetime = Gradient.TwoColor(Color.FromBytes(255, 250, 200), Color.FromBytes(255, 120, 20, 0));
+    }, startsActive: false);
+
+    /// <summary>
+    /// Pool settings for every carrier template, the rainbow effect and the spark, to add to
+    /// <see cref="LPoolManager.pools"/> before the manager wakes (or through AddPool after). Carrier
+    /// pools search for any idle copy, so a fight never copies one while another waits.
+    /// </summary>
+    public static List<Pool> Pools(IEnumerable<ObjectTemplate> carriers)
+    {
+        var pools = new List<Pool>();
+        foreach (var carrier in carriers)
+            pools.Add(new Pool { template = carrier, size = CarrierPoolSize, repeat = false });
+        pools.Add(new Pool { template = RainbowTemplate(), size = RainbowPoolSize, repeat = false });
+        pools.Add(new Pool { template = SparkTemplate(), size = SparkPoolSize, repeat = false });
+        return pools;
+    }
+
+    /// <summary>
+    /// The fight scene manager with its settings: the opening camera (close behind the player's
+    /// start, on the +x side the name tags face), the fight camera framing the marker between the
+    /// carriers, both start markers, the smoke and the holder of knocked-off parts. Call it after
+    /// the pool manager is set up; the manager takes its effects on its first frame.
+    /// </summary>
+    public static FightStage BuildFightStage(Scene scene, AudioClip? winClip = null, AudioClip? failedClip = null,
+        Vector3? playerPos = null, Vector3? aiPos = null)
+    {
+        var root = scene.CreateObject("FightScene");
+        root.SetActive(false);
+
+        var playerMark = root.CreateChild("PlayerPos");
+        playerMark.Transform.Position = playerPos ?? DefaultPlayerPos;
+        var aiMark = root.CreateChild("AIPos");
+        aiMark.Transform.Position = aiPos ?? DefaultAiPos;
+        var target = root.CreateChild("CameraTarget");
+        target.Transform.Position = (playerMark.Transform.Position + aiMark.Transform.Position) * 0.5f;
+        var broken = root.CreateChild("BrokenParts");
+
+        var showObj = root.CreateChild("FightShowCamera");
+        var show = showObj.AddComponent<VirtualCamera>();
+        show.Priority = 0;
+        show.FollowOffset = new Vector3(4.5f, 2.4f, -2.5f);
+        show.LookAt = playerMark.Transform;
+        show.Lens.FieldOfView = 40f;
+        showObj.Transform.Position = playerMark.Transform.Position + show.FollowOffset;
+
+        var fightObj = root.CreateChild("FightCamera");
+        var fight = fightObj.AddComponent<VirtualCamera>();
+        fight.Priority = 0;
+        fight.Follow = target.Transform;
+        fight.LookAt = target.Transform;
+        fight.FollowOffset = new Vector3(11f, 6f, 0f);
+        fight.Lens.FieldOfView = 45f;
+        fightObj.Transform.Position = target.Transform.Position + fight.FollowOffset;
+
+        var smokeObj = root.CreateChild("PlayerSmoke");
+        smokeObj.Transform.Position = playerMark.Transform.Position + new Vector3(0f, 0.4f, 0f);
+        var smoke = smokeObj.AddComponent<ParticleEffect>();
+        smoke.PlayOnAwake = false;
+        smoke.Duration = 0.8f;
+        smoke.EmissionRate = 20f;
+        smoke.Bursts.Add(new ParticleBurst(0f, 30));
+        smoke.Shape = ParticleShape.Sphere;
+        smoke.ShapeRadius = 0.8f;
+        smoke.StartSpeed = new FloatRange(0.6f, 1.6f);
+        smoke.StartLifetime = new FloatRange(0.7f, 1.2f);
+        smoke.StartSize = new FloatRange(0.5f, 0.9f);
+        smoke.SizeAtDeath = 1.8f;
+        smoke.GravityModifier = -0.1f;
+        smoke.ColorOverLifetime = Gradient.TwoColor(new Color(1f, 1f, 1f, 0.9f), new Color(0.85f, 0.85f, 0.9f, 0f));
+
+        var manager = root.AddComponent<FightSceneManager>();
+        manager.camera_Show = show;
+        manager.camera_Fight = fight;
+        manager.playerPos = playerMark;
+        manager.aiPos = aiMark;
+        manager.cameraTarget = target;
+        manager.minCameraView = 40f;
+        manager.maxCameraView = 60f;
+        manager.brokenObjParent = broken;
+        manager.createPlayerSmoke = smoke;
+        manager.winClip = winClip;
+        manager.failedClip = failedClip;
+        root.SetActive(true);
+        return new FightStage(manager, show, fight, playerMark, aiMark, target, broken);
+    }
+
+    /// <summary>
+    /// A raised track with its top at y = 0 along z, and ground-layer slabs only beyond its edges
+    /// and ends, <see cref="GroundDepth"/> below: a carrier on the track finds no ground within its
+    /// ray, one that leaves the track finds it at once.
+    /// </summary>
+    public static SceneObject BuildTrack(Scene scene, Color trackColor, Color groundColor)
+    {
+        var arena = scene.CreateObject("FightTrack");
+        var track = arena.CreateChild("Track");
+        track.Transform.LocalPosition = new Vector3(0f, -TrackThickness * 0.5f, 0f);
+        track.AddComponent<MeshRenderer>().Set(Primitives.Box(TrackWidth, TrackThickness, TrackLength), new Material("Lit", "Track") { Color = trackColor });
+        track.AddComponent<BoxCollider>().Size = new Vector3(TrackWidth, TrackThickness, TrackLength);
+
+        const float margin = 40f;
+        float halfW = TrackWidth * 0.5f, halfL = TrackLength * 0.5f;
+        float sideWidth = margin;
+        float fullLength = TrackLength + 2f * margin;
+        Slab(arena, "GroundLeft", new Vector3(-(halfW + sideWidth * 0.5f), -GroundDepth, 0f), new Vector3(sideWidth, 0.2f, fullLength), groundColor);
+        Slab(arena, "GroundRight", new Vector3(halfW + sideWidth * 0.5f, -GroundDepth, 0f), new Vector3(sideWidth, 0.2f, fullLength), groundColor);
+        Slab(arena, "GroundFar", new Vector3(0f, -GroundDepth, halfL + margin * 0.5f), new Vector3(TrackWidth, 0.2f, margin), groundColor);
+        Slab(arena, "GroundNear", new Vector3(0f, -GroundDepth, -(halfL + margin * 0.5f)), new Vector3(TrackWidth, 0.2f, margin), groundColor);
+        return arena;
+    }
+
+    private static void Slab(SceneObject parent, string name, Vector3 position, Vector3 size, Color color)
+    {
+        var slab = parent.CreateChild(name);
+        slab.Layer = NameCode.LayerGround;
+        slab.Transform.LocalPosition = position;
+        slab.AddComponent<MeshRenderer>().Set(Primitives.Box(size), new Material("Lit", name) { Color = color });
+        slab.AddComponent<BoxCollider>().Size = size;
+    }
+}

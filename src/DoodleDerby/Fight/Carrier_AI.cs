@@ -1,0 +1,115 @@
+using System.Collections;
+using DoodleDerby.Core;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.Fight;
+
+/// <summary>
+/// Drives the opponent: wait a random time, charge at top speed, and on meeting the player's
+/// carrier lose parts, get knocked back, stop, and wait again. It dies the way the player's
+/// carrier does and then reports the won fight.
+/// <para>Damage rule: the player's bought damage (the <see cref="CollisionDrop.Damage"/> of the
+/// carrier that hit) weighs in on the AI's side of every contact. Each damage point above 1 (the
+/// first upgrade row) adds half of the AI's top speed to its recoil speed
+/// (<see cref="KnockBackScale"/>), so its knock-back travel grows with the square of that factor,
+/// and each half point above 1 knocks off one more part (<see cref="ExtraPartsLost"/>). With the
+/// first row (damage 1) the AI gets the plain knock-back and 3 or 4 parts.</para>
+/// </summary>
+public sealed class Carrier_AI : Carrier
+{
+    public const string NameTagText = "Korvath";
+    public const float DeathPush = 4.5f;
+    public const int MinPartsLost = 3;
+    public const int MaxPartsLost = 4;
+    public const float KnockBackPerDamage = 0.5f;
+    public const float PartsPerDamage = 2f;
+
+    public float minWaitTime = 0.55f;
+    public float maxWaitTime = 1.35f;
+
+    protected override string TagText => NameTagText;
+    protected override string OpponentTag => NameCode.Player;
+
+    /// <summary>Top speed.</summary>
+    public float MoveSpeed
+    {
+        get => maxMoveSpeed;
+        set => maxMoveSpeed = Positive(value, 4f, "top speed");
+    }
+
+    /// <summary>Speed-change rate.</summary>
+    public float TimeCoe
+    {
+        set => timeCoe = Positive(value, 1f, "speed-change rate");
+    }
+
+    /// <summary>Recoil-speed factor for a hit from a carrier of <paramref name="damage"/>.</summary>
+    public static float KnockBackScale(float damage) =>
+        1f + MathF.Max(0f, Finite(damage) - 1f) * KnockBackPerDamage;
+
+    /// <summary>Parts the AI loses on top of its 3 or 4 for a hit from a carrier of <paramref name="damage"/>.</summary>
+    public static int ExtraPartsLost(float damage) =>
+        (int)MathF.Floor(MathF.Max(0f, Finite(damage) - 1f) * PartsPerDamage + 1e-4f);
+
+    private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
+
+    protected override void FirstFrame()
+    {
+        base.FirstFrame();
+        if (m_Tag is not null) m_Tag.Transform.LocalEulerAngles = new System.Numerics.Vector3(30f, 90f, 0f);
+    }
+
+    public void StartMove() => StartRoutine(AIMove());
+
+    private IEnumerator AIMove()
+    {
+        yield return new WaitForSeconds(RandomWaitTime());
+        MoveForword();
+    }
+
+    private float RandomWaitTime()
+    {
+        float lo = minWaitTime, hi = maxWaitTime;
+        if (!float.IsFinite(lo) || !float.IsFinite(hi) || lo < 0f || hi < lo)
+        {
+            Log.Warning($"Carrier_AI on '{GameObject.Name}': wait range {lo}..{hi} is unusable; waiting 0.55..1.35 s.");
+            lo = 0.55f;
+            hi = 1.35f;
+        }
+        return Scene.Random.Range(lo, hi);
+    }
+
+    /// <summary>Charge: as the player's advance, without the haptic pulse.</summary>
+    public void MoveForword() => DriveForward();
+
+    protected override void OnOpponentContact(SceneObject opponent) =>
+        CollisionMove(opponent.GetComponent<CollisionDrop>()?.Damage ?? 0f);
+
+    /// <summary>The knock-back of a hit from an undamaging carrier.</summary>
+    public void CollisionMove() => CollisionMove(0f);
+
+    /// <summary>The knock-back of a hit from a carrier of <paramref name="hitterDamage"/>; a pending wait is cancelled.</summary>
+    public void CollisionMove(float hitterDamage)
+    {
+        StopAllRoutines();
+        int parts = Scene.Random.Range(MinPartsLost, MaxPartsLost + 1) + ExtraPartsLost(hitterDamage);
+        KnockBack(parts, KnockBackScale(hitterDamage));
+    }
+
+    protected override void AfterKnockBack() => StartRoutine(AIMove());
+
+    protected override void OnGroundHit() => AIDead();
+
+    public void AIDead()
+    {
+        StopAllRoutines();
+        Fall(DeathPush);
+        FightSceneManager.Instance?.GameWin();
+    }
+
+    public void AIWin()
+    {
+        StopAllRoutines();
+        Halt();
+    }
+}

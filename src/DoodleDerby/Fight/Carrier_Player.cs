@@ -1,0 +1,140 @@
+using DoodleDerby.Core;
+using DoodleDerby.Motion;
+using DoodleDerby.Painting;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.Fight;
+
+/// <summary>
+/// Drives the player's carrier: the advance, retreat and release commands of the drive buttons,
+/// the knock-back with its spark and sound on a contact with the AI, the fall and the lost-fight
+/// report when the ground check hits, and the celebration after a won fight.
+/// </summary>
+public sealed class Carrier_Player : Carrier
+{
+    public const string YouText = "YOU";
+    public const float DeathPush = 3f;
+    public const int MinPartsLost = 1;
+    public const int MaxPartsLost = 3;
+
+    private SceneObject? partPos;
+    private SceneObject? collisionPartPos;
+
+    // Sparks still showing: a carrier taken off the arena switches them off, so none is left
+    // active for its pool to skip over.
+    private readonly List<ParticleEffect> _sparks = new();
+
+    protected override string TagText => YouText;
+    protected override string OpponentTag => NameCode.Enemy;
+
+    public SceneObject? PartPos => partPos;
+    public SceneObject? CollisionPartPos => collisionPartPos;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        partPos = GameObject.Find(NameCode.PartPos);
+        collisionPartPos = GameObject.Find(NameCode.CollisionPartPos);
+    }
+
+    /// <summary>The tuning from the upgrade panel; a rate of 0 or less would divide by zero, so it falls back to 1.</summary>
+    public void Init(float maxMoveSpeed, float coe, float damage)
+    {
+        this.maxMoveSpeed = Positive(maxMoveSpeed, 4f, "top speed");
+        timeCoe = Positive(coe, 1f, "speed-change rate");
+        if (collisionDrop is not null) collisionDrop.Damage = damage;
+    }
+
+    public void MoveForword(PointerEventData? data = null)
+    {
+        VibratorManager.Trigger(1);
+        DriveForward();
+    }
+
+    public void MoveRetreat(PointerEventData? data = null)
+    {
+        VibratorManager.Trigger(1);
+        isMove = true;
+        KillTween();
+        if (currentMoveSpeed <= 0f) ChangeSpeed(-maxMoveSpeed, GetTime(true), Ease.InCirc, null);
+        else ChangeSpeed(0f, GetTime(false), Ease.InCirc, () => ChangeSpeed(-maxMoveSpeed, GetTime(true), Ease.OutQuint, null));
+        WheelRot(true, WheelDriveSpeed);
+    }
+
+    public void StopMove(PointerEventData? data = null)
+    {
+        if (currentMoveSpeed == 0f) return;
+        KillTween();
+        ChangeSpeed(0f, GetTime(false), Ease.OutCubic, () =>
+        {
+            WheelRot(false, 0f);
+            isMove = false;
+        });
+    }
+
+    protected override void OnOpponentContact(SceneObject opponent)
+    {
+        ShowSpark();
+        var catalogue = FuncManager.TryGetManager<TextureManager>();
+        if (catalogue is not null) AudioManager.PlayAudioClip(catalogue.collisionClip);
+        CollisionMove();
+    }
+
+    private void ShowSpark()
+    {
+        if (LPoolManager.Current is null || !LPoolManager.dic.ContainsKey(NameCode.PoolCollisionPart)) return;
+        var pos = (collisionPartPos ?? GameObject).Transform.Position;
+        var spark = LPoolManager.Release(NameCode.PoolCollisionPart, pos).GetComponent<ParticleEffect>();
+        if (spark is null) return;
+        _sparks.RemoveAll(static s => !s.GameObject.ActiveSelf);
+        _sparks.Add(spark);
+        StartRoutine(SearchUtils.DelayHide(spark));
+    }
+
+    /// <summary>The knock-back: 1 to 3 parts lost, thrown to full reverse, braked to a stand.</summary>
+    public void CollisionMove() => KnockBack(Scene.Random.Range(MinPartsLost, MaxPartsLost + 1), 1f);
+
+    protected override void OnGroundHit() => PlayerDead();
+
+    public void PlayerDead()
+    {
+        Fall(DeathPush);
+        FightSceneManager.Instance?.GameFailed();
+    }
+
+    public void PlayerWin() => Halt();
+
+    /// <summary>The rainbow effects of the fight, one at each child of "PartPos", played.</summary>
+    public void PlayPart()
+    {
+        var effects = FightSceneManager.Instance?.Parts;
+        if (partPos is null || effects is null) return;
+        var marks = partPos.Children;
+        for (int i = 0; i < marks.Count && i < effects.Count; i++)
+        {
+            var effect = effects[i];
+            effect.Transform.Position = marks[i].Transform.Position;
+            effect.Stop(clear: true);
+            effect.Play();
+        }
+    }
+
+    public override void ResetCarrier()
+    {
+        HideSparks();
+        base.ResetCarrier();
+    }
+
+    public override void Retire()
+    {
+        HideSparks();
+        base.Retire();
+    }
+
+    private void HideSparks()
+    {
+        foreach (var spark in _sparks)
+            if (!spark.GameObject.IsDestroyed) spark.GameObject.SetActive(false);
+        _sparks.Clear();
+    }
+}
