@@ -45,7 +45,8 @@ public class TextureMatchAgreementTests
             {
                 float dx = x - width * 0.4f, dy = y - height * 0.55f;
                 return dx * dx + dy * dy < width * height * 0.08f ? Color.Red : Color.Grey;
-            },
+            }
+            ,
             "diagonal strokes" => (x, y) => ((x + 2 * y) / Math.Max(1, width / 16)) % 3 == 0 ? Color.Green : Color.White,
             _ => throw new ArgumentException(shape),
         };
