@@ -42,7 +42,9 @@ public sealed class M_Timer : Component
     protected override void FixedUpdate()
     {
         if (!isTimer) return;
-        second += Clock.FixedDeltaTime;
+        // Rounded to a ten-thousandth so fifty 0.02 s steps make exactly one second; a plain float
+        // sum drifts low and the labels would turn a step late.
+        second = MathF.Round(second + Clock.FixedDeltaTime, 4);
         int whole = (int)second;
         if (secondText is not null) secondText.Content = TwoDigits(whole);
         // The label shows "60" for the one step the minute rolls over in; the fraction past 60 is dropped.
