@@ -1,6 +1,9 @@
 using System.Numerics;
+using DoodleDerby.Content.Carriers;
 using DoodleDerby.Content.Pictures;
+using DoodleDerby.Content.Sounds;
 using DoodleDerby.Core;
+using DoodleDerby.Fight;
 using DoodleDerby.Level;
 using DoodleDerby.Painting;
 using DoodleDerby.Platform;
@@ -8,9 +11,10 @@ using DoodleDerby.Platform;
 namespace DoodleDerby.Content;
 
 /// <summary>
-/// Builds the one scene of the game in code. The manager registry is built inactive and switched
-/// on once complete, so every manager exists before the first wakes, and they wake in hierarchy
-/// order: the registry first, then the level manager, then the picture catalogue.
+/// Builds the one scene of the game in code. The manager registry and the interface root are
+/// built inactive and switched on once complete, registry first: every manager exists before the
+/// first wakes, they wake in hierarchy order (the registry, then the level manager, then the
+/// picture catalogue), and the panels wake after the managers they look up.
 /// </summary>
 public static class SceneBuilder
 {
@@ -19,11 +23,54 @@ public static class SceneBuilder
     public static void Build(Scene scene)
     {
         AudioSystem.Ensure(scene);
+        var sounds = SharedContent.Sounds;
         BuildLight(scene);
-        BuildCameras(scene);
-        BuildArena(scene);
-        var ui = BuildInterface(scene);
-        BuildManagers(scene, ui);
+        var mainCamera = BuildMainCamera(scene);
+
+        var carriers = FightContent.CarrierTemplates(scene);
+        FightContent.BuildTrack(scene, Palette.Track, Palette.Grass);
+        var stage = FightContent.BuildFightStage(scene, sounds[GameSounds.Win], sounds[GameSounds.Fail]);
+
+        var uiRoot = UiFactory.ScreenCanvas(scene, "UIRoot").GameObject;
+        uiRoot.SetActive(false);
+        var click = sounds[GameSounds.Click];
+        // One camera shows the painting and the opening: it looks over the boards at the player's
+        // start, and when the opening makes it follow the new carrier its offset keeps it in place,
+        // so the carrier grows where the boards stood.
+        var show = stage.ShowCamera;
+        show.LookAt = null;
+        show.Transform.Position = BoardContent.DefaultViewPosition;
+        show.Transform.LookAt(BoardContent.DefaultViewLookAt);
+        show.FollowOffset = BoardContent.DefaultViewPosition - stage.PlayerPos.Transform.Position;
+        show.Lens.FieldOfView = 45f;
+        BoardContent.Build(scene, uiRoot, show);
+        EconomyContent.Build(scene, uiRoot, click);
+        var levelLabel = BuildLevelBanner(uiRoot);
+        var sound = BuildSoundButton(uiRoot);
+        // Last: the panel registry gathers the panels that exist when it is added.
+        PanelsContent.Build(scene, uiRoot, click);
+
+        var registry = scene.CreateObject("FuncManager");
+        registry.SetActive(false);
+        registry.AddComponent<FuncManager>();
+        registry.CreateChild("EventCenter").AddComponent<EventCenter>();
+        var level = registry.CreateChild("LevelManager").AddComponent<LevelManager>();
+        level.levelNumText = levelLabel;
+        level.isUsePre = true;
+        registry.CreateChild("VibratorManager").AddComponent<VibratorManager>();
+        registry.CreateChild("LPoolManager").AddComponent<LPoolManager>().pools.AddRange(FightContent.Pools(carriers));
+        var textures = registry.CreateChild("TextureManager").AddComponent<TextureManager>();
+        textures.textureToModels = BuildCatalogue(scene);
+        textures.collisionClip = sounds[GameSounds.Hit];
+        BuildAudio(registry.CreateChild("AudioManager"));
+        PanelsContent.AddGameManager(registry, stage.ShowCamera, stage.FightCamera);
+        registry.SetActive(true);
+
+        PanelsContent.AddPlayerController(scene);
+        HelpersContent.BuildCameraHelpers(scene, mainCamera, stage.ShowCamera, stage.PlayerPos);
+        HelpersContent.BuildDriftingClouds(scene);
+        uiRoot.SetActive(true);
+        WireSoundButton(sound);
     }
 
     private static void BuildLight(Scene scene)
@@ -37,63 +84,21 @@ public static class SceneBuilder
         light.CastShadows = true;
     }
 
-    private static void BuildCameras(Scene scene)
+    private static Camera BuildMainCamera(Scene scene)
     {
-        var main = scene.CreateObject("Main Camera", null, new Vector3(0f, 9f, -15f));
+        var main = scene.CreateObject("Main Camera", null, BoardContent.DefaultViewPosition);
         main.Tag = Camera.MainCameraTag;
-        main.Transform.LookAt(new Vector3(0f, 0f, 2f));
+        main.Transform.LookAt(BoardContent.DefaultViewLookAt);
         var camera = main.AddComponent<Camera>();
         camera.FieldOfView = 45f;
         camera.ClearColor = Palette.Sky;
         camera.FarClipPlane = 300f;
-
-        scene.CameraBrain().DefaultBlendTime = 1.15f;
-        var show = scene.CreateObject("ShowCamera", null, new Vector3(0f, 9f, -15f));
-        show.Transform.LookAt(new Vector3(0f, 0f, 2f));
-        var vcam = show.AddComponent<VirtualCamera>();
-        vcam.Priority = 10;
-        vcam.Lens.FieldOfView = 45f;
+        scene.CameraBrain().DefaultBlendTime = FightSceneManager.FightCameraBlend;
+        return camera;
     }
-
-    private static void BuildArena(Scene scene)
-    {
-        var arena = scene.CreateObject("Arena");
-
-        // The ground sits well below the track: falling off the track means falling onto it.
-        var ground = arena.CreateChild("Ground");
-        ground.Layer = GroundLayer;
-        ground.Transform.LocalPosition = new Vector3(0f, -6f, 0f);
-        ground.AddComponent<MeshRenderer>().Set(Primitives.Plane(160f, 160f, 8, 8), Lit(Palette.Grass));
-        var groundBox = ground.AddComponent<BoxCollider>();
-        groundBox.Size = new Vector3(160f, 0.2f, 160f);
-        groundBox.Center = new Vector3(0f, -0.1f, 0f);
-
-        var track = arena.CreateChild("Track");
-        track.Transform.LocalPosition = new Vector3(0f, -0.25f, 0f);
-        track.AddComponent<MeshRenderer>().Set(Primitives.Box(7f, 0.5f, 26f), Lit(Palette.Track));
-        track.AddComponent<BoxCollider>().Size = new Vector3(7f, 0.5f, 26f);
-
-        foreach (float x in new[] { -3.3f, 3.3f })
-        {
-            var edge = track.CreateChild(x < 0 ? "EdgeLeft" : "EdgeRight");
-            edge.Transform.LocalPosition = new Vector3(x, 0.26f, 0f);
-            edge.AddComponent<MeshRenderer>().Set(Primitives.Box(0.3f, 0.04f, 26f), Lit(Palette.TrackEdge));
-        }
-        for (int i = 0; i < 6; i++)
-        {
-            var stripe = track.CreateChild($"Stripe{i}");
-            stripe.Transform.LocalPosition = new Vector3(0f, 0.26f, -10f + i * 4f);
-            stripe.AddComponent<MeshRenderer>().Set(Primitives.Box(0.25f, 0.04f, 1.8f), Lit(Palette.Stripe));
-        }
-
-        arena.CreateChild("PlayerStart").Transform.LocalPosition = new Vector3(0f, 0.6f, -7f);
-        arena.CreateChild("AIStart").Transform.LocalPosition = new Vector3(0f, 0.6f, 7f);
-    }
-
-    private static Material Lit(Color color) => new("Lit") { Color = color };
 
     /// <summary>
-    /// The pictures and the carriers they yield. A carrier name without a built template gets a
+    /// The pictures and the carriers they yield. A catalogue name without a built carrier gets a
     /// cardboard standee of its picture, so every picture stays playable.
     /// </summary>
     private static List<TextureToModel> BuildCatalogue(Scene scene)
@@ -107,6 +112,8 @@ public static class SceneBuilder
         return PictureCatalogue.ToTextureToModels(entries, scene.GetTemplate, scene.Log);
     }
 
+    private static Material Lit(Color color) => new("Lit") { Color = color };
+
     private static ObjectTemplate StandeeCarrier(string name, Texture picture) => new(name, root =>
     {
         var foot = root.CreateChild("Base");
@@ -119,7 +126,7 @@ public static class SceneBuilder
     });
 
     /// <summary>One source per sound, named by it; the manager's own source plays the one-off clips.</summary>
-    private static void BuildAudio(SceneObject audioObj)
+    public static void BuildAudio(SceneObject audioObj)
     {
         audioObj.AddComponent<AudioSource>();
         audioObj.AddComponent<AudioManager>();
@@ -127,43 +134,27 @@ public static class SceneBuilder
             audioObj.CreateChild(name).AddComponent<AudioSource>().Clip = clip;
     }
 
-    private sealed record InterfaceRefs(Canvas Canvas, Text LevelLabel, Button SoundButton);
-
-    private static InterfaceRefs BuildInterface(Scene scene)
+    private static Text BuildLevelBanner(SceneObject uiRoot)
     {
-        var canvas = UiFactory.ScreenCanvas(scene, "UIRoot");
-        var root = canvas.GameObject;
-        var banner = UiFactory.Panel(root, "LevelBanner", new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(300f, 76f));
-        var label = UiFactory.Label(banner.GameObject, "LevelNum", "Level 01", new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 76f), 40f);
-        var sound = UiFactory.Button(root, "SoundButton", "Sound: On", new Vector2(1f, 1f), new Vector2(-20f, -20f),
-            new Vector2(240f, 76f), Palette.ButtonBlue, 30f);
-        return new InterfaceRefs(canvas, label, sound);
+        var banner = UiFactory.Panel(uiRoot, "LevelBanner", new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(300f, 76f));
+        return UiFactory.Label(banner.GameObject, "LevelNum", "Level 01", new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 76f), 40f);
     }
 
-    private static void BuildManagers(Scene scene, InterfaceRefs ui)
-    {
-        var root = scene.CreateObject("FuncManager");
-        root.SetActive(false);
-        root.AddComponent<FuncManager>();
-        root.CreateChild("EventCenter").AddComponent<EventCenter>();
-        var level = root.CreateChild("LevelManager").AddComponent<LevelManager>();
-        level.levelNumText = ui.LevelLabel;
-        level.isUsePre = true;
-        root.CreateChild("VibratorManager").AddComponent<VibratorManager>();
-        root.CreateChild("LPoolManager").AddComponent<LPoolManager>();
-        root.CreateChild("TextureManager").AddComponent<TextureManager>().textureToModels = BuildCatalogue(scene);
-        BuildAudio(root.CreateChild("AudioManager"));
-        root.SetActive(true);
+    private static Button BuildSoundButton(SceneObject uiRoot) =>
+        UiFactory.Button(uiRoot, "SoundButton", "Sound: On", new Vector2(1f, 1f), new Vector2(-20f, -20f),
+            new Vector2(240f, 76f), Palette.ButtonBlue, 30f);
 
+    private static void WireSoundButton(Button button)
+    {
         var audio = FuncManager.GetManager<AudioManager>();
-        void ShowSound() => ui.SoundButton.GameObject.Find("Text")!.GetComponent<Text>()!.Content =
-            audio.soundSwitch == 1 ? "Sound: On" : "Sound: Off";
-        ShowSound();
-        ui.SoundButton.OnClick.AddListener(() =>
+        var label = button.GameObject.Find("Text")!.GetComponent<Text>()!;
+        void Show() => label.Content = audio.soundSwitch == 1 ? "Sound: On" : "Sound: Off";
+        Show();
+        button.OnClick.AddListener(() =>
         {
             audio.soundSwitch = 1 - audio.soundSwitch;
             VibratorManager.Trigger((int)HapticTypes.Selection);
-            ShowSound();
+            Show();
         });
     }
 }

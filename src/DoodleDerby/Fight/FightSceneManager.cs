@@ -95,8 +95,24 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         _onOpeningDone = OnOpeningDone;
     }
 
+    // Where the opening camera rests between fights: the opening points it at the player, and a
+    // reset must bring it back, or the next painting phase would look at the empty start.
+    private bool _showHomeKept;
+    private Vector3 _showHomePos;
+    private Quaternion _showHomeRot;
+    private float _showHomeFov;
+    private Transform? _showHomeFollow;
+
     protected override void Start()
     {
+        if (camera_Show is not null)
+        {
+            _showHomeKept = true;
+            _showHomePos = camera_Show.Transform.Position;
+            _showHomeRot = camera_Show.Transform.Rotation;
+            _showHomeFov = camera_Show.Lens.FieldOfView;
+            _showHomeFollow = camera_Show.Follow;
+        }
         for (int i = 0; i < RainbowCount; i++)
         {
             var effect = LPoolManager.Release(NameCode.PoolPart_RainBow).GetComponent<ParticleEffect>();
@@ -116,6 +132,12 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         player = null;
         ai = null;
         foreach (var effect in parts) effect.Stop(clear: true);
+        if (_showHomeKept && camera_Show is not null)
+        {
+            camera_Show.Follow = _showHomeFollow;
+            camera_Show.Transform.SetPositionAndRotation(_showHomePos, _showHomeRot);
+            camera_Show.Lens.FieldOfView = _showHomeFov;
+        }
         CutCameras(2, 1, CutBlend);
         _decided = false;
     }

@@ -42,6 +42,7 @@ internal sealed class FightRig
         root.SetActive(false);
         root.AddComponent<FuncManager>();
         root.CreateChild("GameManager").AddComponent<GameManager>();
+        SceneBuilder.BuildAudio(root.CreateChild("AudioManager"));
         root.CreateChild("LPoolManager").AddComponent<LPoolManager>().pools.AddRange(FightContent.Pools(carriers));
         root.SetActive(true);
 

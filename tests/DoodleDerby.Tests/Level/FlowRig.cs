@@ -1,5 +1,6 @@
 using System.Numerics;
 using DoodleDerby.Content;
+using DoodleDerby.Content.Carriers;
 using DoodleDerby.Core;
 using DoodleDerby.Economy;
 using DoodleDerby.Fight;
@@ -44,6 +45,7 @@ internal sealed class FlowRig
         UpgradePanel = BuildUpgradePanel(root);
         Panels = PanelsContent.Build(Scene, root);
 
+        var carriers = FightContent.CarrierTemplates(Scene);
         var registry = Scene.CreateObject("FuncManager");
         registry.SetActive(false);
         registry.AddComponent<FuncManager>();
@@ -54,9 +56,10 @@ internal sealed class FlowRig
         {
             var show = Picture($"Show{i}", i);
             var match = Picture($"Match{i}", i + 100);
-            Textures.textureToModels.Add(new TextureToModel(show, match, new ObjectTemplate($"Carrier{i}", o => o.CreateChild("Body"))));
+            Textures.textureToModels.Add(new TextureToModel(show, match, carriers[i]));
         }
         registry.CreateChild("VibratorManager").AddComponent<VibratorManager>();
+        registry.CreateChild("LPoolManager").AddComponent<LPoolManager>().pools.AddRange(FightContent.Pools(carriers));
         var audioObj = registry.CreateChild("AudioManager");
         audioObj.AddComponent<AudioManager>();
         foreach (var name in new[] { NameCode.SoundPaintBGM, NameCode.SoundFightBGM })
@@ -66,12 +69,10 @@ internal sealed class FlowRig
         registry.SetActive(true);
 
         Player = PanelsContent.AddPlayerController(Scene);
-        var fightObj = Scene.CreateObject("FightSceneManager");
-        fightObj.SetActive(false);
-        Fight = fightObj.AddComponent<FightSceneManager>();
+        FightContent.BuildTrack(Scene, Palette.Track, Palette.Grass);
+        Fight = FightContent.BuildFightStage(Scene).Manager;
         Fight.camera_Show = ShowCamera;
         Fight.camera_Fight = FightCamera;
-        fightObj.SetActive(true);
         Wallet = Scene.CreateObject("CoinManager").AddComponent<CoinManager>();
     }
 
