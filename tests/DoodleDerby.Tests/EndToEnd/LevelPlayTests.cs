@@ -1,0 +1,144 @@
+using System.Numerics;
+using DoodleDerby.Content.Pictures;
+using DoodleDerby.Core;
+using DoodleDerby.Economy;
+using DoodleDerby.Fight;
+using DoodleDerby.Level;
+using DoodleDerby.Painting;
+using DoodleDerby.Platform;
+using DoodleDerby.UI;
+
+namespace DoodleDerby.Tests.EndToEnd;
+
+/// <summary>
+/// Whole levels of the shipped scene played through the harness by injected pointer input only:
+/// strokes on the board, the fight button, the drive buttons held, the result panels' buttons.
+/// </summary>
+public class LevelPlayTests
+{
+    private static Vector2 Centre(Component c)
+    {
+        var r = c.GetComponent<RectTransform>()!.ScreenRect;
+        return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+    }
+
+    /// <summary>Paints the outline of <paramref name="design"/> on the paint board with pointer drags.</summary>
+    private static void PaintOutline(GameHarness h, PictureDesign design)
+    {
+        var surface = h.Scene.FindComponent<PaintBoardSurface>()!;
+        var camera = h.Scene.MainCamera()!;
+        Vector2 Screen(Vector2 unit)
+        {
+            var p = camera.WorldToScreenPoint(surface.UvToWorld(new Vector2(unit.X, 1f - unit.Y)));
+            return new Vector2(p.X, p.Y);
+        }
+        foreach (var path in design.OutlinePaths())
+        {
+            if (path.Length < 2) continue;
+            h.PointerMove(Screen(path[0]));
+            h.PointerDown(Screen(path[0]));
+            h.Step();
+            foreach (var point in path.Skip(1))
+            {
+                h.PointerMove(Screen(point));
+                h.Step();
+            }
+            h.PointerUp(Screen(path[^1]));
+            h.Step();
+        }
+    }
+
+    private static PlayerController State => PlayerController.Instance!;
+
+    /// <summary>Paints the level's model, fights, and holds advance until the fight is decided.</summary>
+    private static (bool won, ObjectTemplate carrier) PlayOneFight(GameHarness h)
+    {
+        h.Step(5);
+        var textures = FuncManager.GetManager<TextureManager>();
+        var name = textures.GetCarrier(textures.GetTargetTex())!.Name;
+        PaintOutline(h, PictureCatalogue.Design(name)!);
+        Assert.Equal(GameState.Playing, State.gameState);
+
+        var fight = h.FindButton(NameCode.Btn_Fight);
+        Assert.True(fight.GameObject.ActiveInHierarchy);
+        h.Click(fight);
+        var manager = FightSceneManager.Instance!;
+        Assert.NotNull(manager.Player);
+        var carrier = h.Scene.GetTemplate(manager.Player!.GameObject.Name) ?? textures.GetCarrier(textures.GetTargetTex())!;
+
+        var advance = h.FindButton(NameCode.Btn_Advance);
+        h.TickUntil(() => advance.GameObject.ActiveInHierarchy, 4f, "the drive buttons");
+        var win = UIManager.GetPanel<NextLevelPanel>();
+        var fail = UIManager.GetPanel<RestartPanel>();
+        // Hold advance in bursts until the fight is decided and a result panel shows.
+        for (int burst = 0; burst < 40 && !win.GameObject.ActiveInHierarchy && !fail.GameObject.ActiveInHierarchy; burst++)
+        {
+            if (advance.GameObject.ActiveInHierarchy)
+            {
+                h.PointerMove(Centre(advance));
+                h.PointerDown(Centre(advance));
+                h.StepSeconds(0.8f);
+                h.PointerUp(Centre(advance));
+            }
+            h.StepSeconds(0.4f);
+        }
+        h.TickUntil(() => win.GameObject.ActiveInHierarchy || fail.GameObject.ActiveInHierarchy, 6f, "a result panel");
+        return (win.GameObject.ActiveInHierarchy, carrier);
+    }
+
+    [Fact]
+    public void PaintingTheModelWinsItsCarrierAndAWinPaysOutAndAdvances()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var h = new GameHarness(seed: 42, prefs: prefs);
+        var textures = FuncManager.GetManager<TextureManager>();
+        h.Step(2);
+        var target = textures.GetTargetTex();
+        string expected = textures.GetCarrier(target)!.Name;
+
+        var (won, _) = PlayOneFight(h);
+        Assert.Equal(expected, FightSceneManager.Instance!.Player!.GameObject.Name);
+        Assert.Equal(0, h.Log.ErrorCount);
+        Assert.True(won, "the player held advance the whole fight and still lost");
+
+        int balanceBefore = CoinManager.Coin;
+        var winPanel = UIManager.GetPanel<NextLevelPanel>();
+        var collect = winPanel.GetComponentsInChildren<Button>().First(b => b.GameObject.ActiveInHierarchy);
+        h.Click(collect);
+        h.TickUntil(() => FuncManager.GetManager<LevelManager>().LevelNum == 2, 8f, "the next level");
+        h.Step(30);
+        int paid = CoinManager.Coin - balanceBefore;
+        Assert.InRange(paid, 30, 99);
+        Assert.Equal(2, prefs.GetInt(NameCode.LevelNum, -1));
+        Assert.Equal(CoinManager.Coin, prefs.GetInt(NameCode.TotalMoney, -1));
+        Assert.Same(textures.showTextures[1], textures.CurrentTex);
+        Assert.Equal(GameState.Ready, State.gameState);
+        Assert.Equal(0, h.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void StandingStillLosesAndTheFailPanelRestartsTheSameLevel()
+    {
+        var h = new GameHarness(seed: 7);
+        var textures = FuncManager.GetManager<TextureManager>();
+        h.Step(5);
+        var picture = textures.CurrentTex;
+        PaintOutline(h, PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
+        h.Click(h.FindButton(NameCode.Btn_Fight));
+        var fail = UIManager.GetPanel<RestartPanel>();
+        var win = UIManager.GetPanel<NextLevelPanel>();
+        // The AI charges again and again; a carrier that never drives is pushed off the track.
+        h.TickUntil(() => fail.GameObject.ActiveInHierarchy || win.GameObject.ActiveInHierarchy, 60f, "a result panel");
+        Assert.True(fail.GameObject.ActiveInHierarchy);
+
+        h.Click(fail.GetComponentsInChildren<Button>().First(b => b.GameObject.ActiveInHierarchy));
+        h.Step(10);
+        Assert.False(fail.GameObject.ActiveInHierarchy);
+        Assert.Same(picture, textures.CurrentTex);
+        Assert.Equal(1, FuncManager.GetManager<LevelManager>().LevelNum);
+        Assert.Equal(0, CoinManager.Coin);
+        Assert.Equal(GameState.Ready, State.gameState);
+        Assert.True(h.FindButton(NameCode.Btn_Fight).GameObject.ActiveInHierarchy == false);
+        Assert.Equal(0, h.Log.ErrorCount);
+    }
+}
