@@ -59,7 +59,20 @@ public sealed class Carrier_AI : Carrier
         if (m_Tag is not null) m_Tag.Transform.LocalEulerAngles = new System.Numerics.Vector3(30f, 90f, 0f);
     }
 
-    public void StartMove() => StartRoutine(AIMove());
+    /// <summary>True from the hand-over of the fight until the carrier is reset.</summary>
+    public bool HasStarted { get; private set; }
+
+    public void StartMove()
+    {
+        HasStarted = true;
+        StartRoutine(AIMove());
+    }
+
+    public override void ResetCarrier()
+    {
+        HasStarted = false;
+        base.ResetCarrier();
+    }
 
     private IEnumerator AIMove()
     {

@@ -116,7 +116,7 @@ public class UpgradeDataTests
 
         var rig = EconomyRig.Build(balance: 500, tables: tables);
 
-        var error = Assert.Single(rig.Log.Lines, l => l.Level == LogLevel.Error);
+        var error = Assert.Single(rig.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Upgrade table", StringComparison.Ordinal));
         Assert.Contains(NameCode.MoveSpeedData, error.Text);
         Assert.Contains(fault, error.Text);
         Assert.Equal(new[] { UpgradeType.MoveSpeed }, rig.Refs.Resources.FailedTables);

@@ -56,7 +56,10 @@ internal sealed class FightRig
             button.GameObject.AddComponent<PointerTrigger>();
         }
         StartPanel = start.AddComponent<StartPanel>();
-        Upgrades = UiFactory.Rect(ui, "UpgradePanel", new Vector2(0.5f), Vector2.Zero, new Vector2(10f)).AddComponent<UpgradePanel>();
+        var upgrades = UiFactory.Rect(ui, "UpgradePanel", new Vector2(0.5f), Vector2.Zero, new Vector2(10f)).GameObject;
+        UiFactory.Button(upgrades, NameCode.Btn_Refresh, "Refresh", new Vector2(0f), Vector2.Zero, new Vector2(100f, 50f), Palette.ButtonOrange);
+        UiFactory.Button(upgrades, NameCode.Btn_Fight, "Fight", new Vector2(1f, 0f), Vector2.Zero, new Vector2(100f, 50f), Palette.ButtonGreen);
+        Upgrades = upgrades.AddComponent<UpgradePanel>();
         Upgrades.PlayerMaxMoveSpeed = speed;
         Upgrades.PlayerMoveSpeedCoe = coe;
         Upgrades.PlayerDamage = damage;

@@ -27,9 +27,8 @@ public class FightSceneTests
                                  && rig.StartPanel.RetreatTrigger!.CountOf(PointerEventKind.PointerUp) == 1,
         "fight camera live" => rig.Stage.FightCamera.Priority > rig.Stage.ShowCamera.Priority,
         "camera follow on" => rig.Manager.IsCameraFollow,
-        // The AI's wait runs as a routine; a knock-back-free AI with a pending wait has no speed yet
-        // but charges within its longest wait.
-        "AI started" => rig.Scene.Routines.Count > 0,
+        // The AI waits first, so it has no speed yet; what shows is that its fight has begun.
+        "AI started" => rig.Manager.AI is { HasStarted: true },
         _ => throw new ArgumentOutOfRangeException(nameof(what)),
     };
 

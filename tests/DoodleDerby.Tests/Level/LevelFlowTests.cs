@@ -84,7 +84,7 @@ public class LevelFlowTests
         rig.StartPlayByPainting();
         rig.Click(rig.FightButton);
         if (won) rig.Fight.GameWin(); else rig.Fight.GameFailed();
-        rig.Step();
+        rig.StepSeconds(3f); // the closing sequence shows its panel after a little over 2 s
         // As the fight leaves them: the fight camera live, the finished painting on show.
         rig.ShowCamera.Priority = 1;
         rig.FightCamera.Priority = 2;

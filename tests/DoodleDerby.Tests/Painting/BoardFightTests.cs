@@ -103,13 +103,13 @@ public class BoardFightTests
         var music = rig.Scene.FindComponents<AudioSource>(includeInactive: true);
         Assert.True(music.Single(s => s.Name == NameCode.SoundFightBGM).IsPlaying);
         Assert.False(music.Single(s => s.Name == NameCode.SoundPaintBGM).IsPlaying);
-        Assert.Single(rig.Fight.GameObject.Children);
-        Assert.Equal(NameCode.Player, rig.Fight.GameObject.Children[0].Tag);
+        Assert.Equal(NameCode.Player, rig.Fight.Player!.GameObject.Tag);
+        Assert.Single(rig.Scene.AllObjects(), o => o.ActiveInHierarchy && o.Tag == NameCode.Player);
         Assert.True(rig.Panels.Timer.IsTimer); // the stars' clock runs from the fight button
 
         rig.Click(rig.FightButton);
         rig.Board.Panel.StartFight(); // and a request from anywhere else outside the painting phase
-        Assert.Single(rig.Fight.GameObject.Children);
+        Assert.Single(rig.Scene.AllObjects(), o => o.ActiveInHierarchy && o.Tag == NameCode.Player);
         Assert.True(rig.Scene.Log.Contains("outside the painting phase"));
     }
 
@@ -123,7 +123,7 @@ public class BoardFightTests
         rig.StartPlayByPainting();
         rig.Click(rig.FightButton);
         rig.Fight.GameFailed();
-        rig.Step();
+        rig.StepSeconds(3f); // the closing sequence shows its panel after a little over 2 s
         rig.Click(rig.Panels.FailRestartButton);
 
         Assert.True(rig.Board.Panel.GameObject.ActiveSelf);

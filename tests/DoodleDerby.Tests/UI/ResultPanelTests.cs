@@ -14,12 +14,23 @@ public class ResultPanelTests
         rig.Step(2);
         rig.StartPlayByPainting();
         rig.Click(rig.FightButton);
-        rig.StepSeconds(fightSeconds);
+        // Past the hand-over (2.3 s) and before the AI's first charge can land, then the fight
+        // clock reads what the case asks for: the win stops it.
+        rig.StepSeconds(2.4f);
+        rig.Panels.Timer.minute = (int)(fightSeconds / 60f);
+        rig.Panels.Timer.second = fightSeconds % 60f;
         rig.Fight.GameWin();
-        rig.Step();
+        rig.StepSeconds(3f); // the closing sequence shows its panel after a little over 2 s
         Assert.True(rig.Panels.WinPanel.GameObject.ActiveSelf);
         payout = rig.Panels.WinPanel.earnMoney;
         return rig;
+    }
+
+    /// <summary>Steps frame by frame until the whole payout has landed in the wallet.</summary>
+    private static void StepUntilPaid(FlowRig rig, int payout)
+    {
+        for (int i = 0; i < 600 && rig.Wallet.coin < payout; i++) rig.Step();
+        Assert.Equal(payout, rig.Wallet.coin);
     }
 
     public enum Leave { OnThePanel, CoinsInFlight, CoinsLanded, RestartButtonOnThePanel }
@@ -40,7 +51,7 @@ public class ResultPanelTests
                 break;
             case Leave.CoinsLanded:
                 rig.Click(rig.Panels.CollectButton);
-                rig.StepSeconds(1.2f); // landed at 1 s, the next level is due 0.65 s later
+                StepUntilPaid(rig, payout); // the next level is due 0.65 s after the last coin
                 Assert.Equal(payout, rig.Wallet.coin);
                 Assert.Equal(1, rig.Level.LevelNum);
                 break;
@@ -69,9 +80,9 @@ public class ResultPanelTests
         rig.Click(rig.Panels.CollectButton);
         Assert.False(rig.Panels.CollectButton.Interactable);
         rig.Click(rig.Panels.CollectButton);
-        rig.StepSeconds(1.2f);
+        StepUntilPaid(rig, payout);
         Assert.Equal(1, rig.Level.LevelNum); // the coins are in, the 0.65 s have not passed
-        rig.StepSeconds(0.6f);
+        rig.StepSeconds(0.7f);
         Assert.Equal(2, rig.Level.LevelNum);
         Assert.Equal(payout, rig.Wallet.coin);
         Assert.False(rig.Panels.WinPanel.GameObject.ActiveSelf);
@@ -131,7 +142,7 @@ public class ResultPanelTests
         rig.StartPlayByPainting();
         rig.Click(rig.FightButton);
         rig.Fight.GameFailed();
-        rig.Step();
+        rig.StepSeconds(3f); // the closing sequence shows its panel after a little over 2 s
         Assert.True(rig.Panels.FailPanel.GameObject.ActiveSelf);
         rig.Click(rig.Panels.FailRestartButton);
         Assert.False(rig.Panels.FailPanel.GameObject.ActiveSelf);
