@@ -75,7 +75,11 @@ public sealed class UpgradePanel : BaseUIManager
     /// <summary>The layout of a fresh painting phase: upgrades shown, fight hidden, refresh off.</summary>
     public void Init()
     {
-        if (refreshBtn is not null) refreshBtn.Interactable = false;
+        if (refreshBtn is not null)
+        {
+            refreshBtn.Interactable = false;
+            refreshBtn.GameObject.SetActive(true);
+        }
         foreach (var upgrade in m_Upgrades) upgrade.GameObject.SetActive(true);
         if (fightBtn is not null)
         {

@@ -85,8 +85,18 @@ public abstract class Carrier : Component, ITriggerListener
     {
         WheelRot(false, 0f);
         carrierState = CarrierState.Living;
-        if (m_Tag is not null) m_Tag.Content = TagText;
+        if (m_Tag is not null)
+        {
+            m_Tag.Content = TagText;
+            // The tag is a world-space canvas on the carrier: turned so that it faces the fight
+            // camera whichever way this carrier faces (a pooled copy may have fought on the other side).
+            if (m_Tag.GetComponentInParent<Canvas>() is { } canvas)
+                canvas.Transform.LocalEulerAngles = new System.Numerics.Vector3(30f, TagYaw, 0f);
+        }
     }
+
+    /// <summary>Local yaw of the name tag that faces the fight camera (+x side of the track).</summary>
+    protected virtual float TagYaw => -90f;
 
     /// <summary>
     /// Puts a carrier that may come back from an earlier fight into its template state: no speed,

@@ -53,11 +53,8 @@ public sealed class Carrier_AI : Carrier
 
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
 
-    protected override void FirstFrame()
-    {
-        base.FirstFrame();
-        if (m_Tag is not null) m_Tag.Transform.LocalEulerAngles = new System.Numerics.Vector3(30f, 90f, 0f);
-    }
+    // The AI faces the player (turned 180 degrees), so its tag turns the other way to face the camera.
+    protected override float TagYaw => 90f;
 
     /// <summary>True from the hand-over of the fight until the carrier is reset.</summary>
     public bool HasStarted { get; private set; }

@@ -57,8 +57,17 @@ public sealed class BoardPanel : BaseUIManager
         }
         _fightStarted = true;
         var upgrades = UIManager.GetPanel<UpgradePanel>();
-        if (upgrades.fightBtn is not null) upgrades.fightBtn.Interactable = false;
-        if (upgrades.refreshBtn is not null) upgrades.refreshBtn.Interactable = false;
+        // Off and out of the way: the drive buttons take the bottom of the screen during the fight.
+        if (upgrades.fightBtn is not null)
+        {
+            upgrades.fightBtn.Interactable = false;
+            upgrades.fightBtn.GameObject.SetActive(false);
+        }
+        if (upgrades.refreshBtn is not null)
+        {
+            upgrades.refreshBtn.Interactable = false;
+            upgrades.refreshBtn.GameObject.SetActive(false);
+        }
 
         AudioManager.PlayAudioClip(upgrades.onClickBtnClip);
         var audio = FuncManager.GetManager<AudioManager>();

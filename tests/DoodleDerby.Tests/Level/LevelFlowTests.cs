@@ -37,6 +37,7 @@ public class LevelFlowTests
         Add(rig.Panels.SettingButton.GameObject, "settings button");
         Add(rig.Board.Panel.GameObject, "board");
         Add(rig.Board.Replace, "replace board");
+        // The fight button went off at the fight start already, so a reset does not switch it.
         Add(rig.FightButton.GameObject, "fight button");
         lines.Clear();
         lines.Add("start " + Snapshot());
@@ -56,7 +57,6 @@ public class LevelFlowTests
                 "board on [h1 L1 S0 Show0 Ready cam1]",
                 "replace board on [h1 L1 S0 Show0 Ready cam1]",
                 "replace board off [h1 L1 S0 Show0 Ready cam1]",
-                "fight button off [h1 L1 S0 Show0 Ready cam1]",
                 "end [h1 L1 S0 Show0 Ready cam2]",
             }
         },
@@ -69,7 +69,6 @@ public class LevelFlowTests
                 "board on [h1 L2 S2 Show1 Ready cam1]",
                 "replace board on [h1 L2 S2 Show1 Ready cam1]",
                 "replace board off [h1 L2 S2 Show1 Ready cam1]",
-                "fight button off [h1 L2 S2 Show1 Ready cam1]",
                 "end [h1 L2 S2 Show1 Ready cam2]",
             }
         },
