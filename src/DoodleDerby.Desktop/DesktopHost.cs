@@ -451,6 +451,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Closing the window saves first: the game's preferences, then the window's own settings.</summary>
     private void Shutdown()
     {
+        _game?.PrepareToQuit();
         _prefs?.Save();
         _settings.Fullscreen = Raylib.IsWindowFullscreen();
         _settings.Save(_dataDir, _log);

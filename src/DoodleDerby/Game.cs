@@ -53,6 +53,16 @@ public sealed class Game
         return new Game(scene, context);
     }
 
+    /// <summary>
+    /// Settles what must not be lost when the game ends now: a win whose payout is still on the
+    /// panel or in flight is credited, coins and level. The host calls it before it saves.
+    /// </summary>
+    public void PrepareToQuit()
+    {
+        Context.MakeCurrent();
+        Scene.SafeInvoke(() => FuncManager.TryGetManager<Level.GameManager>()?.OnApplicationQuit(), "quit");
+    }
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
     public void Step(float realDelta)
     {

@@ -141,4 +141,16 @@ public class LevelPlayTests
         Assert.True(h.FindButton(NameCode.Btn_Fight).GameObject.ActiveInHierarchy == false);
         Assert.Equal(0, h.Log.ErrorCount);
     }
+
+    [Fact]
+    public void QuittingOnTheWinPanelKeepsTheWin()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var h = new GameHarness(seed: 42, prefs: prefs);
+        var (won, _) = PlayOneFight(h);
+        Assert.True(won);
+        h.Game.PrepareToQuit(); // the window closes before the payout is collected
+        Assert.Equal(2, prefs.GetInt(NameCode.LevelNum, -1));
+        Assert.InRange(prefs.GetInt(NameCode.TotalMoney, -1), 30, 99);
+    }
 }
