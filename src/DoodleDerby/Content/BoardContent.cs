@@ -149,7 +149,8 @@ public static class BoardContent
 
     private static List<Button> BuildColourButtons(SceneObject panel, BoardBrush brush)
     {
-        var column = UiFactory.Panel(panel, "Colours", new Vector2(1f, 0.5f), new Vector2(-16f, 10f),
+        // Below the settings and restart buttons of the top-right corner.
+        var column = UiFactory.Panel(panel, "Colours", new Vector2(1f, 0.5f), new Vector2(-16f, -36f),
             new Vector2(96f, 24f + 80f * BoardBrush.Colours.Length));
         var buttons = new List<Button>();
         for (int i = 0; i < BoardBrush.Colours.Length; i++)
