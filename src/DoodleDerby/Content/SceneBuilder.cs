@@ -7,6 +7,7 @@ using DoodleDerby.Fight;
 using DoodleDerby.Level;
 using DoodleDerby.Painting;
 using DoodleDerby.Platform;
+using DoodleDerby.UI;
 
 namespace DoodleDerby.Content;
 
@@ -44,11 +45,14 @@ public static class SceneBuilder
         show.FollowOffset = BoardContent.DefaultViewPosition - stage.PlayerPos.Transform.Position;
         show.Lens.FieldOfView = 45f;
         BoardContent.Build(scene, uiRoot, show);
-        EconomyContent.Build(scene, uiRoot, click);
+        var economy = EconomyContent.Build(scene, uiRoot, click);
         var levelLabel = BuildLevelBanner(uiRoot);
         var sound = BuildSoundButton(uiRoot);
         // Last: the panel registry gathers the panels that exist when it is added.
-        PanelsContent.Build(scene, uiRoot, click);
+        var panels = PanelsContent.Build(scene, uiRoot, click);
+        var keys = uiRoot.AddComponent<KeyboardShortcuts>();
+        keys.startPanel = panels.StartPanel;
+        keys.mainButtons.AddRange(new[] { economy.FightButton, panels.CollectButton, panels.FailRestartButton });
 
         var registry = scene.CreateObject("FuncManager");
         registry.SetActive(false);

@@ -67,7 +67,8 @@ public class LevelPlayTests
         var carrier = h.Scene.GetTemplate(manager.Player!.GameObject.Name) ?? textures.GetCarrier(textures.GetTargetTex())!;
 
         var advance = h.FindButton(NameCode.Btn_Advance);
-        h.TickUntil(() => advance.GameObject.ActiveInHierarchy, 4f, "the drive buttons");
+        var start = UIManager.GetPanel<StartPanel>();
+        h.TickUntil(() => start.AdvanceTrigger!.Triggers.Count > 0, 4f, "the drive buttons wired");
         var win = UIManager.GetPanel<NextLevelPanel>();
         var fail = UIManager.GetPanel<RestartPanel>();
         // Hold advance in bursts until the fight is decided and a result panel shows.
@@ -152,5 +153,43 @@ public class LevelPlayTests
         h.Game.PrepareToQuit(); // the window closes before the payout is collected
         Assert.Equal(2, prefs.GetInt(NameCode.LevelNum, -1));
         Assert.InRange(prefs.GetInt(NameCode.TotalMoney, -1), 30, 99);
+    }
+
+    [Fact]
+    public void KeysGoThroughTheSameButtonsAsTheMouse()
+    {
+        var h = new GameHarness(seed: 42);
+        var textures = FuncManager.GetManager<TextureManager>();
+        h.Step(5);
+        h.Scene.Input.KeyDown(Key.Enter); // the fight button is hidden before the first stroke: nothing happens
+        h.Step();
+        h.Scene.Input.KeyUp(Key.Enter);
+        Assert.Null(FightSceneManager.Instance!.Player);
+
+        PaintOutline(h, PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
+        h.Scene.Input.KeyDown(Key.Enter);
+        h.Step();
+        h.Scene.Input.KeyUp(Key.Enter);
+        var player = FightSceneManager.Instance!.Player;
+        Assert.NotNull(player);
+
+        h.Scene.Input.KeyDown(Key.Right); // before the hand-over the drive buttons are not wired
+        h.Step(10);
+        Assert.False(player!.IsMove);
+        h.Scene.Input.KeyUp(Key.Right);
+        var start = UIManager.GetPanel<StartPanel>();
+        h.TickUntil(() => start.AdvanceTrigger!.Triggers.Count > 0, 4f, "the drive buttons wired");
+
+        h.Scene.Input.KeyDown(Key.Right);
+        h.Scene.Input.KeyDown(Key.D);
+        h.Step(5);
+        Assert.True(player.IsMove);
+        h.Scene.Input.KeyUp(Key.D); // one of two held keys released: still driving
+        h.Step(5);
+        Assert.True(player.IsMove);
+        h.Scene.Input.KeyUp(Key.Right);
+        h.Step(5);
+        Assert.False(player.IsMove);
+        Assert.Equal(0, h.Log.ErrorCount);
     }
 }
