@@ -192,4 +192,82 @@ public class LevelPlayTests
         Assert.False(player.IsMove);
         Assert.Equal(0, h.Log.ErrorCount);
     }
+
+    [Theory]
+    [InlineData(0.3f)]   // carrier growing
+    [InlineData(1.0f)]   // grown, before the hand-over
+    [InlineData(2.0f)]   // just before the hand-over
+    [InlineData(5.0f)]   // mid-fight
+    [InlineData(-1f)]    // during the closing, after a decision
+    public void RestartAtAnyMomentOfTheFightLeavesACleanPaintingPhase(float at)
+    {
+        var h = new GameHarness(seed: 3);
+        var textures = FuncManager.GetManager<TextureManager>();
+        h.Step(5);
+        var picture = textures.CurrentTex;
+        PaintOutline(h, PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
+        h.Click(h.FindButton(NameCode.Btn_Fight));
+        var manager = FightSceneManager.Instance!;
+        if (at >= 0f) h.StepSeconds(at);
+        else
+        {
+            // Decide the fight, then press restart while the closing sequence runs.
+            h.StepSeconds(2.5f);
+            manager.GameWin();
+            h.StepSeconds(1f);
+        }
+        var restart = h.FindButton(DoodleDerby.Content.PanelsContent.RestartButtonName);
+        Assert.True(restart.GameObject.ActiveInHierarchy, "the restart button is reachable during play");
+        h.Click(restart);
+        h.StepSeconds(4f); // long enough for anything left over from the fight to fire
+
+        Assert.Equal(GameState.Ready, State.gameState);
+        Assert.True(UIManager.GetPanel<BoardPanel>().GameObject.ActiveInHierarchy);
+        Assert.False(UIManager.GetPanel<NextLevelPanel>().GameObject.ActiveInHierarchy);
+        Assert.False(UIManager.GetPanel<RestartPanel>().GameObject.ActiveInHierarchy);
+        Assert.DoesNotContain(h.Scene.AllObjects(), o => o.ActiveInHierarchy && (o.Tag == NameCode.Player || o.Tag == NameCode.Enemy));
+        Assert.False(h.FindButton(NameCode.Btn_Advance).GameObject.ActiveInHierarchy && UIManager.GetPanel<StartPanel>().AdvanceTrigger!.Triggers.Count > 0);
+        Assert.Equal(0, h.Log.ErrorCount);
+        // A won-but-uncollected level counts as won; otherwise the same level and picture come back.
+        if (at >= 0f)
+        {
+            Assert.Same(picture, textures.CurrentTex);
+            Assert.Equal(1, FuncManager.GetManager<LevelManager>().LevelNum);
+        }
+
+        // And the next fight starts normally.
+        PaintOutline(h, PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
+        h.Click(h.FindButton(NameCode.Btn_Fight));
+        h.StepSeconds(3f);
+        Assert.NotNull(manager.Player);
+        Assert.Equal(0, h.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void FiftyFightsInARowKeepPoolsAndTheSceneBounded()
+    {
+        var h = new GameHarness(seed: 11);
+        var textures = FuncManager.GetManager<TextureManager>();
+        var design = PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!;
+        var restart = h.FindButton(DoodleDerby.Content.PanelsContent.RestartButtonName);
+        int objectsAfterFirst = 0, madeAfterFirst = 0;
+        int Made() => LPoolManager.dic.Values.Sum(p => p.TotalMade);
+        for (int fight = 0; fight < 50; fight++)
+        {
+            h.Step(3);
+            PaintOutline(h, design);
+            h.Click(h.FindButton(NameCode.Btn_Fight));
+            h.StepSeconds(2.6f);
+            h.Click(restart);
+            h.Step(3);
+            if (fight == 2)
+            {
+                objectsAfterFirst = h.Scene.ObjectCount;
+                madeAfterFirst = Made();
+            }
+        }
+        Assert.Equal(objectsAfterFirst, h.Scene.ObjectCount);
+        Assert.Equal(madeAfterFirst, Made());
+        Assert.Equal(0, h.Log.ErrorCount);
+    }
 }
