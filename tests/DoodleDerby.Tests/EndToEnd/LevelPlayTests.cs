@@ -270,4 +270,27 @@ public class LevelPlayTests
         Assert.Equal(madeAfterFirst, Made());
         Assert.Equal(0, h.Log.ErrorCount);
     }
+
+    public static TheoryData<int> CatalogueLevels()
+    {
+        var data = new TheoryData<int>();
+        for (int level = 1; level <= PictureCatalogue.CarrierNames.Count; level++) data.Add(level);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CatalogueLevels))]
+    public void PaintingEachModelsOutlineOnTheBoardWinsItsCarrier(int level)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(NameCode.LevelNum, level);
+        var h = new GameHarness(seed: 100 + level, prefs: prefs);
+        var textures = FuncManager.GetManager<TextureManager>();
+        h.Step(3);
+        string expected = textures.GetCarrier(textures.GetTargetTex())!.Name;
+        PaintOutline(h, PictureCatalogue.Design(expected)!);
+        h.Click(h.FindButton(NameCode.Btn_Fight));
+        Assert.Equal(expected, FightSceneManager.Instance!.Player!.GameObject.Name);
+        Assert.Equal(0, h.Log.ErrorCount);
+    }
 }
