@@ -72,7 +72,17 @@ public class SoakTests(ITestOutputHelper output)
             {
                 if (random.NextDouble() < 0.01)
                 {
+                    // A restart pressed after the fight was won settles the win first: its coins
+                    // land and the next level starts. The books take what actually landed.
+                    int coinsBefore = CoinManager.Coin;
+                    int levelBefore = FuncManager.GetManager<LevelManager>().LevelNum;
                     h.Click(restart);
+                    h.Step(5);
+                    // Coins move only for a win already decided (one payout), and then the level moves on too.
+                    int credited = CoinManager.Coin - coinsBefore;
+                    if (FuncManager.GetManager<LevelManager>().LevelNum == levelBefore) Assert.Equal(0, credited);
+                    else Assert.InRange(credited, 30, 99);
+                    earned += credited;
                     restarted = true;
                     break;
                 }
@@ -105,7 +115,14 @@ public class SoakTests(ITestOutputHelper output)
             }
             else
             {
+                int coinsBefore = CoinManager.Coin;
+                int levelBefore = FuncManager.GetManager<LevelManager>().LevelNum;
                 h.Click(restart); // a fight that went on too long: the player gives up
+                h.Step(5);
+                int credited = CoinManager.Coin - coinsBefore;
+                if (FuncManager.GetManager<LevelManager>().LevelNum == levelBefore) Assert.Equal(0, credited);
+                else Assert.InRange(credited, 30, 99);
+                earned += credited;
                 restarts++;
             }
             h.Step(5);
