@@ -45,15 +45,26 @@ public sealed class Carrier_Player : Carrier
         if (collisionDrop is not null) collisionDrop.Damage = damage;
     }
 
+    // Which drive button is held down: a knock-back interrupts the drive, and a player still
+    // holding the button expects the carrier to drive on once it has stopped sliding back.
+    private int _held;
+
     public void MoveForword(PointerEventData? data = null)
     {
         VibratorManager.Trigger(1);
+        _held = 1;
         DriveForward();
     }
 
     public void MoveRetreat(PointerEventData? data = null)
     {
         VibratorManager.Trigger(1);
+        _held = -1;
+        Reverse();
+    }
+
+    private void Reverse()
+    {
         isMove = true;
         KillTween();
         if (currentMoveSpeed <= 0f) ChangeSpeed(-maxMoveSpeed, GetTime(true), Ease.InCirc, null);
@@ -63,6 +74,7 @@ public sealed class Carrier_Player : Carrier
 
     public void StopMove(PointerEventData? data = null)
     {
+        _held = 0;
         if (currentMoveSpeed == 0f) return;
         KillTween();
         ChangeSpeed(0f, GetTime(false), Ease.OutCubic, () =>
@@ -94,6 +106,13 @@ public sealed class Carrier_Player : Carrier
     /// <summary>The knock-back: 1 to 3 parts lost, thrown to full reverse, braked to a stand.</summary>
     public void CollisionMove() => KnockBack(Scene.Random.Range(MinPartsLost, MaxPartsLost + 1), 1f);
 
+    protected override void AfterKnockBack()
+    {
+        if (carrierState != CarrierState.Living) return;
+        if (_held > 0) DriveForward();
+        else if (_held < 0) Reverse();
+    }
+
     protected override void OnGroundHit() => PlayerDead();
 
     public void PlayerDead()
@@ -121,6 +140,7 @@ public sealed class Carrier_Player : Carrier
 
     public override void ResetCarrier()
     {
+        _held = 0;
         HideSparks();
         base.ResetCarrier();
     }

@@ -85,6 +85,9 @@ public class CarrierMotionTests
             TimeTo(scene, player, 6f);
         }
         float z = player.Transform.Position.Z;
+        // The button is let go in the frame of the hit (a held button would drive on after the
+        // knock-back); the brake it asks for never runs, the hit replaces it.
+        if (atTopSpeed) player.StopMove();
         player.CollisionMove();
         scene.Step(1);
         if (atTopSpeed) Assert.Equal(-6f, player.CurrentMoveSpeed, 2);

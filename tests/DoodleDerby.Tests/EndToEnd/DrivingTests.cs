@@ -1,0 +1,52 @@
+using System.Numerics;
+using DoodleDerby.Core;
+using DoodleDerby.Fight;
+using DoodleDerby.Platform;
+using DoodleDerby.UI;
+
+namespace DoodleDerby.Tests.EndToEnd;
+
+/// <summary>How the fight feels to a first-time player who just holds the advance button.</summary>
+public class DrivingTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void HoldingAdvanceDrivesOnAfterEveryKnockBackAndWinsLevelOne(int seed)
+    {
+        var h = new GameHarness(seed: seed);
+        h.Step(3);
+        var surface = h.Scene.FindComponent<PaintBoardSurface>()!;
+        var camera = h.Scene.MainCamera()!;
+        Vector2 OnBoard(float u, float v)
+        {
+            var p = camera.WorldToScreenPoint(surface.UvToWorld(new Vector2(u, v)));
+            return new Vector2(p.X, p.Y);
+        }
+        h.Drag(OnBoard(0.3f, 0.3f), OnBoard(0.7f, 0.7f));
+        h.Click(h.FindButton(NameCode.Btn_Fight));
+        var start = UIManager.GetPanel<StartPanel>();
+        h.TickUntil(() => start.AdvanceTrigger!.Triggers.Count > 0, 4f, "the drive buttons wired");
+        h.StepSeconds(0.5f); // grown in
+        var at = start.AdvanceButton!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        var win = UIManager.GetPanel<NextLevelPanel>();
+        var fail = UIManager.GetPanel<RestartPanel>();
+        var player = FightSceneManager.Instance!.Player!;
+        h.PointerMove(at);
+        h.PointerDown(at);
+        bool knockedBack = false, droveOnAfter = false;
+        for (int i = 0; i < 40 * 60 && !win.GameObject.ActiveInHierarchy && !fail.GameObject.ActiveInHierarchy; i++)
+        {
+            h.Step();
+            if (player.CurrentMoveSpeed < 0f) knockedBack = true;
+            else if (knockedBack && player.CurrentMoveSpeed > 0f) droveOnAfter = true;
+        }
+        h.PointerUp(at);
+        Assert.True(win.GameObject.ActiveInHierarchy, "holding advance the whole fight should win level 1");
+        if (knockedBack) Assert.True(droveOnAfter, "after a knock-back the held button drives on");
+        Assert.Equal(0, h.Log.ErrorCount);
+    }
+}
