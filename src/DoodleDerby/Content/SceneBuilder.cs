@@ -44,9 +44,10 @@ public static class SceneBuilder
         show.Transform.LookAt(BoardContent.DefaultViewLookAt);
         show.FollowOffset = BoardContent.DefaultViewPosition - stage.PlayerPos.Transform.Position;
         show.Lens.FieldOfView = 45f;
-        BoardContent.Build(scene, uiRoot, show);
+        var board = BoardContent.Build(scene, uiRoot, show);
         var economy = EconomyContent.Build(scene, uiRoot, click);
         var levelLabel = BuildLevelBanner(uiRoot);
+        GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton);
         // Last: the panel registry gathers the panels that exist when it is added.
         var panels = PanelsContent.Build(scene, uiRoot, click);
         var keys = uiRoot.AddComponent<KeyboardShortcuts>();
