@@ -34,9 +34,10 @@ public static class GuideBuilder
         UiFactory.Label(tipImage.GameObject, "Text", string.Empty, new Vector2(0.5f), Vector2.Zero, new Vector2(290f, 64f), 34f);
         var tips = tipImage.AddComponent<TipMessage>();
 
-        // The fingertip is the top centre of the picture, so that is the point placed on the target.
+        // The hand points down from above; its fingertip, the bottom centre of the picture, is the
+        // point placed on the target, so the target's centre stays in view.
         var handRect = UiFactory.Rect(panelObj, "Hand", new Vector2(0.5f), Vector2.Zero, new Vector2(96f, 128f));
-        handRect.Pivot = new Vector2(0.5f, 1f);
+        handRect.Pivot = new Vector2(0.5f, 0f);
         var handImage = handRect.AddComponent<Image>();
         handImage.Sprite = HandSprite;
         handImage.RaycastTarget = false;
@@ -62,9 +63,9 @@ public static class GuideBuilder
         foreach (var (grow, colour) in new[] { (5f, Palette.Ink), (0f, Palette.ButtonText) })
         {
             var g = new Vector2(grow);
-            c.FillRoundRect(new Vector2(38f, 8f) - g, new Vector2(58f, 76f) + g, 10f + grow, colour);
-            c.FillRoundRect(new Vector2(26f, 58f) - g, new Vector2(82f, 120f) + g, 18f + grow, colour);
-            c.FillEllipse(new Vector2(22f, 84f), new Vector2(9f, 16f) + g, colour, -0.5f);
+            c.FillRoundRect(new Vector2(38f, 52f) - g, new Vector2(58f, 120f) + g, 10f + grow, colour);
+            c.FillRoundRect(new Vector2(26f, 8f) - g, new Vector2(82f, 70f) + g, 18f + grow, colour);
+            c.FillEllipse(new Vector2(22f, 44f), new Vector2(9f, 16f) + g, colour, 0.5f);
         }
         return new Sprite("PointingHand", 96, 128, c.ToTexture("PointingHand"));
     }

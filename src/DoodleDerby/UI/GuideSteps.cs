@@ -6,8 +6,8 @@ namespace DoodleDerby.UI;
 /// <summary>Shared by the game's steps: where to point and with what.</summary>
 public abstract class PointingGuide : Guide
 {
-    /// <summary>How far above the pointed spot the tip bubble floats, in interface units.</summary>
-    public float tipsLift = 150f;
+    /// <summary>How far above the pointed spot the tip bubble floats (over the hand), in interface units.</summary>
+    public float tipsLift = 140f;
     public string message = string.Empty;
 
     protected GuidePanel? Panel => Manager?.GameObject.GetComponentInChildren<GuidePanel>(includeInactive: true);

@@ -39,12 +39,12 @@ public class GuideTests
         Assert.NotEqual(atBoard, hand.GetComponent<RectTransform>()!.AnchoredPosition);
         Assert.Equal(GuideBuilder.FightMessage, tip.tips_Text.Content);
         Assert.Equal(0, prefs.GetInt(GuideBuilder.GuideName, 0));
-        // The hand points at the fight button: its fingertip lies inside the button on screen.
+        // The hand points at the fight button: its fingertip (bottom centre) lies inside the button on screen.
         var fight = UIManager.GetPanel<UpgradePanel>().fightBtn!;
-        var tipOnScreen = hand.GetComponent<RectTransform>()!.ScreenRect;
+        var handOnScreen = hand.GetComponent<RectTransform>()!.ScreenRect;
         var fightRect = fight.GetComponent<RectTransform>()!.ScreenRect;
-        float fingerX = tipOnScreen.X + tipOnScreen.Width * 0.5f;
-        Assert.InRange(fingerX, fightRect.X, fightRect.X + fightRect.Width);
+        Assert.InRange(handOnScreen.X + handOnScreen.Width * 0.5f, fightRect.X, fightRect.X + fightRect.Width);
+        Assert.InRange(handOnScreen.Y + handOnScreen.Height, fightRect.Y, fightRect.Y + fightRect.Height);
 
         h.Click(fight);
         Assert.Equal(1, prefs.GetInt(GuideBuilder.GuideName, -1));
