@@ -104,16 +104,29 @@ public class LevelPlayTests
 
         int balanceBefore = CoinManager.Coin;
         var winPanel = UIManager.GetPanel<NextLevelPanel>();
+        int payout = winPanel.earnMoney;
+        Assert.InRange(payout, 30, 99);
         var collect = winPanel.GetComponentsInChildren<Button>().First(b => b.GameObject.ActiveInHierarchy);
         h.Click(collect);
         h.TickUntil(() => FuncManager.GetManager<LevelManager>().LevelNum == 2, 8f, "the next level");
         h.Step(30);
-        int paid = CoinManager.Coin - balanceBefore;
-        Assert.InRange(paid, 30, 99);
+        Assert.Equal(balanceBefore + payout, CoinManager.Coin);
         Assert.Equal(2, prefs.GetInt(NameCode.LevelNum, -1));
         Assert.Equal(CoinManager.Coin, prefs.GetInt(NameCode.TotalMoney, -1));
         Assert.Same(textures.showTextures[1], textures.CurrentTex);
         Assert.Equal(GameState.Ready, State.gameState);
+
+        // Spend on speed: the price leaves the balance, the level is stored, the next fight drives faster.
+        int balance = CoinManager.Coin;
+        h.Click(h.FindButton(NameCode.Btn_Speed));
+        Assert.Equal(balance - 30, CoinManager.Coin);
+        Assert.Equal(2, prefs.GetInt(NameCode.Btn_Speed + NameCode.MoveSpeed, -1));
+        Assert.Equal(CoinManager.Coin, prefs.GetInt(NameCode.TotalMoney, -1));
+        PaintOutline(h, PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
+        h.Click(h.FindButton(NameCode.Btn_Fight));
+        var faster = FightSceneManager.Instance!.Player!;
+        Assert.Equal(4.5f, faster.MaxMoveSpeed);       // second row of the move-speed table
+        Assert.Equal(3.4f, faster.SpeedChangeRate);
         Assert.Equal(0, h.Log.ErrorCount);
     }
 
