@@ -48,10 +48,10 @@ public static class PanelsContent
         var (win, payout, stars, collect) = BuildWinPanel(uiRoot, clickClip);
         var (fail, failRestart) = BuildFailPanel(uiRoot, clickClip);
 
-        // The root's pair sits top right; only one of them shows at a time.
-        var settings = UiFactory.Button(uiRoot, SettingButtonName, "Settings", new Vector2(1f, 1f), new Vector2(-20f, -110f),
-            new Vector2(200f, 72f), Palette.ButtonBlue, 30f);
-        var restart = UiFactory.Button(uiRoot, RestartButtonName, "Restart", new Vector2(1f, 1f), new Vector2(-20f, -110f),
+        // The root's pair shares the top-right corner; only one of them shows at a time.
+        var settingPanel = SettingBtnBuilder.Build(uiRoot, new Vector2(-20f, -20f), clickClip);
+        var settings = settingPanel.GetComponent<Button>()!;
+        var restart = UiFactory.Button(uiRoot, RestartButtonName, "Restart", new Vector2(1f, 1f), new Vector2(-20f, -20f),
             new Vector2(200f, 72f), Palette.ButtonOrange, 30f);
         restart.GameObject.SetActive(false);
 

@@ -44,10 +44,10 @@ public static class SceneBuilder
         show.Transform.LookAt(BoardContent.DefaultViewLookAt);
         show.FollowOffset = BoardContent.DefaultViewPosition - stage.PlayerPos.Transform.Position;
         show.Lens.FieldOfView = 45f;
-        BoardContent.Build(scene, uiRoot, show);
+        var board = BoardContent.Build(scene, uiRoot, show);
         var economy = EconomyContent.Build(scene, uiRoot, click);
         var levelLabel = BuildLevelBanner(uiRoot);
-        var sound = BuildSoundButton(uiRoot);
+        GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton);
         // Last: the panel registry gathers the panels that exist when it is added.
         var panels = PanelsContent.Build(scene, uiRoot, click);
         var keys = uiRoot.AddComponent<KeyboardShortcuts>();
@@ -74,7 +74,6 @@ public static class SceneBuilder
         HelpersContent.BuildCameraHelpers(scene, mainCamera, stage.ShowCamera, stage.PlayerPos);
         HelpersContent.BuildDriftingClouds(scene);
         uiRoot.SetActive(true);
-        WireSoundButton(sound);
     }
 
     private static void BuildLight(Scene scene)
@@ -142,23 +141,5 @@ public static class SceneBuilder
     {
         var banner = UiFactory.Panel(uiRoot, "LevelBanner", new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(300f, 76f));
         return UiFactory.Label(banner.GameObject, "LevelNum", "Level 01", new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 76f), 40f);
-    }
-
-    private static Button BuildSoundButton(SceneObject uiRoot) =>
-        UiFactory.Button(uiRoot, "SoundButton", "Sound: On", new Vector2(1f, 1f), new Vector2(-20f, -20f),
-            new Vector2(240f, 76f), Palette.ButtonBlue, 30f);
-
-    private static void WireSoundButton(Button button)
-    {
-        var audio = FuncManager.GetManager<AudioManager>();
-        var label = button.GameObject.Find("Text")!.GetComponent<Text>()!;
-        void Show() => label.Content = audio.soundSwitch == 1 ? "Sound: On" : "Sound: Off";
-        Show();
-        button.OnClick.AddListener(() =>
-        {
-            audio.soundSwitch = 1 - audio.soundSwitch;
-            VibratorManager.Trigger((int)HapticTypes.Selection);
-            Show();
-        });
     }
 }

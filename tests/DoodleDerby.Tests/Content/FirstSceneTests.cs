@@ -2,6 +2,7 @@ using DoodleDerby.Core;
 using DoodleDerby.Level;
 using DoodleDerby.Painting;
 using DoodleDerby.Platform;
+using DoodleDerby.UI;
 
 namespace DoodleDerby.Tests.Content;
 
@@ -49,20 +50,22 @@ public class FirstSceneTests
     }
 
     [Fact]
-    public void TheSoundButtonTogglesThroughAClickAndTheSwitchSurvivesARestart()
+    public void TheSettingsSoundToggleSwitchesThroughAClickAndTheSwitchSurvivesARestart()
     {
         var prefs = new MemoryPreferenceStore();
         var h = new GameHarness(prefs: prefs);
         h.Step(2);
-        var button = h.FindButton("SoundButton");
-        h.Click(button);
+        h.Click(h.FindButton(NameCode.UISettingBtn));
+        h.Haptics.Clear();
+        var toggle = h.FindButton(NameCode.UISound);
+        h.Click(toggle);
         Assert.Equal(0, prefs.GetInt(NameCode.PreSound, -1));
-        Assert.Equal("Sound: Off", button.GameObject.Find("Text")!.GetComponent<Text>()!.Content);
+        Assert.Same(SettingBtnBuilder.SoundSprites[0], toggle.GetComponent<Image>()!.Sprite);
         Assert.Single(h.Haptics.Requests);
 
         var again = new GameHarness(prefs: prefs);
         again.Step(1);
-        Assert.Equal("Sound: Off", again.FindButton("SoundButton").GameObject.Find("Text")!.GetComponent<Text>()!.Content);
+        Assert.Same(SettingBtnBuilder.SoundSprites[0], again.FindButton(NameCode.UISound).GetComponent<Image>()!.Sprite);
     }
 
     [Fact]
@@ -86,7 +89,7 @@ public class FirstSceneTests
         var h = new GameHarness(width: width, height: height);
         h.Step(5);
         Assert.Equal(0, h.Log.ErrorCount);
-        var rect = h.FindButton("SoundButton").GetComponent<RectTransform>()!.ScreenRect;
+        var rect = h.FindButton(NameCode.UISettingBtn).GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(float.IsFinite(rect.X) && float.IsFinite(rect.Width));
     }
 }

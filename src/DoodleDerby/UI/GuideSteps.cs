@@ -1,0 +1,113 @@
+using System.Numerics;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.UI;
+
+/// <summary>Shared by the game's steps: where to point and with what.</summary>
+public abstract class PointingGuide : Guide
+{
+    /// <summary>How far above the pointed spot the tip bubble floats (over the hand), in interface units.</summary>
+    public float tipsLift = 140f;
+    public string message = string.Empty;
+
+    protected GuidePanel? Panel => Manager?.GameObject.GetComponentInChildren<GuidePanel>(includeInactive: true);
+
+    protected void PointAt(Vector2 uiPos)
+    {
+        var panel = Panel;
+        if (panel is null)
+        {
+            Log.Warning($"{GetType().Name}: no guide panel above it; nothing to point with.");
+            return;
+        }
+        panel.Hand?.Show(new Vector3(uiPos, 0f), isGUIPos: true);
+        panel.Tips?.Show(new Vector3(uiPos + new Vector2(0f, tipsLift), 0f), message, isGUIPos: true);
+    }
+
+    /// <summary>The centre of <paramref name="target"/> in the guide panel's units (the pointers' anchored positions).</summary>
+    protected Vector2 UiPosOf(RectTransform target)
+    {
+        var r = target.ScreenRect;
+        var panelRect = Panel?.GetComponent<RectTransform>();
+        if (panelRect is not null && panelRect.ScreenToLocal(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f), out var local))
+            return local;
+        return Vector2.Zero;
+    }
+}
+
+/// <summary>First step: points at the paint board until the player has painted a stroke on it.</summary>
+public sealed class PaintGuide : PointingGuide
+{
+    public PaintableTexture? paint;
+    public Transform? board;
+
+    private bool _waiting;
+    private int _startVersion;
+
+    public override bool StartTask(SceneObject? targetObj)
+    {
+        if (paint is null || board is null)
+        {
+            Log.Warning("PaintGuide: no board set; the step completes at once.");
+            Manager?.CutGuide(null);
+            return false;
+        }
+        _startVersion = paint.Texture.Version;
+        _waiting = true;
+        PointAt(Motion.TransformTools.WorldPosToUgui(board.Position));
+        return true;
+    }
+
+    public override bool CompletedTask(SceneObject? targetObj)
+    {
+        bool done = paint is null || paint.Texture.Version != _startVersion;
+        if (done) _waiting = false;
+        return done;
+    }
+
+    protected override void Update()
+    {
+        // The stroke counts once the finger lifts, so the hand does not jump away mid-stroke.
+        if (_waiting && !Scene.Input.PointerHeld && paint is not null && paint.Texture.Version != _startVersion)
+            Manager?.CutGuide(GameObject);
+    }
+}
+
+/// <summary>Last step: points at the fight button until it is pressed.</summary>
+public sealed class FightGuide : PointingGuide
+{
+    public Button? fightButton;
+    private bool _current;
+    private bool _bound;
+
+    protected override void Start()
+    {
+        if (fightButton is null || _bound) return;
+        _bound = true;
+        fightButton.OnClick.AddListener(OnFight);
+    }
+
+    public override bool StartTask(SceneObject? targetObj)
+    {
+        if (fightButton?.GetComponent<RectTransform>() is not { } rect) return false;
+        _current = true;
+        PointAt(UiPosOf(rect));
+        return true;
+    }
+
+    public override bool CompletedTask(SceneObject? targetObj) => true;
+
+    private void OnFight()
+    {
+        var manager = Manager;
+        if (manager is null || !manager.IsActiveAndEnabled) return;
+        if (_current)
+        {
+            _current = false;
+            manager.CutGuide(fightButton!.GameObject);
+            return;
+        }
+        // A player who finds the fight before the hand shows them needs no more of the tutorial.
+        manager.HideTotalGuide(true);
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using DoodleDerby.Core;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.UI;
+
+/// <summary>
+/// The settings control of the painting phase: a round button that folds out a sound toggle and
+/// a vibration toggle under it. Folding is done by scaling every image and plain text of the
+/// panel except the button's own image (named <see cref="NameCode.UISettingBtn"/>), so a folded
+/// toggle is both invisible and out of the pointer's reach.
+/// </summary>
+public sealed class SettingBtn : BaseUIManager
+{
+    /// <summary>Sound toggle pictures by switch value: 0 off, 1 on.</summary>
+    public Sprite[] soundSprites = Array.Empty<Sprite>();
+
+    /// <summary>Vibration toggle pictures by switch value: 0 off, 1 on.</summary>
+    public Sprite[] vibratorSprites = Array.Empty<Sprite>();
+
+    public Button? sound;
+    public Button? vibrator;
+    public bool isShow;
+    public AudioManager? audioManager;
+    public AudioClip? onClickClip;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        isShow = false;
+        UIToScale(Vector3.Zero, NameCode.UISettingBtn);
+        var own = GetComponent<Button>();
+        if (own is null) Log.Error($"SettingBtn '{Name}': no button on the panel's own object; the toggles can never unfold.");
+        else own.OnClick.AddListener(ShowChildBtn);
+    }
+
+    protected override void Start()
+    {
+        audioManager = FuncManager.GetManager<AudioManager>();
+        sound = ToggleNamed(NameCode.UISound);
+        if (sound is not null)
+        {
+            ShowPicture(sound, soundSprites, audioManager.soundSwitch);
+            sound.OnClick.AddListener(SoundSwitch);
+        }
+        vibrator = ToggleNamed(NameCode.UIVibrator);
+        if (vibrator is not null)
+        {
+            vibrator.OnClick.AddListener(VibratorSwitch);
+            ShowPicture(vibrator, vibratorSprites, audioManager.vibratorSwitch);
+        }
+    }
+
+    /// <summary>Click of the settings button: fold or unfold the toggles, in one step.</summary>
+    public void ShowChildBtn()
+    {
+        VibratorManager.Trigger(0);
+        AudioManager.PlayAudioClip(onClickClip);
+        isShow = !isShow;
+        UIToScale(isShow ? Vector3.One : Vector3.Zero, NameCode.UISettingBtn);
+    }
+
+    /// <summary>Click of the sound toggle: every source's volume follows the switch at once.</summary>
+    public void SoundSwitch()
+    {
+        VibratorManager.Trigger(0);
+        AudioManager.PlayAudioClip(onClickClip);
+        var audio = audioManager ??= FuncManager.GetManager<AudioManager>();
+        audio.soundSwitch = 1 - audio.soundSwitch;
+        if (sound is not null) ShowPicture(sound, soundSprites, audio.soundSwitch);
+    }
+
+    /// <summary>Click of the vibration toggle. The pulse comes first, so switching off still vibrates once.</summary>
+    public void VibratorSwitch()
+    {
+        VibratorManager.Trigger(0);
+        AudioManager.PlayAudioClip(onClickClip);
+        var audio = audioManager ??= FuncManager.GetManager<AudioManager>();
+        audio.vibratorSwitch = 1 - audio.vibratorSwitch;
+        if (vibrator is not null) ShowPicture(vibrator, vibratorSprites, audio.vibratorSwitch);
+    }
+
+    private Button? ToggleNamed(string name)
+    {
+        foreach (var image in imagelist)
+        {
+            if (image.GameObject.Name != name) continue;
+            var button = image.GetComponent<Button>();
+            if (button is null) Log.Error($"SettingBtn: image '{name}' has no button; that toggle does nothing.");
+            return button;
+        }
+        Log.Error($"SettingBtn: no image named '{name}' in the panel; that toggle is missing.");
+        return null;
+    }
+
+    private void ShowPicture(Button toggle, Sprite[] pictures, int value)
+    {
+        if (toggle.GetComponent<Image>() is not { } image) return;
+        if (value < 0 || value >= pictures.Length)
+        {
+            // Keep the last picture rather than throw: the switch itself still works.
+            Log.Warning($"SettingBtn: no picture {value} for '{toggle.Name}' ({pictures.Length} given).");
+            return;
+        }
+        image.Sprite = pictures[value];
+    }
+}

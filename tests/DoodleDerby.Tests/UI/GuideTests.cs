@@ -1,0 +1,159 @@
+using System.Numerics;
+using DoodleDerby.Core;
+using DoodleDerby.Economy;
+using DoodleDerby.Platform;
+using DoodleDerby.UI;
+
+namespace DoodleDerby.Tests.UI;
+
+public class GuideTests
+{
+    private static SceneObject GuideObject(GameHarness h) => h.Scene.Find("UIRoot/" + GuideBuilder.GuideName)!;
+
+    private static Hand HandOf(GameHarness h) => h.Scene.FindComponents<Hand>(includeInactive: true).Single();
+
+    private static void PaintAStroke(GameHarness h)
+    {
+        var surface = h.Scene.FindComponents<PaintBoardSurface>().Single();
+        var camera = h.Scene.MainCamera()!;
+        Vector2 At(float u) { var p = camera.WorldToScreenPoint(surface.UvToWorld(new Vector2(u, 0.5f))); return new Vector2(p.X, p.Y); }
+        h.Drag(At(0.3f), At(0.7f));
+    }
+
+    [Fact]
+    public void AFirstTimePlayerIsLedToPaintThenToFightAndNeverAgain()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var h = new GameHarness(prefs: prefs);
+        var hand = HandOf(h);
+        h.Step(2);
+        Assert.Equal(Vector3.Zero, hand.Transform.LocalScale);
+        h.StepSeconds(GuideManager.FirstStepDelay + Hand.GrowTime + 0.1f);
+        Assert.True(hand.Transform.LocalScale.X >= 1f, "the hand grows in on a fresh store");
+        var atBoard = hand.GetComponent<RectTransform>()!.AnchoredPosition;
+        var tip = h.Scene.FindComponents<TipMessage>().Single();
+        Assert.Equal(GuideBuilder.PaintMessage, tip.tips_Text!.Content);
+
+        PaintAStroke(h);
+        h.StepSeconds(Hand.GrowTime + 0.1f);
+        Assert.NotEqual(atBoard, hand.GetComponent<RectTransform>()!.AnchoredPosition);
+        Assert.Equal(GuideBuilder.FightMessage, tip.tips_Text.Content);
+        Assert.Equal(0, prefs.GetInt(GuideBuilder.GuideName, 0));
+        // The hand points at the fight button: its fingertip (bottom centre) lies inside the button on screen.
+        var fight = UIManager.GetPanel<UpgradePanel>().fightBtn!;
+        var handOnScreen = hand.GetComponent<RectTransform>()!.ScreenRect;
+        var fightRect = fight.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.InRange(handOnScreen.X + handOnScreen.Width * 0.5f, fightRect.X, fightRect.X + fightRect.Width);
+        Assert.InRange(handOnScreen.Y + handOnScreen.Height, fightRect.Y, fightRect.Y + fightRect.Height);
+
+        h.Click(fight);
+        Assert.Equal(1, prefs.GetInt(GuideBuilder.GuideName, -1));
+        Assert.False(GuideObject(h).ActiveSelf);
+
+        var again = new GameHarness(prefs: prefs);
+        again.StepSeconds(2f);
+        Assert.False(GuideObject(again).ActiveSelf);
+        Assert.False(HandOf(again).GameObject.ActiveInHierarchy);
+        Assert.Equal(0, h.Log.ErrorCount + again.Log.ErrorCount);
+    }
+
+    /// <summary>A step that records what it was asked and reports completion as told.</summary>
+    private sealed class ScriptedStep : Guide
+    {
+        public int Started;
+        public bool Completes = true;
+        public override bool StartTask(SceneObject? targetObj) { Started++; return true; }
+        public override bool CompletedTask(SceneObject? targetObj) => Completes;
+    }
+
+    private static (Scene scene, GuideManager manager, ScriptedStep[] steps, IPreferenceStore prefs) Sequencer(int steps, int storedFlag = 0)
+    {
+        var scene = new Scene(1) { RethrowCallbackExceptions = true };
+        var prefs = new MemoryPreferenceStore(scene.Log);
+        if (storedFlag != 0) prefs.SetInt("Tutorial", storedFlag);
+        GameContext.Begin(scene, prefs);
+        var root = scene.CreateObject("Tutorial");
+        root.SetActive(false);
+        var made = Enumerable.Range(0, steps).Select(i => root.CreateChild($"Step{i}").AddComponent<ScriptedStep>()).ToArray();
+        var manager = root.AddComponent<GuideManager>();
+        root.SetActive(true);
+        return (scene, manager, made, prefs);
+    }
+
+    private static void Step(Scene scene, float seconds)
+    {
+        for (int i = 0; i < (int)MathF.Ceiling(seconds * 60f); i++) scene.Step(1f / 60f);
+    }
+
+    [Fact]
+    public void StepsRunInTurnAndTheLastCompletedOneFinishesForGood()
+    {
+        var (scene, manager, steps, prefs) = Sequencer(3);
+        Step(scene, 0.2f);
+        Assert.Equal(0, steps[0].Started);
+        Step(scene, 0.5f);
+        Assert.Equal(1, steps[0].Started);
+
+        manager.CutGuide(null);
+        Assert.Same(steps[1], manager.currentGuide);
+        Assert.Equal(1, steps[1].Started);
+        manager.CutGuide(null);
+        Assert.Equal(0, prefs.GetInt("Tutorial", 0));
+        manager.CutGuide(null);
+        Assert.Equal(1, prefs.GetInt("Tutorial", -1));
+        Assert.False(manager.GameObject.ActiveSelf);
+
+        manager.GameObject.SetActive(true);
+        Assert.False(manager.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AStepThatIsNotDoneStaysCurrentButTheCounterMovesOn()
+    {
+        var (scene, manager, steps, _) = Sequencer(3);
+        Step(scene, 0.6f);
+        steps[0].Completes = false;
+        manager.CutGuide(null);
+        Assert.Same(steps[0], manager.currentGuide);
+        steps[0].Completes = true;
+        manager.CutGuide(null);
+        Assert.Same(steps[2], manager.currentGuide);
+        Assert.Equal(0, steps[1].Started);
+    }
+
+    [Fact]
+    public void AFinishedTutorialSwitchesOffAtOnceAndStartsNoStep()
+    {
+        var (scene, manager, steps, _) = Sequencer(2, storedFlag: 1);
+        Assert.False(manager.GameObject.ActiveSelf);
+        Step(scene, 1f);
+        Assert.Equal(0, steps[0].Started);
+    }
+
+    [Fact]
+    public void ATutorialWithoutStepsFinishesQuietlyWithAWarning()
+    {
+        var (scene, manager, _, prefs) = Sequencer(0);
+        Step(scene, 0.1f);
+        Assert.Equal(1, prefs.GetInt("Tutorial", -1));
+        Assert.False(manager.GameObject.ActiveSelf);
+        Assert.Equal(0, scene.Log.ErrorCount);
+        Assert.Contains(scene.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("no tutorial steps"));
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void HidingTheWholeGuideFinishesItOnlyOnAWin(bool isWin, int stored)
+    {
+        var prefs = new MemoryPreferenceStore();
+        var h = new GameHarness(prefs: prefs);
+        h.StepSeconds(1.5f);
+        var manager = GuideObject(h).GetComponent<GuideManager>()!;
+        manager.HideTotalGuide(isWin);
+        h.StepSeconds(Hand.GrowTime + 0.1f);
+        Assert.Equal(Vector3.Zero, HandOf(h).Transform.LocalScale);
+        Assert.Equal(stored, prefs.GetInt(GuideBuilder.GuideName, 0));
+        Assert.Equal(!isWin, GuideObject(h).ActiveSelf);
+    }
+}
