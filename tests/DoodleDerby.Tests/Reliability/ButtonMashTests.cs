@@ -10,7 +10,7 @@ using DoodleDerby.UI;
 namespace DoodleDerby.Tests.Reliability;
 
 /// <summary>
-/// The restart and collect buttons pressed in every phase, several times in a row as fast as
+/// The restart, collect and settings buttons pressed in every phase, several times in a row as fast as
 /// frames allow: never a double payout, never a level skipped or lowered, never a lost coin.
 /// </summary>
 public class ButtonMashTests
@@ -71,6 +71,7 @@ public class ButtonMashTests
         {
             "restart" => h.FindButton(PanelsContent.RestartButtonName),
             "collect" => win.GetComponentsInChildren<Button>(includeInactive: true).First(),
+            "settings" => UIManager.Instance!.settingBtn!,
             _ => h.FindButton(PanelsContent.FailRestartButtonName),
         };
         for (int i = 0; i < 6; i++)
@@ -94,12 +95,12 @@ public class ButtonMashTests
         Assert.Equal(0, h.Log.ErrorCount);
     }
 
-    /// <summary>Every phase with each of the three buttons.</summary>
+    /// <summary>Every phase with each of the four buttons.</summary>
     private sealed class CombinatorialLikeDataAttribute : Xunit.Sdk.DataAttribute
     {
         public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod) =>
             from phase in Enum.GetValues<Phase>()
-            from button in new[] { "restart", "collect", "fail-restart" }
+            from button in new[] { "restart", "collect", "fail-restart", "settings" }
             select new object[] { phase, button };
     }
 }
