@@ -45,6 +45,7 @@ public static class SceneBuilder
         show.FollowOffset = BoardContent.DefaultViewPosition - stage.PlayerPos.Transform.Position;
         show.Lens.FieldOfView = 45f;
         var board = BoardContent.Build(scene, uiRoot, show);
+        board.Panel.resultOverlay = BuildMatchResult(uiRoot);
         var economy = EconomyContent.Build(scene, uiRoot, click);
         var levelLabel = BuildLevelBanner(uiRoot);
         GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton);
@@ -136,6 +137,22 @@ public static class SceneBuilder
         audioObj.AddComponent<AudioManager>();
         foreach (var (name, clip) in SharedContent.Sounds)
             audioObj.CreateChild(name).AddComponent<AudioSource>().Clip = clip;
+    }
+
+    /// <summary>The card under the level banner that names the matched picture after the fight button.</summary>
+    private static MatchResultOverlay BuildMatchResult(SceneObject uiRoot)
+    {
+        // Top left, under the coin counter: the level timer takes the middle once the fight starts.
+        var card = UiFactory.Panel(uiRoot, "MatchResult", new Vector2(0f, 1f), new Vector2(20f, -110f), new Vector2(460f, 150f));
+        var overlay = card.GameObject.AddComponent<MatchResultOverlay>();
+        var picture = UiFactory.Rect(card.GameObject, "Picture", new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(124f, 124f)).AddComponent<Image>();
+        picture.PreserveAspect = true;
+        picture.RaycastTarget = false;
+        overlay.picture = picture;
+        overlay.caption = UiFactory.Label(card.GameObject, "Caption", "", new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(290f, 130f), 34f);
+        card.RaycastTarget = false;
+        card.GameObject.SetActive(false);
+        return overlay;
     }
 
     private static Text BuildLevelBanner(SceneObject uiRoot)

@@ -32,10 +32,23 @@ public sealed class BoardPanel : BaseUIManager
 
     protected override void Start() => Init();
 
+    /// <summary>The card that tells the player which picture the painting matched; optional.</summary>
+    public MatchResultOverlay? resultOverlay;
+
+    private void ShowMatchResult(TextureManager textures, ObjectTemplate carrier)
+    {
+        if (resultOverlay is null || board_Match?.LastWinner is not { } winner) return;
+        Texture? show = null;
+        foreach (var entry in textures.textureToModels)
+            if (ReferenceEquals(entry.MatchTexture, winner)) { show = entry.ShowTexture; break; }
+        resultOverlay.Show(show, carrier.Name, board_Match.LastSimilarity);
+    }
+
     /// <summary>Level start: replacement board hidden, model picture shown, paint cleared.</summary>
     public void Init()
     {
         _fightStarted = false;
+        resultOverlay?.Hide();
         board_Match?.Init();
         board_Show?.SetShowTexture();
         ClearPaint();
@@ -82,11 +95,20 @@ public sealed class BoardPanel : BaseUIManager
                 ? "BoardPanel: the painting named no carrier; the fight does not start."
                 : "BoardPanel: there is no fight scene; the fight does not start.");
             _fightStarted = false;
-            if (upgrades.fightBtn is not null) upgrades.fightBtn.Interactable = true;
-            if (upgrades.refreshBtn is not null) upgrades.refreshBtn.Interactable = true;
+            if (upgrades.fightBtn is not null)
+            {
+                upgrades.fightBtn.GameObject.SetActive(true);
+                upgrades.fightBtn.Interactable = true;
+            }
+            if (upgrades.refreshBtn is not null)
+            {
+                upgrades.refreshBtn.GameObject.SetActive(true);
+                upgrades.refreshBtn.Interactable = true;
+            }
             audio.PlaySound(NameCode.SoundPaintBGM, false, true);
             return;
         }
+        ShowMatchResult(textures, carrier);
         fight.CreatePlayer(carrier);
         fight.CreateAI();
         fight.GetMinDistance();

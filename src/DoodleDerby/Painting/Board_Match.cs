@@ -62,6 +62,10 @@ public sealed class Board_Match : Component
     /// best. The target carries a bonus of <see cref="TargetBonus"/>, and only a strictly higher
     /// score replaces the best so far, so ties stay with the earlier picture in the list.
     /// </summary>
+    /// <summary>The picture the last scoring chose, and how alike the painting was to it (0..1, no bonus).</summary>
+    public Texture? LastWinner { get; private set; }
+    public float LastSimilarity { get; private set; }
+
     public Texture? GetHighestMatchTexture()
     {
         var textures = FuncManager.GetManager<TextureManager>();
@@ -73,17 +77,20 @@ public sealed class Board_Match : Component
         }
         var list = textures.GetMatchTexList(target);
         Texture? best = null;
-        float bestRate = 0f;
+        float bestRate = 0f, bestRaw = 0f;
         foreach (var candidate in list)
         {
-            float rate = textureMatch?.GetMatchRate(candidate, CompletedTex) ?? 0f;
-            if (ReferenceEquals(candidate, target)) rate += TargetBonus;
+            float raw = textureMatch?.GetMatchRate(candidate, CompletedTex) ?? 0f;
+            float rate = ReferenceEquals(candidate, target) ? raw + TargetBonus : raw;
             if (rate > bestRate)
             {
                 best = candidate;
                 bestRate = rate;
+                bestRaw = raw;
             }
         }
+        LastWinner = best;
+        LastSimilarity = bestRaw;
         return best;
     }
 

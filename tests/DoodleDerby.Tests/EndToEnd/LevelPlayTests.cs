@@ -304,6 +304,13 @@ public class LevelPlayTests
         PaintOutline(h, PictureCatalogue.Design(expected)!);
         h.Click(h.FindButton(NameCode.Btn_Fight));
         Assert.Equal(expected, FightSceneManager.Instance!.Player!.GameObject.Name);
+        // The player is told which picture won and how alike it was.
+        var card = h.Scene.FindComponent<MatchResultOverlay>(includeInactive: true)!;
+        Assert.True(card.GameObject.ActiveInHierarchy, "the match card shows after the fight button");
+        Assert.StartsWith(MatchResultOverlay.Pretty(expected) + "!", card.LastCaption);
+        Assert.EndsWith("% alike", card.LastCaption);
+        h.StepSeconds(MatchResultOverlay.ShowTime + 0.2f);
+        Assert.False(card.GameObject.ActiveInHierarchy);
         Assert.Equal(0, h.Log.ErrorCount);
     }
 }

@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.UI;
+
+/// <summary>
+/// After the fight button, a short card shows which picture the painting matched and how alike
+/// the two were, while the carrier grows in; it pops in, stays a moment and goes.
+/// </summary>
+public sealed partial class MatchResultOverlay : Component
+{
+    public const float ShowTime = 2.0f;
+
+    public Image? picture;
+    public Text? caption;
+
+    private Tween _pop;
+    private Tween _hide;
+
+    public string? LastCaption => caption?.Content;
+
+    /// <summary>Shows <paramref name="showPicture"/> named after <paramref name="carrierName"/> with the similarity in percent.</summary>
+    public void Show(Texture? showPicture, string carrierName, float similarity)
+    {
+        if (picture is not null)
+            picture.Sprite = showPicture is null ? null : new Sprite(showPicture.Name, showPicture.Width, showPicture.Height, showPicture);
+        if (caption is not null)
+            caption.Content = $"{Pretty(carrierName)}!\n{((int)MathF.Round(Math.Clamp(similarity, 0f, 1f) * 100f)).ToString(CultureInfo.InvariantCulture)}% alike";
+        Kill();
+        GameObject.SetActive(true);
+        Transform.LocalScale = Vector3.Zero;
+        _pop = Transform.DOScale(Vector3.One, 0.35f).SetEase(Ease.OutBack);
+        _hide = Scene.Tweens().DelayedCall(ShowTime, Hide);
+    }
+
+    public void Hide()
+    {
+        Kill();
+        GameObject.SetActive(false);
+    }
+
+    protected override void OnDisable() => Kill();
+
+    private void Kill()
+    {
+        if (_pop.IsActive()) _pop.Kill();
+        if (_hide.IsActive()) _hide.Kill();
+        _pop = default;
+        _hide = default;
+    }
+
+    /// <summary>"Car_01" reads "Car", "SiegeHammer" reads "Siege Hammer".</summary>
+    public static string Pretty(string name)
+    {
+        var trimmed = TrailingNumber().Replace(name, "");
+        return Words().Replace(trimmed, " $1").Replace('_', ' ').Trim();
+    }
+
+    [GeneratedRegex(@"_\d+$")]
+    private static partial Regex TrailingNumber();
+
+    [GeneratedRegex(@"(?<=[a-z])([A-Z])")]
+    private static partial Regex Words();
+}
