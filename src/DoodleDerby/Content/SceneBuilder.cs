@@ -58,6 +58,7 @@ public static class SceneBuilder
         registry.SetActive(false);
         registry.AddComponent<FuncManager>();
         registry.CreateChild("EventCenter").AddComponent<EventCenter>();
+        registry.CreateChild("DebugManager").AddComponent<DebugManager>();
         var level = registry.CreateChild("LevelManager").AddComponent<LevelManager>();
         level.levelNumText = levelLabel;
         level.isUsePre = true;

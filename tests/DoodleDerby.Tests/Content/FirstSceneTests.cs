@@ -92,4 +92,20 @@ public class FirstSceneTests
         var rect = h.FindButton(NameCode.UISettingBtn).GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(float.IsFinite(rect.X) && float.IsFinite(rect.Width));
     }
+
+#if DEBUG
+    [Fact]
+    public void TheDebugKeyAddsAThousandCoinsInDebugBuilds()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var h = new GameHarness(prefs: prefs);
+        h.Step(2);
+        h.Scene.Input.KeyDown(Key.F9);
+        h.Step(1);
+        h.Scene.Input.KeyUp(Key.F9);
+        h.Step(1);
+        Assert.Equal(DebugManager.DebugCoins, DoodleDerby.Economy.CoinManager.Coin);
+        Assert.Equal(DebugManager.DebugCoins, prefs.GetInt(NameCode.TotalMoney, 0));
+    }
+#endif
 }
