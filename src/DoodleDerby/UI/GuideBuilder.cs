@@ -7,7 +7,8 @@ namespace DoodleDerby.UI;
 
 /// <summary>
 /// Builds the first-play tutorial: a hand that points at the paint board until the player paints,
-/// then at the fight button until it is pressed. Its object's name is the stored key.
+/// with a finger tracing a stroke over the board until the first touch, then at the fight button
+/// until it is pressed. Its object's name is the stored key.
 /// </summary>
 public static class GuideBuilder
 {
@@ -15,9 +16,25 @@ public static class GuideBuilder
     public const string PaintMessage = "Paint it here!";
     public const string FightMessage = "Now fight!";
 
+    public const string HintName = "PaintHint";
+    public const string FingerPathName = "FingerPath";
+
+    /// <summary>
+    /// The stroke the finger hint traces, in interface units from the board's centre: a wave
+    /// across the lower half of the board, under the pointing hand's fingertip.
+    /// </summary>
+    public static readonly Vector3[] StrokeMarkers =
+    {
+        new(-130f, -40f, 0f), new(-100f, -110f, 0f), new(-65f, -60f, 0f),
+        new(-30f, -10f, 0f), new(0f, -60f, 0f), new(30f, -110f, 0f),
+        new(65f, -60f, 0f), new(100f, -10f, 0f), new(130f, -80f, 0f),
+    };
+
     private static readonly Lazy<Sprite> HandLazy = new(DrawHand);
+    private static readonly Lazy<Sprite> TouchSpotLazy = new(DrawTouchSpot);
 
     public static Sprite HandSprite => HandLazy.Value;
+    public static Sprite TouchSpotSprite => TouchSpotLazy.Value;
 
     /// <summary>
     /// Builds the tutorial under <paramref name="uiRoot"/>: after the board and the fight button
@@ -46,14 +63,55 @@ public static class GuideBuilder
         var panel = panelObj.AddComponent<GuidePanel>();
         panel.tips = tips;
 
+        var hint = BuildPaintHint(root);
+
         var paintStep = root.CreateChild("PaintStep").AddComponent<PaintGuide>();
         paintStep.paint = paint;
         paintStep.board = board;
+        paintStep.hint = hint;
         paintStep.message = PaintMessage;
         var fightStep = root.CreateChild("FightStep").AddComponent<FightGuide>();
         fightStep.fightButton = fightButton;
         fightStep.message = FightMessage;
         return root.AddComponent<GuideManager>();
+    }
+
+    /// <summary>
+    /// The painting hint over the board: a pulsing touch spot where the stroke begins and a finger
+    /// tracing the stroke. Built switched off; the paint step places it on the board and shows it.
+    /// </summary>
+    private static SceneObject BuildPaintHint(SceneObject root)
+    {
+        var hint = UiFactory.Rect(root, HintName, new Vector2(0.5f), Vector2.Zero, Vector2.Zero).GameObject;
+        hint.SetActive(false);
+
+        // The touch spot stays outside the finger's parent: every child there but the finger is a
+        // point of the stroke.
+        var spot = UiFactory.Rect(hint, "TapToStart", new Vector2(0.5f), new Vector2(StrokeMarkers[0].X, StrokeMarkers[0].Y), new Vector2(56f, 56f));
+        var spotImage = spot.AddComponent<Image>();
+        spotImage.Sprite = TouchSpotSprite;
+        spotImage.RaycastTarget = false;
+        spot.AddComponent<TapToStart>();
+
+        var path = UiFactory.Rect(hint, FingerPathName, new Vector2(0.5f), Vector2.Zero, Vector2.Zero).GameObject;
+        for (int i = 0; i < StrokeMarkers.Length; i++)
+            path.CreateChild($"Point{i}").Transform.LocalPosition = StrokeMarkers[i];
+        var finger = UiFactory.Rect(path, FingerTips.FingerName, new Vector2(0.5f), Vector2.Zero, new Vector2(72f, 96f));
+        finger.Pivot = new Vector2(0.5f, 0f); // the fingertip traces the stroke
+        var fingerImage = finger.AddComponent<Image>();
+        fingerImage.Sprite = HandSprite;
+        fingerImage.RaycastTarget = false;
+        finger.AddComponent<FingerTips>();
+        return hint;
+    }
+
+    private static Sprite DrawTouchSpot()
+    {
+        var c = new Canvas2D(56, 56, Color.Clear);
+        c.FillCircle(new Vector2(28f), 26f, Palette.Ink);
+        c.FillCircle(new Vector2(28f), 21f, Palette.Gold);
+        c.FillCircle(new Vector2(28f), 9f, Palette.ButtonText);
+        return new Sprite("TouchSpot", 56, 56, c.ToTexture("TouchSpot"));
     }
 
     private static Sprite DrawHand()

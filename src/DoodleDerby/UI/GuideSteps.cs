@@ -40,6 +40,8 @@ public sealed class PaintGuide : PointingGuide
 {
     public PaintableTexture? paint;
     public Transform? board;
+    /// <summary>Optional: the painting hint shown over the board while the step waits; it hides itself at the first touch.</summary>
+    public SceneObject? hint;
 
     private bool _waiting;
     private int _startVersion;
@@ -54,15 +56,28 @@ public sealed class PaintGuide : PointingGuide
         }
         _startVersion = paint.Texture.Version;
         _waiting = true;
-        PointAt(Motion.TransformTools.WorldPosToUgui(board.Position));
+        var onBoard = Motion.TransformTools.WorldPosToUgui(board.Position);
+        PointAt(onBoard);
+        ShowHint(onBoard);
         return true;
     }
 
     public override bool CompletedTask(SceneObject? targetObj)
     {
         bool done = paint is null || paint.Texture.Version != _startVersion;
-        if (done) _waiting = false;
+        if (done)
+        {
+            _waiting = false;
+            hint?.SetActive(false);
+        }
         return done;
+    }
+
+    private void ShowHint(Vector2 onBoard)
+    {
+        if (hint is null || hint.IsDestroyed) return;
+        if (hint.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = onBoard;
+        hint.SetActive(true);
     }
 
     protected override void Update()
