@@ -28,7 +28,7 @@ public static class SceneBuilder
         BuildLight(scene);
         var mainCamera = BuildMainCamera(scene);
 
-        var carriers = FightContent.CarrierTemplates(scene);
+        var carriers = WithSpeedTrails(scene, FightContent.CarrierTemplates(scene));
         FightContent.BuildTrack(scene, Palette.Track, Palette.Grass);
         var stage = FightContent.BuildFightStage(scene, sounds[GameSounds.Win], sounds[GameSounds.Fail]);
 
@@ -73,6 +73,8 @@ public static class SceneBuilder
         registry.SetActive(true);
 
         PanelsContent.AddPlayerController(scene);
+        // The phase machine is there for content that wants phases; the level flow drives itself.
+        scene.CreateObject("ProcessManager").AddComponent<ProcessManager>();
         HelpersContent.BuildCameraHelpers(scene, mainCamera, stage.ShowCamera, stage.PlayerPos);
         HelpersContent.BuildDriftingClouds(scene);
         uiRoot.SetActive(true);
@@ -137,6 +139,24 @@ public static class SceneBuilder
         audioObj.AddComponent<AudioManager>();
         foreach (var (name, clip) in SharedContent.Sounds)
             audioObj.CreateChild(name).AddComponent<AudioSource>().Clip = clip;
+    }
+
+    /// <summary>Every carrier leaves a short warm trail behind it while it drives.</summary>
+    private static List<ObjectTemplate> WithSpeedTrails(Scene scene, List<ObjectTemplate> carriers)
+    {
+        var trailed = new List<ObjectTemplate>(carriers.Count);
+        foreach (var template in carriers)
+        {
+            var build = template.Build;
+            var withTrail = new ObjectTemplate(template.Name, root =>
+            {
+                build(root);
+                HelpersContent.AddSpeedTrail(root);
+            }, template.StartsActive);
+            scene.RegisterTemplate(withTrail);
+            trailed.Add(withTrail);
+        }
+        return trailed;
     }
 
     /// <summary>The card under the level banner that names the matched picture after the fight button.</summary>
