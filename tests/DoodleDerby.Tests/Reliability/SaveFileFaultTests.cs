@@ -63,4 +63,24 @@ public sealed class SaveFileFaultTests : IDisposable
         store.Save();
         Assert.Equal(42, new JsonPreferenceStore(dir, new Log()).GetInt(NameCode.TotalMoney, 0));
     }
+
+    [Fact]
+    public void AnUnwritableDataFolderKeepsTheGameGoingInMemoryWithALogLine()
+    {
+        // Tests run as root here, and root ignores permission bits; a folder under /proc cannot
+        // be created or written by anyone, which is what a read-only data folder amounts to.
+        const string dir = "/proc/self/doodle-derby-data";
+        if (!OperatingSystem.IsLinux()) return;
+        var log = new Log();
+        var store = new JsonPreferenceStore(dir, log);
+        var game = Game.Create(new GameOptions { Seed = 1, Log = log, Preferences = store });
+        for (int i = 0; i < 5; i++) game.Step(1f / 60f);
+        DataStore.SetInt(NameCode.TotalMoney, 7);
+        store.Save();
+        for (int i = 0; i < 5; i++) game.Step(1f / 60f);
+        Assert.Equal(7, store.GetInt(NameCode.TotalMoney, 0)); // kept in memory
+        Assert.Equal(1, FuncManager.GetManager<LevelManager>().LevelNum);
+        Assert.Equal(0, log.ErrorCount);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("could not save", StringComparison.Ordinal));
+    }
 }
