@@ -51,6 +51,10 @@ public static class SceneBuilder
         GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton);
         // Last: the panel registry gathers the panels that exist when it is added.
         var panels = PanelsContent.Build(scene, uiRoot, click);
+        // A badge on the Collect button pops in with the win panel and jiggles now and then.
+        var tap = HelpersContent.BuildTapHint(panels.CollectButton.GameObject, new Vector2(1f, 1f), new Vector2(18f, 18f), 64f);
+        if (tap.GetComponent<Image>() is { } badge) badge.RaycastTarget = false; // never in the way of the button
+        tap.GameObject.SetActive(true);
         var keys = uiRoot.AddComponent<KeyboardShortcuts>();
         keys.startPanel = panels.StartPanel;
         keys.mainButtons.AddRange(new[] { economy.FightButton, panels.CollectButton, panels.FailRestartButton });
@@ -77,6 +81,8 @@ public static class SceneBuilder
         scene.CreateObject("ProcessManager").AddComponent<ProcessManager>();
         HelpersContent.BuildCameraHelpers(scene, mainCamera, stage.ShowCamera, stage.PlayerPos);
         HelpersContent.BuildDriftingClouds(scene);
+        // The finger pointer is for touch screens; on the desktop the mouse cursor does its job.
+        HelpersContent.BuildFingerPointer(scene, isEnable: false);
         uiRoot.SetActive(true);
     }
 
