@@ -55,6 +55,9 @@ public static class SceneBuilder
         var tap = HelpersContent.BuildTapHint(panels.CollectButton.GameObject, new Vector2(1f, 1f), new Vector2(18f, 18f), 64f);
         if (tap.GetComponent<Image>() is { } badge) badge.RaycastTarget = false; // never in the way of the button
         tap.GameObject.SetActive(true);
+        var arrow = HelpersContent.BuildEdgeArrow(uiRoot, null);
+        arrow.GameObject.SetActive(false);
+        uiRoot.AddComponent<OffscreenArrow>().arrow = arrow;
         var keys = uiRoot.AddComponent<KeyboardShortcuts>();
         keys.startPanel = panels.StartPanel;
         keys.mainButtons.AddRange(new[] { economy.FightButton, panels.CollectButton, panels.FailRestartButton });

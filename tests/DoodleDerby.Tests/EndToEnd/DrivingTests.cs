@@ -49,4 +49,32 @@ public class DrivingTests
         if (knockedBack) Assert.True(droveOnAfter, "after a knock-back the held button drives on");
         Assert.Equal(0, h.Log.ErrorCount);
     }
+
+    [Fact]
+    public void TheEdgeArrowShowsOnlyWhileTheAiIsAliveAndOffScreen()
+    {
+        var h = new GameHarness(seed: 2);
+        h.Step(3);
+        var surface = h.Scene.FindComponent<PaintBoardSurface>()!;
+        var camera = h.Scene.MainCamera()!;
+        var a = camera.WorldToScreenPoint(surface.UvToWorld(new Vector2(0.3f, 0.5f)));
+        var b = camera.WorldToScreenPoint(surface.UvToWorld(new Vector2(0.7f, 0.5f)));
+        h.Drag(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+        var arrow = h.Scene.FindComponent<UIArrow>(includeInactive: true)!;
+        Assert.False(arrow.GameObject.ActiveInHierarchy); // painting: no AI at all
+        h.Click(h.FindButton(NameCode.Btn_Fight));
+        h.StepSeconds(0.5f);
+        Assert.False(arrow.GameObject.ActiveInHierarchy); // the AI is on screen
+
+        var ai = FightSceneManager.Instance!.AI!;
+        ai.Transform.Position += new Vector3(0f, 0f, 200f); // far beyond the view
+        h.Step(2);
+        Assert.True(arrow.GameObject.ActiveInHierarchy);
+        Assert.Same(ai.GameObject, arrow.target);
+
+        ai.Transform.Position -= new Vector3(0f, 0f, 200f);
+        h.Step(2);
+        Assert.False(arrow.GameObject.ActiveInHierarchy);
+        Assert.Equal(0, h.Log.ErrorCount);
+    }
 }
