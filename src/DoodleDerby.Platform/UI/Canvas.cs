@@ -122,6 +122,12 @@ public enum CanvasScaleMode
 
     /// <summary>Scales with the window against <see cref="CanvasScaler.ReferenceResolution"/>.</summary>
     ScaleWithScreenSize,
+
+    /// <summary>
+    /// Scales so that the whole reference resolution fits the screen: on a narrower screen than the
+    /// reference the canvas grows taller instead of its sides being cut off.
+    /// </summary>
+    Expand,
 }
 
 /// <summary>
@@ -181,9 +187,14 @@ public sealed class CanvasScaler : Component
     }
 
     /// <summary>Screen pixels per canvas unit for the current window.</summary>
-    public float ScaleFactor => ScaleMode == CanvasScaleMode.ConstantPixelSize
-        ? _constant
-        : Compute(Scene.Screen.Width, Scene.Screen.Height, _referenceResolution, _match);
+    public float ScaleFactor => ScaleMode switch
+    {
+        CanvasScaleMode.ConstantPixelSize => _constant,
+        CanvasScaleMode.Expand => MathF.Min(
+            Compute(Scene.Screen.Width, Scene.Screen.Height, _referenceResolution, 0f),
+            Compute(Scene.Screen.Width, Scene.Screen.Height, _referenceResolution, 1f)),
+        _ => Compute(Scene.Screen.Width, Scene.Screen.Height, _referenceResolution, _match),
+    };
 
     /// <summary>The scale for a window of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     public static float Compute(int width, int height, Vector2 reference, float match)

@@ -13,7 +13,9 @@ public static class UiFactory
         var canvas = obj.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
         canvas.SortingOrder = sortingOrder;
-        obj.AddComponent<CanvasScaler>();
+        // The whole 1280 x 720 layout fits any window shape: at 4:3 the interface shrinks a little
+        // rather than its bottom row of buttons running into each other.
+        obj.AddComponent<CanvasScaler>().ScaleMode = CanvasScaleMode.Expand;
         return canvas;
     }
 

@@ -93,6 +93,30 @@ public class FirstSceneTests
         Assert.True(float.IsFinite(rect.X) && float.IsFinite(rect.Width));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]   // 16:9
+    [InlineData(1280, 800)]   // 16:10
+    [InlineData(1024, 768)]   // 4:3
+    [InlineData(2560, 1080)]  // 21:9
+    [InlineData(3840, 2160)]  // 4K
+    public void TheBottomRowOfButtonsNeitherOverlapsNorLeavesTheScreen(int width, int height)
+    {
+        var h = new GameHarness(width: width, height: height);
+        h.Step(2);
+        var rects = new[] { "Btn_Refresh", NameCode.Btn_Speed, NameCode.Btn_Attack }
+            .Select(n => h.FindButton(n).GetComponent<RectTransform>()!.ScreenRect).ToArray();
+        foreach (var r in rects)
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{r} leaves the {width} x {height} screen");
+        for (int i = 0; i < rects.Length; i++)
+            for (int j = i + 1; j < rects.Length; j++)
+            {
+                var a = rects[i];
+                var b = rects[j];
+                bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                Assert.False(overlap, $"{a} and {b} overlap at {width} x {height}");
+            }
+    }
+
 #if DEBUG
     [Fact]
     public void TheDebugKeyAddsAThousandCoinsInDebugBuilds()
