@@ -114,32 +114,11 @@ public static class SceneBuilder
     }
 
     /// <summary>
-    /// The pictures and the carriers they yield. A catalogue name without a built carrier gets a
-    /// cardboard standee of its picture, so every picture stays playable.
+    /// The pictures and the carriers they yield; a picture whose carrier has no design is left out
+    /// with a log line (every catalogue picture has one).
     /// </summary>
-    private static List<TextureToModel> BuildCatalogue(Scene scene)
-    {
-        var entries = SharedContent.Pictures;
-        foreach (var entry in entries)
-        {
-            if (scene.GetTemplate(entry.CarrierName) is null)
-                scene.RegisterTemplate(StandeeCarrier(entry.CarrierName, entry.ShowTexture));
-        }
-        return PictureCatalogue.ToTextureToModels(entries, scene.GetTemplate, scene.Log);
-    }
-
-    private static Material Lit(Color color) => new("Lit") { Color = color };
-
-    private static ObjectTemplate StandeeCarrier(string name, Texture picture) => new(name, root =>
-    {
-        var foot = root.CreateChild("Base");
-        foot.AddComponent<MeshRenderer>().Set(Primitives.Box(1.6f, 0.3f, 1.2f), Lit(Palette.PanelOutline));
-        var board = root.CreateChild("Picture");
-        board.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
-        board.AddComponent<MeshRenderer>().Set(Primitives.Box(1.8f, 1.8f, 0.08f), new Material("Lit") { MainTexture = picture });
-        root.CreateChild(NameCode.PartPos).Transform.LocalPosition = new Vector3(0f, 1f, 0f);
-        root.CreateChild(NameCode.CollisionPartPos).Transform.LocalPosition = new Vector3(0f, 0.8f, 0.7f);
-    });
+    private static List<TextureToModel> BuildCatalogue(Scene scene) =>
+        PictureCatalogue.ToTextureToModels(SharedContent.Pictures, scene.GetTemplate, scene.Log);
 
     /// <summary>One source per sound, named by it; the manager's own source plays the one-off clips.</summary>
     public static void BuildAudio(SceneObject audioObj)

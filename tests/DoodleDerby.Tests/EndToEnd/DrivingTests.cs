@@ -19,14 +19,7 @@ public class DrivingTests
     {
         var h = new GameHarness(seed: seed);
         h.Step(3);
-        var surface = h.Scene.FindComponent<PaintBoardSurface>()!;
-        var camera = h.Scene.MainCamera()!;
-        Vector2 OnBoard(float u, float v)
-        {
-            var p = camera.WorldToScreenPoint(surface.UvToWorld(new Vector2(u, v)));
-            return new Vector2(p.X, p.Y);
-        }
-        h.Drag(OnBoard(0.3f, 0.3f), OnBoard(0.7f, 0.7f));
+        h.Drag(h.BoardPoint(0.3f, 0.3f), h.BoardPoint(0.7f, 0.7f));
         h.Click(h.FindButton(NameCode.Btn_Fight));
         var start = UIManager.GetPanel<StartPanel>();
         h.TickUntil(() => start.AdvanceTrigger!.Triggers.Count > 0, 4f, "the drive buttons wired");
@@ -55,11 +48,7 @@ public class DrivingTests
     {
         var h = new GameHarness(seed: 2);
         h.Step(3);
-        var surface = h.Scene.FindComponent<PaintBoardSurface>()!;
-        var camera = h.Scene.MainCamera()!;
-        var a = camera.WorldToScreenPoint(surface.UvToWorld(new Vector2(0.3f, 0.5f)));
-        var b = camera.WorldToScreenPoint(surface.UvToWorld(new Vector2(0.7f, 0.5f)));
-        h.Drag(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+        h.Drag(h.BoardPoint(0.3f, 0.5f), h.BoardPoint(0.7f, 0.5f));
         var arrow = h.Scene.FindComponent<UIArrow>(includeInactive: true)!;
         Assert.False(arrow.GameObject.ActiveInHierarchy); // painting: no AI at all
         h.Click(h.FindButton(NameCode.Btn_Fight));

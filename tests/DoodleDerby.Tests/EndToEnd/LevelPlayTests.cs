@@ -22,32 +22,6 @@ public class LevelPlayTests
         return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
     }
 
-    /// <summary>Paints the outline of <paramref name="design"/> on the paint board with pointer drags.</summary>
-    private static void PaintOutline(GameHarness h, PictureDesign design)
-    {
-        var surface = h.Scene.FindComponent<PaintBoardSurface>()!;
-        var camera = h.Scene.MainCamera()!;
-        Vector2 Screen(Vector2 unit)
-        {
-            var p = camera.WorldToScreenPoint(surface.UvToWorld(new Vector2(unit.X, 1f - unit.Y)));
-            return new Vector2(p.X, p.Y);
-        }
-        foreach (var path in design.OutlinePaths())
-        {
-            if (path.Length < 2) continue;
-            h.PointerMove(Screen(path[0]));
-            h.PointerDown(Screen(path[0]));
-            h.Step();
-            foreach (var point in path.Skip(1))
-            {
-                h.PointerMove(Screen(point));
-                h.Step();
-            }
-            h.PointerUp(Screen(path[^1]));
-            h.Step();
-        }
-    }
-
     private static PlayerController State => PlayerController.Instance!;
 
     /// <summary>Paints the level's model, fights, and holds advance until the fight is decided.</summary>
@@ -56,7 +30,7 @@ public class LevelPlayTests
         h.Step(5);
         var textures = FuncManager.GetManager<TextureManager>();
         var name = textures.GetCarrier(textures.GetTargetTex())!.Name;
-        PaintOutline(h, PictureCatalogue.Design(name)!);
+        h.PaintOutline(PictureCatalogue.Design(name)!);
         Assert.Equal(GameState.Playing, State.gameState);
 
         var fight = h.FindButton(NameCode.Btn_Fight);
@@ -122,7 +96,7 @@ public class LevelPlayTests
         Assert.Equal(balance - 30, CoinManager.Coin);
         Assert.Equal(2, prefs.GetInt(NameCode.Btn_Speed + NameCode.MoveSpeed, -1));
         Assert.Equal(CoinManager.Coin, prefs.GetInt(NameCode.TotalMoney, -1));
-        PaintOutline(h, PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
+        h.PaintOutline(PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
         h.Click(h.FindButton(NameCode.Btn_Fight));
         var faster = FightSceneManager.Instance!.Player!;
         Assert.Equal(4.5f, faster.MaxMoveSpeed);       // second row of the move-speed table
@@ -137,7 +111,7 @@ public class LevelPlayTests
         var textures = FuncManager.GetManager<TextureManager>();
         h.Step(5);
         var picture = textures.CurrentTex;
-        PaintOutline(h, PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
+        h.PaintOutline(PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
         h.Click(h.FindButton(NameCode.Btn_Fight));
         var fail = UIManager.GetPanel<RestartPanel>();
         var win = UIManager.GetPanel<NextLevelPanel>();
@@ -179,7 +153,7 @@ public class LevelPlayTests
         h.Scene.Input.KeyUp(Key.Enter);
         Assert.Null(FightSceneManager.Instance!.Player);
 
-        PaintOutline(h, PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
+        h.PaintOutline(PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
         h.Scene.Input.KeyDown(Key.Enter);
         h.Step();
         h.Scene.Input.KeyUp(Key.Enter);
@@ -218,7 +192,7 @@ public class LevelPlayTests
         var textures = FuncManager.GetManager<TextureManager>();
         h.Step(5);
         var picture = textures.CurrentTex;
-        PaintOutline(h, PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
+        h.PaintOutline(PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
         h.Click(h.FindButton(NameCode.Btn_Fight));
         var manager = FightSceneManager.Instance!;
         if (at >= 0f) h.StepSeconds(at);
@@ -249,7 +223,7 @@ public class LevelPlayTests
         }
 
         // And the next fight starts normally.
-        PaintOutline(h, PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
+        h.PaintOutline(PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
         h.Click(h.FindButton(NameCode.Btn_Fight));
         h.StepSeconds(3f);
         Assert.NotNull(manager.Player);
@@ -268,7 +242,7 @@ public class LevelPlayTests
         for (int fight = 0; fight < 50; fight++)
         {
             h.Step(3);
-            PaintOutline(h, design);
+            h.PaintOutline(design);
             h.Click(h.FindButton(NameCode.Btn_Fight));
             h.StepSeconds(2.6f);
             h.Click(restart);
@@ -301,7 +275,7 @@ public class LevelPlayTests
         var textures = FuncManager.GetManager<TextureManager>();
         h.Step(3);
         string expected = textures.GetCarrier(textures.GetTargetTex())!.Name;
-        PaintOutline(h, PictureCatalogue.Design(expected)!);
+        h.PaintOutline(PictureCatalogue.Design(expected)!);
         h.Click(h.FindButton(NameCode.Btn_Fight));
         Assert.Equal(expected, FightSceneManager.Instance!.Player!.GameObject.Name);
         // The player is told which picture won and how alike it was.

@@ -86,6 +86,35 @@ public sealed class GameHarness
         Scene.FindComponents<Button>(includeInactive: true).FirstOrDefault(b => b.Name == name)
         ?? throw new InvalidOperationException($"No button named '{name}'.");
 
+    /// <summary>Where the paint board's uv (0..1, v up) is on screen, through the main camera.</summary>
+    public Vector2 BoardPoint(float u, float v)
+    {
+        var surface = Scene.FindComponent<PaintBoardSurface>() ?? throw new InvalidOperationException("No paint board in the scene.");
+        var camera = Scene.MainCamera() ?? throw new InvalidOperationException("No main camera in the scene.");
+        var p = camera.WorldToScreenPoint(surface.UvToWorld(new Vector2(u, v)));
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Paints the outline of <paramref name="design"/> (unit points, y down) on the paint board with pointer drags.</summary>
+    public void PaintOutline(DoodleDerby.Content.Pictures.PictureDesign design)
+    {
+        Vector2 Screen(Vector2 unit) => BoardPoint(unit.X, 1f - unit.Y);
+        foreach (var path in design.OutlinePaths())
+        {
+            if (path.Length < 2) continue;
+            PointerMove(Screen(path[0]));
+            PointerDown(Screen(path[0]));
+            Step();
+            foreach (var point in path.Skip(1))
+            {
+                PointerMove(Screen(point));
+                Step();
+            }
+            PointerUp(Screen(path[^1]));
+            Step();
+        }
+    }
+
     /// <summary>Drags from <paramref name="from"/> to <paramref name="to"/> in <paramref name="steps"/> frames.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 10)
     {

@@ -24,14 +24,7 @@ public class ButtonMashTests
     {
         h.Step(3);
         if (phase == Phase.Ready) return false;
-        var surface = h.Scene.FindComponent<PaintBoardSurface>()!;
-        var camera = h.Scene.MainCamera()!;
-        Vector2 OnBoard(float u, float v)
-        {
-            var p = camera.WorldToScreenPoint(surface.UvToWorld(new Vector2(u, v)));
-            return new Vector2(p.X, p.Y);
-        }
-        h.Drag(OnBoard(0.2f, 0.5f), OnBoard(0.8f, 0.5f));
+        h.Drag(h.BoardPoint(0.2f, 0.5f), h.BoardPoint(0.8f, 0.5f));
         if (phase == Phase.Playing) return false;
         h.Click(h.FindButton(NameCode.Btn_Fight));
         if (phase == Phase.Opening) { h.StepSeconds(1f); return false; }

@@ -79,22 +79,7 @@ public class InputFuzzTests
     private static bool PlayToResult(GameHarness h)
     {
         var textures = FuncManager.GetManager<TextureManager>();
-        var surface = h.Scene.FindComponent<PaintBoardSurface>()!;
-        var camera = h.Scene.MainCamera()!;
-        Vector2 Screen(Vector2 unit)
-        {
-            var p = camera.WorldToScreenPoint(surface.UvToWorld(new Vector2(unit.X, 1f - unit.Y)));
-            return new Vector2(p.X, p.Y);
-        }
-        foreach (var path in PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!.OutlinePaths())
-        {
-            if (path.Length < 2) continue;
-            h.PointerDown(Screen(path[0]));
-            h.Step();
-            foreach (var point in path.Skip(1)) { h.PointerMove(Screen(point)); h.Step(); }
-            h.PointerUp(Screen(path[^1]));
-            h.Step();
-        }
+        h.PaintOutline(PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
         var fightButton = h.FindButton(NameCode.Btn_Fight);
         _trace += $"[state {DoodleDerby.Level.PlayerController.Instance!.gameState} fight-button {fightButton.GameObject.ActiveInHierarchy}/{fightButton.Interactable} board {UIManager.GetPanel<BoardPanel>().GameObject.ActiveInHierarchy}]";
         h.Click(fightButton);

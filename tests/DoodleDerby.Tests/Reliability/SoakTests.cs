@@ -24,8 +24,6 @@ public class SoakTests(ITestOutputHelper output)
         var prefs = new MemoryPreferenceStore();
         var h = new GameHarness(seed: 2026, prefs: prefs);
         var random = new Random(77);
-        var surface = h.Scene.FindComponent<PaintBoardSurface>()!;
-        var camera = h.Scene.MainCamera()!;
         var restart = h.FindButton(DoodleDerby.Content.PanelsContent.RestartButtonName);
         var fightButton = h.FindButton(NameCode.Btn_Fight);
         var win = UIManager.GetPanel<NextLevelPanel>();
@@ -37,11 +35,6 @@ public class SoakTests(ITestOutputHelper output)
         long memoryAtTen = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int Made() => LPoolManager.dic.Values.Sum(p => p.TotalMade);
-        Vector2 OnBoard(float u, float v)
-        {
-            var p = camera.WorldToScreenPoint(surface.UvToWorld(new Vector2(u, v)));
-            return new Vector2(p.X, p.Y);
-        }
         Vector2 Centre(Component c) => c.GetComponent<RectTransform>()!.ScreenRect.Center;
 
         h.Step(3);
@@ -61,8 +54,8 @@ public class SoakTests(ITestOutputHelper output)
             // A few random strokes, then fight.
             for (int stroke = 0; stroke < 1 + random.Next(3); stroke++)
             {
-                var from = OnBoard((float)random.NextDouble(), (float)random.NextDouble());
-                var to = OnBoard((float)random.NextDouble(), (float)random.NextDouble());
+                var from = h.BoardPoint((float)random.NextDouble(), (float)random.NextDouble());
+                var to = h.BoardPoint((float)random.NextDouble(), (float)random.NextDouble());
                 h.Drag(from, to, 3 + random.Next(6));
             }
             h.Click(fightButton);
