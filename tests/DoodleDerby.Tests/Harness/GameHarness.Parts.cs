@@ -103,6 +103,9 @@ public sealed partial class GameHarness
             textures.WinOrFailed(true);
             Board.Panel.Init();
         }
+        // After a fight the view blends back to the boards; a touch lands where the player sees them.
+        var brain = Scene.CameraBrain();
+        TickUntil(() => Scene.Clock.FrameCount >= 2 && brain.ActiveVirtualCamera == ShowCamera && !brain.IsBlending, 5f, "the view of the boards");
         if (Player.gameState == GameState.Ready) Tap(BoardPoint(0.5f, 0.5f));
         Assert.Equal(GameState.Playing, Player.gameState);
         var target = textures.GetTargetTex()!;
@@ -113,9 +116,21 @@ public sealed partial class GameHarness
         return player;
     }
 
-    /// <summary>Steps until the fight hands the carrier to the player (the camera follows, the drive buttons are wired).</summary>
+    /// <summary>
+    /// Steps until the fight has handed the carrier to the player: the camera follows and both
+    /// drive buttons have grown in far enough to take a press.
+    /// </summary>
     public void TickUntilDriving(float timeoutSeconds = 3f) =>
-        TickUntil(() => Fight.IsCameraFollow, timeoutSeconds, "the fight's hand-over to the player");
+        TickUntil(() => Fight.IsCameraFollow && TakesPress(Panels.AdvanceButton) && TakesPress(Panels.RetreatButton),
+            timeoutSeconds, "the fight's hand-over to the player");
+
+    /// <summary>True when a press at the centre of <paramref name="c"/> reaches it (or a part of it) through hit testing.</summary>
+    public bool TakesPress(Component c)
+    {
+        for (var hit = Scene.UI().Raycast(Centre(c))?.GameObject; hit is not null; hit = hit.Parent)
+            if (hit == c.GameObject) return true;
+        return false;
+    }
 
     /// <summary>Decides the running fight as a carrier's death would and steps until its result panel is up.</summary>
     public void DecideFight(bool playerWins)
@@ -125,10 +140,17 @@ public sealed partial class GameHarness
         TickUntil(() => panel.GameObject.ActiveInHierarchy, 4f, playerWins ? "the win panel" : "the fail panel");
     }
 
-    /// <summary>Presses <paramref name="button"/> through hit testing and keeps the pointer down until <see cref="Release"/>.</summary>
+    /// <summary>
+    /// Presses <paramref name="button"/> through hit testing and keeps the pointer down until
+    /// <see cref="Release"/>. A pointer still held is lifted for a frame first, as a finger would be.
+    /// </summary>
     public void Hold(Component button)
     {
-        Release();
+        if (_held is not null)
+        {
+            Release();
+            Step();
+        }
         var at = Centre(button);
         PointerMove(at);
         PointerDown(at);

@@ -63,6 +63,18 @@ public sealed partial class GameHarness
         Assert.Fail($"Timed out after {timeoutSeconds} s waiting for {what ?? "the condition"}.");
     }
 
+    /// <summary>Steps until <paramref name="condition"/> holds; false when <paramref name="timeoutSeconds"/> of game time run out first.</summary>
+    public bool StepUntil(Func<bool> condition, float timeoutSeconds)
+    {
+        float end = Scene.Clock.Time + timeoutSeconds;
+        while (Scene.Clock.Time < end)
+        {
+            if (condition()) return true;
+            Game.Step(Frame);
+        }
+        return condition();
+    }
+
     public void PointerDown(Vector2 screen) => Scene.Input.PointerDown(screen);
     public void PointerMove(Vector2 screen) => Scene.Input.PointerMove(screen);
     public void PointerUp(Vector2 screen) => Scene.Input.PointerUp(screen);
