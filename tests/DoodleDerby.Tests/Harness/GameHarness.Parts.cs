@@ -78,9 +78,19 @@ public sealed partial class GameHarness
     public void PaintPicture(Texture picture)
     {
         var paint = Paint;
+        if (paint.CopyPixelsFrom(picture))
+        {
+            paint.Apply();
+            return;
+        }
+        var from = picture.GetPixels();
+        var to = new Color[paint.Width * paint.Height];
         for (int y = 0; y < paint.Height; y++)
-            for (int x = 0; x < paint.Width; x++)
-                paint.SetPixel(x, y, picture.GetPixel(x * picture.Width / paint.Width, y * picture.Height / paint.Height));
+        {
+            int row = y * picture.Height / paint.Height * picture.Width;
+            for (int x = 0; x < paint.Width; x++) to[y * paint.Width + x] = from[row + x * picture.Width / paint.Width];
+        }
+        paint.SetPixels(to);
         paint.Apply();
     }
 
