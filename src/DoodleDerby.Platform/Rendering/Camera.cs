@@ -29,6 +29,34 @@ public sealed class Camera : Component
     }
 
     /// <summary>
+    /// The narrowest shape the field of view is made for (width / height; 0 = off). On a narrower
+    /// screen the vertical angle widens so the view keeps this shape's width: a 4:3 window then
+    /// shows everything a 16:9 one does, with more above and below, instead of cutting the sides.
+    /// </summary>
+    public float ReferenceAspect
+    {
+        get => _referenceAspect;
+        set { if (float.IsFinite(value) && value >= 0f) _referenceAspect = value; }
+    }
+
+    private float _referenceAspect;
+
+    /// <summary>Tangent of half the vertical angle the projection actually uses.</summary>
+    public float EffectiveTanHalfFov
+    {
+        get
+        {
+            float t = MathF.Tan(_fieldOfView * MathUtil.Deg2Rad * 0.5f);
+            float aspect = Aspect;
+            if (_referenceAspect > 0f && aspect > 0f && aspect < _referenceAspect) t *= _referenceAspect / aspect;
+            return t;
+        }
+    }
+
+    /// <summary>The vertical angle in degrees the projection actually uses (see <see cref="ReferenceAspect"/>).</summary>
+    public float EffectiveFieldOfView => 2f * MathF.Atan(EffectiveTanHalfFov) / MathUtil.Deg2Rad;
+
+    /// <summary>
     /// Near plane distance. Orthographic cameras may use 0 or negative values (to see things a
     /// little behind them); a perspective projection uses at least 0.01.
     /// </summary>
@@ -97,7 +125,7 @@ public sealed class Camera : Component
                     0f, 0f, 2f / (f - n), 0f,
                     0f, 0f, -(f + n) / (f - n), 1f);
             }
-            float y = 1f / MathF.Tan(_fieldOfView * MathUtil.Deg2Rad * 0.5f);
+            float y = 1f / EffectiveTanHalfFov;
             return new Matrix4x4(
                 y / Aspect, 0f, 0f, 0f,
                 0f, y, 0f, 0f,
@@ -130,7 +158,7 @@ public sealed class Camera : Component
         }
         else
         {
-            float t = MathF.Tan(_fieldOfView * MathUtil.Deg2Rad * 0.5f);
+            float t = EffectiveTanHalfFov;
             float z = MathF.Abs(v.Z) < 1e-6f ? (v.Z < 0f ? -1e-6f : 1e-6f) : v.Z;
             nx = v.X / (z * t * Aspect);
             ny = v.Y / (z * t);
@@ -183,7 +211,7 @@ public sealed class Camera : Component
     {
         if (Orthographic)
             return new Vector3(ndc.X * _orthographicSize * Aspect, ndc.Y * _orthographicSize, depth);
-        float t = MathF.Tan(_fieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float t = EffectiveTanHalfFov;
         return new Vector3(ndc.X * t * Aspect * depth, ndc.Y * t * depth, depth);
     }
 

@@ -107,6 +107,8 @@ public static class SceneBuilder
         main.Transform.LookAt(BoardContent.DefaultViewLookAt);
         var camera = main.AddComponent<Camera>();
         camera.FieldOfView = 45f;
+        // The boards and the track are framed for 16:9; narrower windows see more sky, not less board.
+        camera.ReferenceAspect = 16f / 9f;
         camera.ClearColor = Palette.Sky;
         camera.FarClipPlane = 300f;
         scene.CameraBrain().DefaultBlendTime = FightSceneManager.FightCameraBlend;

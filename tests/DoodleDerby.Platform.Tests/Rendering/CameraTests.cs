@@ -46,6 +46,32 @@ public class CameraTests
     }
 
     [Theory]
+    // A 90 degree lens made for 2:1: at 2:1 and wider the vertical angle holds; narrower, the
+    // width of the 2:1 view holds and the vertical angle opens up.
+    [InlineData(200, 100, 10f, 20f)]
+    [InlineData(300, 100, 10f, 30f)]
+    [InlineData(100, 100, 20f, 20f)]
+    [InlineData(150, 200, 20f * 200f / 150f, 20f)]
+    public void A_reference_aspect_keeps_the_width_of_the_view_on_narrow_screens(int width, int height, float halfHeightAt10, float halfWidthAt10)
+    {
+        var scene = TestScene.Create();
+        var cam = MakeCamera(scene, false, Vector3.Zero, Vector3.Zero);
+        cam.ReferenceAspect = 2f;
+        scene.Screen.Set(width, height);
+
+        // The corner of the view at depth 10 lands on the corner pixel, and the ray through that
+        // pixel goes back to it: picking stays consistent with what is drawn.
+        var corner = new Vector3(halfWidthAt10, halfHeightAt10, 10f);
+        AssertNear(new Vector3(width, 0f, 10f), cam.WorldToScreenPoint(corner), 1e-3f);
+        var clip = Vector4.Transform(new Vector4(corner, 1f), cam.ProjectionMatrix);
+        Assert.Equal(1f, clip.X / clip.W, 4);
+        Assert.Equal(1f, clip.Y / clip.W, 4);
+        var ray = cam.ScreenPointToRay(new Vector2(width, 0f));
+        AssertNear(Vector3.Normalize(corner), Vector3.Normalize(ray.Direction), 1e-4f);
+        Assert.Equal(2f * MathF.Atan(halfHeightAt10 / 10f) * 180f / MathF.PI, cam.EffectiveFieldOfView, 3);
+    }
+
+    [Theory]
     [InlineData(false, 0f, 0f, 0f)]
     [InlineData(false, 20f, 135f, 10f)]
     [InlineData(true, 35f, -60f, 5f)]

@@ -1,3 +1,5 @@
+using System.Numerics;
+using DoodleDerby.Content;
 using DoodleDerby.Core;
 using DoodleDerby.Level;
 using DoodleDerby.Painting;
@@ -115,6 +117,37 @@ public class FirstSceneTests
                 bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
                 Assert.False(overlap, $"{a} and {b} overlap at {width} x {height}");
             }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]   // 16:9
+    [InlineData(1280, 800)]   // 16:10
+    [InlineData(1024, 768)]   // 4:3
+    [InlineData(800, 600)]    // the smallest 4:3 window
+    [InlineData(2560, 1080)]  // 21:9
+    public void TheBoardsStayOnScreenAndClearOfTheInterfaceAroundThem(int width, int height)
+    {
+        var h = new GameHarness(width: width, height: height);
+        h.Step(2);
+        var camera = h.Scene.MainCamera()!;
+        var ui = h.Scene.Find("UIRoot")!;
+        var colours = ui.FindDeep("Colours")!.GetComponent<RectTransform>()!.ScreenRect;
+        var banner = ui.FindDeep("LevelBanner")!.GetComponent<RectTransform>()!.ScreenRect;
+        var buttons = h.FindButton(NameCode.Btn_Speed).GetComponent<RectTransform>()!.ScreenRect;
+        foreach (var name in new[] { BoardContent.ShowBoardName, BoardContent.PaintBoardName })
+        {
+            var board = ui.FindDeep(name)!.Transform;
+            float half = BoardContent.FrameSize / 2f;
+            var corners = new[] { new Vector3(-half, -half, 0f), new Vector3(half, -half, 0f), new Vector3(-half, half, 0f), new Vector3(half, half, 0f) }
+                .Select(c => camera.WorldToScreenPoint(board.TransformPoint(c))).ToArray();
+            float left = corners.Min(c => c.X), right = corners.Max(c => c.X);
+            float top = corners.Min(c => c.Y), bottom = corners.Max(c => c.Y);
+            string where = $"{name} spans x {left:0}..{right:0}, y {top:0}..{bottom:0} at {width} x {height}";
+            Assert.True(left >= 0 && right <= width && top >= 0 && bottom <= height, where + ": off screen");
+            Assert.True(right <= colours.X, where + $": under the colour column at x {colours.X:0}");
+            Assert.True(top >= banner.Y + banner.Height, where + ": under the level banner");
+            Assert.True(bottom <= buttons.Y, where + ": under the upgrade buttons");
+        }
     }
 
 #if DEBUG
