@@ -6,7 +6,10 @@ using DoodleDerby.Platform;
 
 namespace DoodleDerby.Tests.Fight;
 
-/// <summary>Resets, reuse of pooled carriers and the end of a fight.</summary>
+/// <summary>
+/// Resets, reuse of pooled carriers and the end of a fight. A reset is the restart button: it
+/// restarts the level, or settles a win on screen and starts the next, and either way clears the arena.
+/// </summary>
 public class FightLifecycleTests
 {
     private static List<Carrier> LiveCarriers(GameHarness h) =>
