@@ -131,10 +131,11 @@ public class HostFrameBenchmark
         // The carrier grows, the camera moves to the track, the AI sets off: then drive for a moment.
         var ai = scene.FindComponents<Carrier_AI>(includeInactive: true);
         for (int i = 0; i < 600 && !ai.Any(c => c.IsActiveAndEnabled && c.HasStarted); i++) Frames(1);
+        // Long enough for the drive buttons to finish growing in and the carriers to meet.
         input.KeyDown(Key.Right);
-        Frames(20);
+        Frames(70);
         input.KeyUp(Key.Right);
-        Frames(2);
+        Frames(20);
         if (!ai.Any(c => c.IsActiveAndEnabled && c.HasStarted))
             throw new InvalidOperationException("The benchmark did not reach the fight: " + string.Join(" | ", _log.Lines.Select(l => l.Text).TakeLast(5)));
 
