@@ -132,6 +132,8 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         player = null;
         ai = null;
         foreach (var effect in parts) effect.Stop(clear: true);
+        // A fight ended during its opening must not leave its smoke over the painting phase.
+        createPlayerSmoke?.Stop(clear: true);
         if (_showHomeKept && camera_Show is not null)
         {
             camera_Show.Follow = _showHomeFollow;

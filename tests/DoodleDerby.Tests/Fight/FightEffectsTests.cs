@@ -1,0 +1,129 @@
+using System.Numerics;
+using DoodleDerby.Content;
+using DoodleDerby.Core;
+using DoodleDerby.Fight;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.Tests.Fight;
+
+/// <summary>The smoke, the sparks and the confetti: when they show, where, and that none outlives its fight.</summary>
+public class FightEffectsTests
+{
+    private const float Frame = FightRig.Frame;
+
+    private static int LiveParticles(Scene scene) =>
+        scene.FindComponents<ParticleEffect>(includeInactive: true).Sum(e => e.ParticleCount);
+
+    private static IEnumerable<ParticleEffect> SparkEffects(SceneObject spark)
+    {
+        yield return spark.GetComponent<ParticleEffect>()!;
+        foreach (var child in spark.Children)
+            if (child.GetComponent<ParticleEffect>() is { } part) yield return part;
+    }
+
+    [Fact]
+    public void TheSmokeHidesTheGrowingCarrierAndClearsSoonAfter()
+    {
+        var rig = FightRig.Create();
+        rig.StartFight();
+        var smoke = rig.Manager.createPlayerSmoke!;
+        var start = rig.Manager.playerPos!.Transform.Position;
+        // All the way through the grow the carrier stands in smoke, none of it under the track.
+        for (float t = 0f; t < FightSceneManager.GrowTime - 0.05f; t += 0.1f)
+        {
+            Assert.True(smoke.ParticleCount >= 10, $"only {smoke.ParticleCount} puffs at {t:0.00} s");
+            foreach (var p in smoke.Particles)
+            {
+                Assert.True(p.Position.Y >= 0f, $"a puff at y {p.Position.Y:0.00} sank into the track");
+                Assert.True(Vector3.Distance(p.Position, start) < 3f, "a puff flew off from the carrier");
+            }
+            rig.StepSeconds(0.1f);
+        }
+        rig.StepSeconds(FightSceneManager.GrowTime + 0.4f - rig.Time);
+        Assert.Equal(0, smoke.ParticleCount);
+    }
+
+    [Fact]
+    public void EveryHitSparksAtTheContactEvenWhenItsPoolCopyLastSparkedElsewhere()
+    {
+        var rig = FightRig.Create();
+        rig.StartFight();
+        rig.StepSeconds(2.5f);
+        var player = rig.Manager.Player!;
+        var aiCollider = rig.Manager.AI!.GameObject.GetComponentInChildren<Collider>()!;
+        var contact = player.CollisionPartPos!.Transform;
+        var copies = new List<SceneObject>();
+        foreach (float z in new[] { -6f, 5f, -1f })
+        {
+            player.Transform.Position = new Vector3(0f, 0f, z);
+            player.OnTriggerEnter(aiCollider);
+            var spark = rig.Scene.FindComponents<ParticleEffect>()
+                .Select(e => e.GameObject).First(o => o.Name.StartsWith(NameCode.PoolCollisionPart, StringComparison.Ordinal));
+            copies.Add(spark);
+            var effects = SparkEffects(spark).ToList();
+            Assert.Equal(3, effects.Count);
+            Assert.All(effects, e => Assert.True(e.ParticleCount > 0, $"'{e.Name}' shows nothing"));
+            foreach (var e in effects)
+                foreach (var p in e.Particles)
+                    Assert.True(Vector3.Distance(p.Position, contact.Position) < 0.3f, $"a particle of '{e.GameObject.Name}' {Vector3.Distance(p.Position, contact.Position):0.0} m from the hit");
+            // Short: all of it is over when the copy is switched off again.
+            rig.StepSeconds(0.5f);
+            Assert.False(spark.ActiveSelf);
+            Assert.All(effects, e => Assert.Equal(0, e.ParticleCount));
+        }
+        // Two copies for three hits: one of them was last shown at the other end of the track.
+        Assert.True(copies.Distinct().Count() < copies.Count);
+    }
+
+    [Fact]
+    public void AWinThrowsConfettiUpAroundThePlayerThatIsStillFallingWhenTheWinPanelOpens()
+    {
+        var rig = FightRig.Create();
+        rig.StartFight();
+        rig.StepSeconds(2.5f);
+        var player = rig.Manager.Player!;
+        rig.Manager.GameWin();
+        Assert.Equal(0, rig.Manager.Parts.Sum(e => e.ParticleCount));
+        Assert.True(rig.StepUntil(() => rig.Manager.Parts.All(e => e.ParticleCount > 0), 2f), "no confetti after the win");
+        var colours = new HashSet<(int, int, int)>();
+        foreach (var e in rig.Manager.Parts)
+            foreach (var p in e.Particles)
+            {
+                Assert.True(p.Velocity.Y > 0f, "confetti should go up first");
+                colours.Add(((int)(p.StartColor.R * 4), (int)(p.StartColor.G * 4), (int)(p.StartColor.B * 4)));
+            }
+        Assert.True(colours.Count >= 4, $"only {colours.Count} colours of confetti");
+
+        Assert.True(rig.StepUntil(() => rig.WinPanel.GameObject.ActiveSelf, 3f));
+        rig.StepSeconds(1f);
+        var shown = rig.Manager.Parts.SelectMany(e => e.Particles.ToArray()).ToList();
+        Assert.True(shown.Count > 50, $"{shown.Count} bits of confetti a second after the panel");
+        Assert.All(shown, p => Assert.True(p.Velocity.Y < 0f && p.Velocity.Y > -3f, $"confetti falling at {p.Velocity.Y:0.0} m/s"));
+        Assert.All(shown, p => Assert.True(Vector3.Distance(p.Position, player.Transform.Position) < 6f, "confetti out of the closing view"));
+    }
+
+    [Fact]
+    public void FiftyFightsEndedAtAnyMomentLeaveNoParticleBehindAndNoEffectCopied()
+    {
+        var rig = FightRig.Create(seed: 5);
+        int made = 0;
+        for (int fight = 0; fight < 50; fight++)
+        {
+            rig.StartFight();
+            rig.StepSeconds(0.05f * (fight % 7)); // some resets while the smoke is still up
+            if (fight % 3 == 0)
+            {
+                rig.StepSeconds(2.4f);
+                rig.Manager.Player!.OnTriggerEnter(rig.Manager.AI!.GameObject.GetComponentInChildren<Collider>()!);
+                rig.Manager.GameWin();
+                rig.StepSeconds(0.4f * (fight % 5) + 1.4f); // some after the confetti went up
+            }
+            rig.Manager.Init();
+            rig.Step(1);
+            Assert.True(LiveParticles(rig.Scene) == 0, $"fight {fight}: " + string.Join(", ", rig.Scene.FindComponents<ParticleEffect>(true).Where(e => e.ParticleCount > 0).Select(e => $"{e.GameObject.Name} {e.ParticleCount} active {e.GameObject.ActiveInHierarchy}")));
+            int now = LPoolManager.dic[NameCode.PoolCollisionPart].TotalMade + LPoolManager.dic[NameCode.PoolPart_RainBow].TotalMade;
+            if (fight == 3) made = now;
+            if (fight > 3) Assert.Equal(made, now);
+        }
+    }
+}
