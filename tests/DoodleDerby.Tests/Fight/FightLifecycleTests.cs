@@ -116,7 +116,14 @@ public class FightLifecycleTests
             rig.Manager.Init();
         }
         Assert.NotNull(aiObj);
+        // The pool keeps two copies of each AI design and hands them out in turn (an AI of the
+        // same design takes the other): within a few fights the player drives the copy the AI had.
         rig.StartFight("Car_01");
+        for (int i = 0; i < 6 && rig.Manager.Player!.GameObject != aiObj; i++)
+        {
+            rig.Manager.Init();
+            rig.StartFight("Car_01");
+        }
         var player = rig.Manager.Player!;
         Assert.Same(aiObj, player.GameObject);
         Assert.False(aiObj!.GetComponent<Carrier_AI>()!.Enabled);

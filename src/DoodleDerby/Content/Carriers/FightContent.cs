@@ -65,7 +65,12 @@ public static class FightContent
     {
         var pools = new List<Pool>();
         foreach (var carrier in carriers)
-            pools.Add(new Pool { template = carrier, size = CarrierPoolSize, repeat = false });
+        {
+            // A design the AI can take may be on both sides of one fight: its second copy is made
+            // up front, not in the middle of some later level with thirty parts to build.
+            int size = FightSceneManager.AiCarrierNames.Contains(carrier.Name) ? 2 * CarrierPoolSize : CarrierPoolSize;
+            pools.Add(new Pool { template = carrier, size = size, repeat = false });
+        }
         pools.Add(new Pool { template = RainbowTemplate(), size = RainbowPoolSize, repeat = false });
         pools.Add(new Pool { template = SparkTemplate(), size = SparkPoolSize, repeat = false });
         return pools;
