@@ -166,15 +166,16 @@ public static class EffectsContent
         fx.Bursts.Clear();
         fx.Bursts.Add(new ParticleBurst(0f, 40));
         fx.MaxParticles = 72;
+        // A wide, low fountain: the closing camera frames the carrier high in the view, under the
+        // banner and timer, so the confetti spreads out sideways more than it climbs.
         fx.Shape = ParticleShape.Cone;
-        fx.ConeAngle = 45f;
-        fx.ShapeRadius = 0.3f;
-        // Peaks about 2-3 m over the carrier: within the closing camera's view, which frames it tight.
-        fx.StartSpeed = new FloatRange(4f, 6.5f);
+        fx.ConeAngle = 60f;
+        fx.ShapeRadius = 0.5f;
+        fx.StartSpeed = new FloatRange(3.5f, 5.5f);
         fx.Drag = 1.9f;
         fx.GravityModifier = 0.38f;
         fx.StartLifetime = new FloatRange(2.4f, 3.2f);
-        fx.StartSize = new FloatRange(0.2f, 0.3f);
+        fx.StartSize = new FloatRange(0.28f, 0.4f);
         fx.StartRotation = new FloatRange(0f, 360f);
         fx.AngularSpeed = new FloatRange(-300f, 300f);
         fx.StartColorRandom = Rainbow();

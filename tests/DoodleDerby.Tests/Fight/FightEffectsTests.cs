@@ -76,12 +76,11 @@ public class FightEffectsTests
     }
 
     [Fact]
-    public void AWinThrowsConfettiUpAroundThePlayerThatIsStillFallingWhenTheWinPanelOpens()
+    public void AWinThrowsRainbowConfettiUpThatIsStillFallingInViewWhenTheWinPanelOpens()
     {
         var rig = FightRig.Create();
         rig.StartFight();
         rig.StepSeconds(2.5f);
-        var player = rig.Manager.Player!;
         rig.Manager.GameWin();
         Assert.Equal(0, rig.Manager.Parts.Sum(e => e.ParticleCount));
         Assert.True(rig.StepUntil(() => rig.Manager.Parts.All(e => e.ParticleCount > 0), 2f), "no confetti after the win");
@@ -99,7 +98,11 @@ public class FightEffectsTests
         var shown = rig.Manager.Parts.SelectMany(e => e.Particles.ToArray()).ToList();
         Assert.True(shown.Count > 50, $"{shown.Count} bits of confetti a second after the panel");
         Assert.All(shown, p => Assert.True(p.Velocity.Y < 0f && p.Velocity.Y > -3f, $"confetti falling at {p.Velocity.Y:0.0} m/s"));
-        Assert.All(shown, p => Assert.True(Vector3.Distance(p.Position, player.Transform.Position) < 6f, "confetti out of the closing view"));
+        // Sideways is what takes it out of the closing view, which centres on where the camera
+        // target came to rest (about 8 m across at its narrowest).
+        var at = rig.Stage.CameraTarget.Transform.Position;
+        float far = shown.Max(p => new Vector2(p.Position.X - at.X, p.Position.Z - at.Z).Length());
+        Assert.True(far < 4f, $"confetti {far:0.0} m out to the side, beyond the closing view");
     }
 
     [Fact]
