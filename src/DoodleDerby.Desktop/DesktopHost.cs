@@ -57,25 +57,14 @@ internal sealed class DesktopHost : IDisposable
 
     public bool Paused => _pausedByKey || _pausedByFocus;
 
+    /// <summary>The running game (after <see cref="Start"/>).</summary>
+    internal Game Game => _game ?? throw new InvalidOperationException("The host has not started.");
+
+    internal WorldRenderer World => _world ?? throw new InvalidOperationException("The host has not started.");
+
     public int Run()
     {
-        OpenWindow();
-        _fonts = new FontSet(Path.Combine(HostPaths.AssetFolder, "Fonts"), _log);
-        _world = new WorldRenderer(_log);
-        _ui = new UiRenderer(_fonts, _world, _log);
-
-        _game = Game.Create(new GameOptions
-        {
-            Seed = _options.Seed ?? Environment.TickCount,
-            Log = _log,
-            ScreenWidth = Raylib.GetRenderWidth(),
-            ScreenHeight = Raylib.GetRenderHeight(),
-            ConfigureServices = ConfigureServices,
-        });
-        var scene = _game.Scene;
-        if (_options.TestPattern) TestPattern.Build(scene);
-        UpdateScreen(scene, force: true);
-        _log.Info($"Doodle Derby host: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, data folder {_dataDir}.");
+        var scene = Start();
 
         // Ctrl+C or a polite kill ends the loop like closing the window, so nothing goes unsaved.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
@@ -84,28 +73,9 @@ internal sealed class DesktopHost : IDisposable
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !_quitRequested)
         {
-            _frameWatch.Restart();
-            float realDelta = Raylib.GetFrameTime();
-            if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
-            realDelta = MathF.Min(realDelta, MaxFrameDelta);
-
-            HandleHostKeys();
-            HandleFocus(scene);
-            UpdateScreen(scene, force: false);
-            if (!Paused) FeedInput(scene);
-
-            (_audio as RaylibAudioDevice)?.SetPaused(Paused);
-            _game.Step(Paused ? 0f : realDelta);
-            UpdateHaptics(Paused ? 0f : realDelta);
-
             bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;
-            DrawFrame(scene, realDelta);
-            if (last && _options.ScreenshotPath is { } shot) SaveScreenshot(shot);
-            // Work time: stepping and drawing, without the wait for the display.
-            float ms = (float)_frameWatch.Elapsed.TotalMilliseconds;
-            _workMsAverage = _workMsAverage <= 0f ? ms : _workMsAverage + (ms - _workMsAverage) * 0.1f;
-            Raylib.EndDrawing();
-            RemoveRaylibScreenshot();
+            Frame(feedInput: true, screenshotPath: last ? _options.ScreenshotPath : null);
+            if (frame == 0) ReportFirstFrame();
             frame++;
             // Steady-state allocation, measured after the first frames have warmed caches up.
             if (frame == WarmupFrames) _allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
@@ -126,6 +96,89 @@ internal sealed class DesktopHost : IDisposable
         return 0;
     }
 
+    /// <summary>
+    /// Opens the window and builds the game; the scene is ready for its first frame. The scene is
+    /// built on a worker thread while this one opens the window and loads the fonts: the two take
+    /// about as long as each other, and a player waits for the longer one only.
+    /// </summary>
+    internal Scene Start()
+    {
+        RaylibLog.Attach(_log);
+        var fontsReady = new TaskCompletionSource<FontSet>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var (width, height) = WindowSize();
+        var build = Task.Run(() => Game.Create(new GameOptions
+        {
+            Seed = _options.Seed ?? Environment.TickCount,
+            Log = _log,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            ConfigureServices = scene => ConfigureServices(scene, fontsReady.Task),
+        }));
+        try
+        {
+            OpenWindow(width, height);
+            _fonts = new FontSet(Path.Combine(HostPaths.AssetFolder, "Fonts"), _log);
+            fontsReady.SetResult(_fonts);
+            _world = new WorldRenderer(_log);
+            _ui = new UiRenderer(_fonts, _world, _log);
+        }
+        catch (Exception ex)
+        {
+            // The builder may be waiting for the fonts; let it end instead of hanging.
+            fontsReady.TrySetException(ex);
+            throw;
+        }
+        _game = build.GetAwaiter().GetResult();
+
+        var scene = _game.Scene;
+        if (_options.TestPattern) TestPattern.Build(scene);
+        UpdateScreen(scene, force: true);
+        _log.Info($"Doodle Derby host: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, data folder {_dataDir}.");
+        return scene;
+    }
+
+    /// <summary>
+    /// One frame: host keys, window state, input (unless the caller drives the scene's input
+    /// itself), one game step, drawing, and the wait for the display.
+    /// </summary>
+    internal void Frame(bool feedInput = true, string? screenshotPath = null)
+    {
+        var scene = Game.Scene;
+        _frameWatch.Restart();
+        float realDelta = Raylib.GetFrameTime();
+        if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
+        realDelta = MathF.Min(realDelta, MaxFrameDelta);
+        if (FixedDelta is { } fixedDelta) realDelta = fixedDelta;
+
+        HandleHostKeys();
+        HandleFocus(scene);
+        UpdateScreen(scene, force: false);
+        if (!Paused && feedInput) FeedInput(scene);
+
+        (_audio as RaylibAudioDevice)?.SetPaused(Paused);
+        _game!.Step(Paused ? 0f : realDelta);
+        UpdateHaptics(Paused ? 0f : realDelta);
+
+        DrawFrame(scene, realDelta);
+        if (screenshotPath is not null) SaveScreenshot(screenshotPath);
+        // Work time: stepping and drawing, without the wait for the display.
+        float ms = (float)_frameWatch.Elapsed.TotalMilliseconds;
+        _workMsAverage = _workMsAverage <= 0f ? ms : _workMsAverage + (ms - _workMsAverage) * 0.1f;
+        Raylib.EndDrawing();
+        RemoveRaylibScreenshot();
+    }
+
+    /// <summary>When set, every frame steps the game by this much instead of the measured frame time (timing runs).</summary>
+    internal float? FixedDelta { get; set; }
+
+    /// <summary>How long the process took to show its first frame: the figure a player feels as start-up.</summary>
+    private void ReportFirstFrame()
+    {
+        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Console.WriteLine($"first-frame-ms: {ms:0}");
+        _log.Info($"First frame shown {ms:0} ms after the process started.");
+    }
+
     private volatile bool _quitRequested;
     private const int WarmupFrames = 30;
     private long _allocatedAtWarmup;
@@ -138,16 +191,17 @@ internal sealed class DesktopHost : IDisposable
 
     // ---- window ----------------------------------------------------------------------------------
 
-    private void OpenWindow()
+    private (int Width, int Height) WindowSize() => (_options.Width ?? _settings.Width, _options.Height ?? _settings.Height);
+
+    private void OpenWindow(int width, int height)
     {
-        RaylibLog.Attach(_log);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        int width = _options.Width ?? _settings.Width;
-        int height = _options.Height ?? _settings.Height;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
+        if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Doodle Derby");
         _windowOpen = true;
         Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(_options.Uncapped ? 0 : 60);
         // Esc belongs to the game (it opens the settings); closing is the window's job.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen || _settings.Fullscreen) ToggleFullscreen();
@@ -202,7 +256,8 @@ internal sealed class DesktopHost : IDisposable
 
     // ---- services ------------------------------------------------------------------------------
 
-    private void ConfigureServices(Scene scene)
+    /// <summary>Runs on the builder thread: nothing here may touch the window or the GPU.</summary>
+    private void ConfigureServices(Scene scene, Task<FontSet> fonts)
     {
         _prefs = new JsonPreferenceStore(_dataDir, scene.Log);
         scene.SetService<IPreferenceStore>(_prefs);
@@ -213,7 +268,7 @@ internal sealed class DesktopHost : IDisposable
         AudioSystem.Ensure(scene);
 
         scene.SetService<IHapticsSink>(_haptics);
-        scene.SetService<ITextMeasurer>(new FontMeasurer(_fonts!));
+        scene.SetService<ITextMeasurer>(new FontMeasurer(fonts));
     }
 
     /// <summary>Vibration pulses become a short wobble of the view, as strong as the pulse.</summary>

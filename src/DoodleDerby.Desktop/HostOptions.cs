@@ -30,6 +30,9 @@ public sealed class HostOptions
     /// <summary>Show the host's fixed check picture instead of the game (renderer checks).</summary>
     public bool TestPattern { get; private set; }
 
+    /// <summary>No vsync and no frame cap: draws as fast as it can (timing runs).</summary>
+    public bool Uncapped { get; private set; }
+
     public List<string> Problems { get; } = new();
 
     public const string HelpText =
@@ -46,6 +49,7 @@ public sealed class HostOptions
           --frames N         quit after N frames
           --screenshot PATH  write the last frame as a PNG file
           --test-pattern     show a fixed check picture instead of the game
+          --uncapped         no vsync and no frame cap (for timing)
           --help             show this text
 
         Keys: P pause, F3 frame timing, F11 fullscreen, F12 screenshot.
@@ -67,6 +71,9 @@ public sealed class HostOptions
                     break;
                 case "--test-pattern":
                     o.TestPattern = true;
+                    break;
+                case "--uncapped":
+                    o.Uncapped = true;
                     break;
                 case "--data-dir":
                     if (o.TakeValue(args, ref i, arg) is { } dir)

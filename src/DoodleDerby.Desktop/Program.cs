@@ -27,6 +27,9 @@ public static class Program
             return NoDisplayExitCode;
         }
 
+        // The pictures and sounds take about half a second to make: they are made on other
+        // threads while this one opens the window and loads the fonts.
+        _ = DoodleDerby.Content.SharedContent.WarmUpAsync();
         string dataDir = HostPaths.ResolveDataFolder(options.DataDir, log);
         using var host = new DesktopHost(options, dataDir, log);
         return host.Run();

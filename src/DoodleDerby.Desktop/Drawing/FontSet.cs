@@ -40,6 +40,99 @@ internal sealed unsafe class FontSet : IDisposable
             _bold[i] = Load(bold, AtlasSizes[i]);
         }
         if (!UsingShippedFont) log.Warning("Using raylib's built-in font: text will be ASCII only and blocky.");
+        else ShareOneAtlas(log);
+    }
+
+    /// <summary>The texture every atlas and the interface's flat shapes draw from (0 before it is made).</summary>
+    public uint SharedTextureId { get; private set; }
+
+    private Texture2D _shared;
+
+    /// <summary>
+    /// Moves every size's glyphs and a solid white patch into one texture, and lets raylib's shapes
+    /// draw from that patch. The interface then changes texture only for pictures: each change is a
+    /// separate draw call, and on software GL a frame's interface was paying more for those calls
+    /// than for its pixels.
+    /// </summary>
+    private void ShareOneAtlas(Log log)
+    {
+        const int White = 8;
+        var fonts = _regular.Concat(_bold).ToArray();
+        var defaultId = Raylib.GetFontDefault().Texture.Id;
+        var distinct = fonts.Where(f => f.Texture.Id != defaultId && f.Texture.Id != 0).DistinctBy(f => f.Texture.Id).ToArray();
+        if (distinct.Length == 0) return;
+
+        // Shelves, tallest first, in a width that fits the widest atlas.
+        int width = Math.Max(1024, distinct.Max(f => f.Texture.Width));
+        var order = distinct.OrderByDescending(f => f.Texture.Height).ToArray();
+        var places = new Dictionary<uint, (int X, int Y)>();
+        int x = White, y = 0, shelf = White;
+        foreach (var f in order)
+        {
+            if (x + f.Texture.Width > width)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+            places[f.Texture.Id] = (x, y);
+            x += f.Texture.Width;
+            shelf = Math.Max(shelf, f.Texture.Height);
+        }
+        int height = y + shelf;
+        int max = Rlgl.GetVersion() == GlVersion.OpenGl11 ? 2048 : 8192;
+        if (height > max || width > max)
+        {
+            log.Warning($"Font atlases do not fit one {max} px texture ({width} x {height}); text draws from separate atlases.");
+            return;
+        }
+
+        var combined = Raylib.GenImageColor(width, height, new RColor(0, 0, 0, 0));
+        Raylib.ImageDrawRectangle(ref combined, 0, 0, White, White, RColor.White);
+        foreach (var f in order)
+        {
+            var part = Raylib.LoadImageFromTexture(f.Texture);
+            Raylib.ImageFormat(ref part, PixelFormat.UncompressedR8G8B8A8);
+            var (px, py) = places[f.Texture.Id];
+            Raylib.ImageDraw(ref combined, part, new Rectangle(0, 0, part.Width, part.Height), new Rectangle(px, py, part.Width, part.Height), RColor.White);
+            Raylib.UnloadImage(part);
+        }
+        _shared = Raylib.LoadTextureFromImage(combined);
+        Raylib.UnloadImage(combined);
+        if (_shared.Id == 0)
+        {
+            log.Warning("The shared font texture could not be made; text draws from separate atlases.");
+            return;
+        }
+        // Mipmaps keep text that is drawn much smaller than its atlas (name tags seen from afar) smooth.
+        Raylib.GenTextureMipmaps(ref _shared);
+        Raylib.SetTextureFilter(_shared, TextureFilter.Trilinear);
+
+        foreach (var old in distinct) Raylib.UnloadTexture(old.Texture);
+        Retarget(_regular, places);
+        Retarget(_bold, places);
+        SharedTextureId = _shared.Id;
+        // The middle of the white patch: never near a glyph, even in the smaller mipmaps' reach.
+        Raylib.SetShapesTexture(_shared, new Rectangle(White / 2f - 1f, White / 2f - 1f, 2f, 2f));
+    }
+
+    private void Retarget(Font[] set, Dictionary<uint, (int X, int Y)> places)
+    {
+        var moved = new HashSet<nint>();
+        for (int i = 0; i < set.Length; i++)
+        {
+            var font = set[i];
+            if (!places.TryGetValue(font.Texture.Id, out var at)) continue;
+            // The bold set may share the regular fonts when the bold file is missing: move each glyph table once.
+            if (moved.Add((nint)font.Recs))
+                for (int g = 0; g < font.GlyphCount; g++)
+                {
+                    font.Recs[g].X += at.X;
+                    font.Recs[g].Y += at.Y;
+                }
+            font.Texture = _shared;
+            set[i] = font;
+        }
     }
 
     private static byte[]? ReadFont(string path, Log log)
@@ -63,11 +156,8 @@ internal sealed unsafe class FontSet : IDisposable
             font = Raylib.LoadFontFromMemory(ext, bytes, data.Length, size, cps, Codepoints.Length);
         }
         if (!Raylib.IsFontValid(font)) return Raylib.GetFontDefault();
-        // Mipmaps keep text that is drawn much smaller than its atlas (name tags seen from afar) smooth.
-        var atlas = font.Texture;
-        Raylib.GenTextureMipmaps(ref atlas);
-        font.Texture = atlas;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        // Until the atlases share one texture (which gets mipmaps of its own), each is smooth on its own.
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
 
@@ -133,7 +223,20 @@ internal sealed unsafe class FontSet : IDisposable
     public void Dispose()
     {
         var defaultId = Raylib.GetFontDefault().Texture.Id;
+        uint sharedId = _shared.Id;
+        if (sharedId != 0)
+        {
+            // The glyph tables are the fonts' own; the texture is shared and goes once.
+            foreach (var f in _regular.Concat(_bold).Where(f => f.Texture.Id == _shared.Id).DistinctBy(f => (nint)f.Recs))
+            {
+                Raylib.UnloadFontData(f.Glyphs, f.GlyphCount);
+                Raylib.MemFree(f.Recs);
+            }
+            Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+            Raylib.UnloadTexture(_shared);
+            _shared = default;
+        }
         foreach (var f in _regular.Concat(_bold).DistinctBy(f => f.Texture.Id))
-            if (f.Texture.Id != defaultId && f.Texture.Id != 0) Raylib.UnloadFont(f);
+            if (f.Texture.Id != defaultId && f.Texture.Id != 0 && f.Texture.Id != sharedId) Raylib.UnloadFont(f);
     }
 }

@@ -210,7 +210,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawView(Camera? camera, Matrix4x4 view, Matrix4x4 projection, Vector3 viewPosition, Quaternion viewRotation, int width, int height, bool clear)
     {
-        if (clear) DrawBackground(camera, width, height);
+        bool sky = clear && ClearBackground(camera);
 
         Begin3D(view, projection);
         var light = _light;
@@ -232,6 +232,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             DrawRenderer(r);
         }
 
+        if (sky) DrawSky(view, projection);
         DrawShadows(camera);
 
         if (_transparent.Count > 0)
@@ -245,18 +246,54 @@ internal sealed unsafe class WorldRenderer : IDisposable
         End3D();
     }
 
-    private static void DrawBackground(Camera? camera, int width, int height)
+    private RColor _skyTop;
+    private RColor _skyBottom;
+
+    /// <summary>Clears the view; true when a sky is to be drawn behind the opaque scene.</summary>
+    private bool ClearBackground(Camera? camera)
     {
         var top = camera?.ClearColor ?? new PColor(0.47f, 0.70f, 0.92f);
         if (camera is not null && !camera.ClearBackground)
         {
             Rlgl.ClearScreenBuffers();
-            return;
+            return false;
         }
         // A soft vertical gradient from the camera's clear colour to a pale horizon.
         var bottom = PColor.Lerp(top, PColor.White, 0.7f);
-        Raylib.ClearBackground(ToRaylib(bottom));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(top), ToRaylib(bottom));
+        _skyTop = ToRaylib(top);
+        _skyBottom = ToRaylib(bottom);
+        Raylib.ClearBackground(_skyBottom);
+        return true;
+    }
+
+    /// <summary>
+    /// The sky gradient, drawn after the opaque scene at the very back of the depth range: filling
+    /// the whole screen first and then covering most of it with the track and the ground is what
+    /// software GL pays most for, so only the pixels still empty are filled.
+    /// </summary>
+    private void DrawSky(Matrix4x4 view, Matrix4x4 projection)
+    {
+        const float Back = 0.999999f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        // Straight in clip space: no view, no projection.
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(_skyTop.R, _skyTop.G, _skyTop.B, 255);
+        Rlgl.Vertex3f(-1f, 1f, Back);
+        Rlgl.Color4ub(_skyBottom.R, _skyBottom.G, _skyBottom.B, 255);
+        Rlgl.Vertex3f(-1f, -1f, Back);
+        Rlgl.Vertex3f(1f, -1f, Back);
+        Rlgl.Color4ub(_skyTop.R, _skyTop.G, _skyTop.B, 255);
+        Rlgl.Vertex3f(1f, 1f, Back);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        // The batch draws with the matrices current when it is flushed: flush before restoring them.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
     }
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
@@ -305,10 +342,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var material = r.MaterialFor(s);
             BindMaterial(material);
             Raylib.DrawMesh(part.Mesh, _material, transposed);
+            Recording?.Add(new RecordedDraw(part.Mesh, transposed, _material.Shader,
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color, _material.Maps[(int)MaterialMapIndex.Albedo].Texture, mirrored));
             MeshDraws++;
             TriangleDraws += part.TriangleCount;
         }
     }
+
+    /// <summary>One mesh draw as raylib saw it: what a plain raylib loop would need to draw the same frame.</summary>
+    internal readonly record struct RecordedDraw(Raylib_cs.Mesh Mesh, Matrix4x4 Transposed, Shader Shader, RColor Color, Texture2D Texture, bool Mirrored);
+
+    /// <summary>While set, every mesh draw is also added here (the frame benchmark replays them).</summary>
+    internal List<RecordedDraw>? Recording { get; set; }
+
+    /// <summary>The lit shader, as last set up for a view (the frame benchmark draws with it).</summary>
+    internal LitShader LitShader => _shader;
 
     private void BindMaterial(DoodleDerby.Platform.Material? material)
     {

@@ -257,14 +257,11 @@ public sealed class CameraRegistry
     {
         result.Clear();
         result.AddRange(_cameras);
-        result.Sort(DepthOrder.Instance);
+        result.Sort(DepthOrder);
     }
 
-    private sealed class DepthOrder : IComparer<Camera>
-    {
-        public static readonly DepthOrder Instance = new();
-        public int Compare(Camera? a, Camera? b) => (a?.Depth ?? 0f).CompareTo(b?.Depth ?? 0f);
-    }
+    // Made once: sorting with an IComparer makes a new delegate on every call.
+    private static readonly Comparison<Camera> DepthOrder = static (a, b) => (a?.Depth ?? 0f).CompareTo(b?.Depth ?? 0f);
 }
 
 /// <summary>Scene-level access to the rendering services, created on first use.</summary>

@@ -95,15 +95,17 @@ public sealed class UISystem : SceneSystem
             if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             (c.RenderMode == RenderMode.WorldSpace ? _worldRoots : _screenRoots).Add(c);
         }
-        _screenRoots.Sort(CanvasOrder.Instance);
-        _worldRoots.Sort(CanvasOrder.Instance);
+        _screenRoots.Sort(CanvasOrder.Compare);
+        _worldRoots.Sort(CanvasOrder.Compare);
     }
 
-    private sealed class CanvasOrder : IComparer<Canvas>
+    private static class CanvasOrder
     {
-        public static readonly CanvasOrder Instance = new();
+        // A delegate made once: sorting with an IComparer makes a new one on every call, and this
+        // runs several times a frame.
+        public static readonly Comparison<Canvas> Compare = Order;
 
-        public int Compare(Canvas? a, Canvas? b)
+        private static int Order(Canvas? a, Canvas? b)
         {
             int ka = a!.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
             int kb = b!.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;

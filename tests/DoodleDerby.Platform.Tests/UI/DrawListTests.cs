@@ -203,12 +203,20 @@ public class DrawListTests
         }
         var tags = f.NewCanvas("Tags", RenderMode.WorldSpace);
         f.Rect("tag", tags).GameObject.AddComponent<Text>().Content = "Rival";
+        // Two of each kind: the canvases are put in order every frame, and sorting is where a
+        // per-frame delegate once hid.
+        f.Rect("popup", f.NewCanvas("Popup", sortingOrder: 5)).GameObject.AddComponent<Image>();
+        f.Rect("tag2", f.NewCanvas("Tags2", RenderMode.WorldSpace)).GameObject.AddComponent<Text>().Content = "You";
+        var cameras = new List<Camera>();
+        f.Scene.CreateObject("cam1").AddComponent<Camera>().Depth = 1f;
+        f.Scene.CreateObject("cam0").AddComponent<Camera>();
 
         void Frame(int i)
         {
             f.Scene.Input.PointerMove(new Vector2(40f + i % 600, 360f));
             f.Scene.Step(1);
             f.UI.BuildDrawList();
+            f.Scene.Cameras().GetDrawOrder(cameras);
         }
         for (int i = 0; i < 10; i++) Frame(i);
         int capacity = f.UI.DrawList.Capacity;

@@ -48,14 +48,14 @@ public class CoinShowerTests
 {
     private sealed record Landing(int Amount, float Time, bool CallbackRanBefore);
 
-    private static (EconomyRig rig, List<Landing> landings, Func<float?> callbackTime) Shower(int payout)
+    private static (GameHarness h, List<Landing> landings, Func<float?> callbackTime) Shower(int payout)
     {
-        var rig = EconomyRig.Build();
+        var h = EconomyGame.Start();
         var landings = new List<Landing>();
         float? doneAt = null;
-        rig.Refs.CoinPanel.onReceivedCoin += amount => landings.Add(new Landing(amount, rig.Scene.Clock.Time, doneAt is not null));
-        rig.Refs.Wallet.ShowCoins(payout, () => doneAt = rig.Scene.Clock.Time);
-        return (rig, landings, () => doneAt);
+        h.Economy.CoinPanel.onReceivedCoin += amount => landings.Add(new Landing(amount, h.Scene.Clock.Time, doneAt is not null));
+        h.Economy.Wallet.ShowCoins(payout, () => doneAt = h.Scene.Clock.Time);
+        return (h, landings, () => doneAt);
     }
 
     [Theory]
@@ -68,8 +68,8 @@ public class CoinShowerTests
     [InlineData(99, 3, 12)]
     public void ThePayoutIsSplitExactlyAndTheFirstCoinLandsLastWithTheRemainder(int payout, int share, int last)
     {
-        var (rig, landings, doneAt) = Shower(payout);
-        rig.Scene.StepSeconds(1.2f);
+        var (h, landings, doneAt) = Shower(payout);
+        h.StepSeconds(1.2f);
 
         Assert.Equal(30, landings.Count);
         Assert.Equal(payout, landings.Sum(l => l.Amount));
@@ -88,59 +88,59 @@ public class CoinShowerTests
     [InlineData(5, 30)]
     public void WhenAllCoinsHaveLandedTheBalanceIsTheOldOnePlusThePayout(int before, int payout)
     {
-        var rig = EconomyRig.Build(balance: before);
+        var h = EconomyGame.Start(balance: before);
         bool done = false;
-        rig.Refs.Wallet.ShowCoins(payout, () =>
+        h.Economy.Wallet.ShowCoins(payout, () =>
         {
             done = true;
             Assert.Equal(before + payout, CoinManager.Coin); // already credited when the caller hears
         });
-        rig.Scene.StepSeconds(0.5f);
+        h.StepSeconds(0.5f);
         Assert.InRange(CoinManager.Coin, before, before + payout); // credited as the coins land
-        rig.Scene.StepSeconds(0.7f);
+        h.StepSeconds(0.7f);
 
         Assert.True(done);
         Assert.Equal(before + payout, CoinManager.Coin);
-        Assert.Equal((before + payout).ToString(), rig.Refs.CoinCount.Content);
-        Assert.Equal(before + payout, rig.Prefs.GetInt(NameCode.TotalMoney));
+        Assert.Equal((before + payout).ToString(), h.Economy.CoinCount.Content);
+        Assert.Equal(before + payout, h.Prefs.GetInt(NameCode.TotalMoney));
     }
 
     [Fact]
     public void CoinsFollowAMovingTargetAndAreFreedAfterTheirFade()
     {
-        var rig = EconomyRig.Build();
-        var panel = rig.Refs.CoinPanel;
+        var h = EconomyGame.Start();
+        var panel = h.Economy.CoinPanel;
         int made = panel.coinTweens.Count;
-        rig.Refs.Wallet.ShowCoins(30, null);
-        rig.Scene.StepSeconds(0.2f);
+        h.Economy.Wallet.ShowCoins(30, null);
+        h.StepSeconds(0.2f);
         Assert.Equal(30, panel.FlyingCount);
 
         // A second shower in mid-air takes only free coins and copies the rest.
-        rig.Refs.Wallet.ShowCoins(30, null);
+        h.Economy.Wallet.ShowCoins(30, null);
         Assert.Equal(made + 30, panel.coinTweens.Count);
 
-        rig.Scene.StepSeconds(1.6f);
+        h.StepSeconds(1.6f);
         Assert.Equal(60, CoinManager.Coin);
         Assert.All(panel.coinTweens, c => Assert.False(c.GameObject.ActiveSelf));
 
         // Once every coin is free again a shower copies nothing.
-        rig.Refs.Wallet.ShowCoins(30, null);
+        h.Economy.Wallet.ShowCoins(30, null);
         Assert.Equal(made + 30, panel.coinTweens.Count);
     }
 
     [Fact]
     public void AFlyingCoinHeadsForTheTargetWhereverItHasMoved()
     {
-        var rig = EconomyRig.Build();
-        var panel = rig.Refs.CoinPanel;
-        var target = rig.Scene.CreateObject("Target");
+        var h = EconomyGame.Start();
+        var panel = h.Economy.CoinPanel;
+        var target = h.Scene.CreateObject("Target");
         target.Transform.Position = new Vector3(300f, 200f, 0f);
         var coin = panel.ShowSingleCoin(Vector3.Zero, target, 1, 0, 1f, null, 1f)!;
-        rig.Scene.StepSeconds(0.5f);
+        h.StepSeconds(0.5f);
         target.Transform.Position = new Vector3(-300f, 200f, 0f);
-        rig.Scene.Step(1);
+        h.Step(1);
         float t = coin.tweenTimer / coin.tweenDuration;
-        rig.Scene.Step(1);
+        h.Step(1);
         var expected = CoinTween.GetBezierPos(t, Vector3.Zero, panel.GetBezierPosByType(0), target.Transform.Position);
         Assert.True(Vector3.Distance(expected, coin.Transform.Position) < 1e-3f);
     }
@@ -148,8 +148,8 @@ public class CoinShowerTests
     [Fact]
     public void ControlPointsSpreadByTypeAroundTheBasePoint()
     {
-        var rig = EconomyRig.Build();
-        var panel = rig.Refs.CoinPanel;
+        var h = EconomyGame.Start();
+        var panel = h.Economy.CoinPanel;
         var p = panel.bezierControlPoint!.Transform.Position;
         Assert.Equal(p, panel.GetBezierPosByType(0));
         Assert.Equal(p, panel.GetBezierPosByType(9));
@@ -169,12 +169,12 @@ public class CoinShowerTests
     [Fact]
     public void ASingleCoinCreditsOneOnArrivalAfterHalfASecond()
     {
-        var rig = EconomyRig.Build(balance: 10);
+        var h = EconomyGame.Start(balance: 10);
         float? arrived = null;
-        rig.Refs.Wallet.ShowSingleCoin(() => arrived = rig.Scene.Clock.Time);
-        rig.Scene.StepSeconds(0.45f);
+        h.Economy.Wallet.ShowSingleCoin(() => arrived = h.Scene.Clock.Time);
+        h.StepSeconds(0.45f);
         Assert.Null(arrived);
-        rig.Scene.StepSeconds(0.1f);
+        h.StepSeconds(0.1f);
         Assert.NotNull(arrived);
         Assert.Equal(11, CoinManager.Coin);
     }
@@ -182,20 +182,20 @@ public class CoinShowerTests
     [Fact]
     public void LeavingThePayoutEarlyCreditsEveryCoinStillInTheAir()
     {
-        var rig = EconomyRig.Build(balance: 3);
+        var h = EconomyGame.Start(balance: 3);
         bool done = false;
         int creditsAfterDone = 0;
-        rig.Refs.CoinPanel.onReceivedCoin += _ => { if (done) creditsAfterDone++; };
-        rig.Refs.Wallet.ShowCoins(77, () => done = true);
-        rig.Scene.StepSeconds(0.4f); // the fastest coins are in, the slowest still fly
+        h.Economy.CoinPanel.onReceivedCoin += _ => { if (done) creditsAfterDone++; };
+        h.Economy.Wallet.ShowCoins(77, () => done = true);
+        h.StepSeconds(0.4f); // the fastest coins are in, the slowest still fly
 
-        rig.Refs.Wallet.CreditCoinsInFlight();
+        h.Economy.Wallet.CreditCoinsInFlight();
 
         Assert.True(done);
         Assert.Equal(0, creditsAfterDone); // the remainder and the action still come last
         Assert.Equal(80, CoinManager.Coin);
-        Assert.Equal(0, rig.Refs.CoinPanel.FlyingCount);
-        rig.Scene.StepSeconds(1f);
+        Assert.Equal(0, h.Economy.CoinPanel.FlyingCount);
+        h.StepSeconds(1f);
         Assert.Equal(80, CoinManager.Coin); // nothing is credited twice
     }
 }
@@ -205,9 +205,9 @@ public class CoinWalletTests
     [Fact]
     public void WithNothingStoredTheCounterShowsZero()
     {
-        var rig = EconomyRig.Build();
+        var h = EconomyGame.Start();
         Assert.Equal(0, CoinManager.Coin);
-        Assert.Equal("0", rig.Refs.CoinCount.Content);
+        Assert.Equal("0", h.Economy.CoinCount.Content);
     }
 
     [Theory]
@@ -217,70 +217,64 @@ public class CoinWalletTests
     [InlineData(10, -25, "-15")]
     public void EveryChangeIsShownAndStoredAlike(int start, int change, string shown)
     {
-        var rig = EconomyRig.Build(balance: start);
-        Assert.Equal(start.ToString(), rig.Refs.CoinCount.Content);
-        rig.Refs.Wallet.UpdateMoney(change);
-        Assert.Equal(shown, rig.Refs.CoinCount.Content);
+        var h = EconomyGame.Start(balance: start);
+        Assert.Equal(start.ToString(), h.Economy.CoinCount.Content);
+        h.Economy.Wallet.UpdateMoney(change);
+        Assert.Equal(shown, h.Economy.CoinCount.Content);
         Assert.Equal(start + change, CoinManager.Coin);
-        Assert.Equal(start + change, rig.Prefs.GetInt(NameCode.TotalMoney));
+        Assert.Equal(start + change, h.Prefs.GetInt(NameCode.TotalMoney));
     }
 
     [Fact]
     public void ABalanceThatWouldOverflowStopsAtTheLimitWithALogLine()
     {
-        var rig = EconomyRig.Build(balance: int.MaxValue - 5);
-        rig.Refs.Wallet.UpdateMoney(99);
+        var h = EconomyGame.Start(balance: int.MaxValue - 5);
+        h.Economy.Wallet.UpdateMoney(99);
         Assert.Equal(int.MaxValue, CoinManager.Coin);
-        Assert.True(rig.Log.Contains("does not fit"));
+        Assert.True(h.Log.Contains("does not fit"));
     }
 
     [Fact]
     public void APunchWhileOneRunsIsDroppedAndTheIconEndsAtRest()
     {
-        var rig = EconomyRig.Build();
-        var icon = rig.Refs.CoinIcon.Transform;
-        var rest = rig.Refs.Wallet.startScale_MoneyIcon;
-        rig.Refs.Wallet.MoneyIconChangeScale();
-        rig.Scene.StepSeconds(0.15f);
+        var h = EconomyGame.Start();
+        var icon = h.Economy.CoinIcon.Transform;
+        var rest = h.Economy.Wallet.startScale_MoneyIcon;
+        h.Economy.Wallet.MoneyIconChangeScale();
+        h.StepSeconds(0.15f);
         var peak = icon.LocalScale;
         Assert.Equal(rest.X + 0.3f, peak.X, 2);
         Assert.Equal(rest.Y + 0.4f, peak.Y, 2);
 
-        rig.Scene.Step(1);
-        rig.Refs.Wallet.MoneyIconChangeScale(); // while shrinking: ignored
-        rig.Scene.StepSeconds(0.15f);
+        h.Step(1);
+        h.Economy.Wallet.MoneyIconChangeScale(); // while shrinking: ignored
+        h.StepSeconds(0.15f);
         Assert.Equal(rest, icon.LocalScale);
-        Assert.False(rig.Scene.Tweens().IsTweening(icon));
+        Assert.False(h.Scene.Tweens().IsTweening(icon));
     }
 
     [Fact]
     public void PickUpCoinsFlyFromTheWorldAndCreditTheirPriceOneByOne()
     {
-        var rig = EconomyRig.Build(balance: 1);
-        var scene = rig.Scene;
-        var cam = scene.CreateObject("Main Camera", null, new Vector3(0f, 0f, -10f));
-        cam.Tag = Camera.MainCameraTag;
-        cam.AddComponent<Camera>();
-        var poolRoot = scene.CreateObject("Pools");
-        poolRoot.SetActive(false);
-        var pools = poolRoot.AddComponent<LPoolManager>();
-        pools.pools.Add(new Pool
+        var h = EconomyGame.Start(balance: 1);
+        var scene = h.Scene;
+        // The shipped scene has no pick-up coins in the world, so it has no pool of them either.
+        Assert.True(LPoolManager.Current!.AddPool(new Pool
         {
             size = 1,
             template = new ObjectTemplate(NameCode.PoolUIMoney, o => o.AddComponent<RectTransform>(), startsActive: false),
-        });
-        poolRoot.SetActive(true);
+        }));
         var source = scene.CreateObject("Chest");
 
         var times = new List<float>();
         int before = CoinManager.Coin;
         var host = scene.CreateObject("Host").AddComponent<RoutineHost>();
-        host.StartRoutine(rig.Refs.Wallet.PickMoney(source, 3, true, 5));
+        host.StartRoutine(h.Economy.Wallet.PickMoney(source, 3, true, 5));
         Assert.Equal(Vector3.Zero, source.Transform.LocalScale);
         for (int i = 0; i < 90; i++)
         {
             int coins = CoinManager.Coin;
-            scene.Step(1);
+            h.Step();
             if (CoinManager.Coin != coins) times.Add(scene.Clock.Time);
         }
 

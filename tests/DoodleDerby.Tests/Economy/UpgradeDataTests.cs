@@ -62,7 +62,7 @@ public class UpgradeDataTests
     [InlineData(int.MaxValue, 3)]
     public void LevelsAreClampedIntoTheTable(int level, int expected)
     {
-        var data = UpgradeData.Parse(EconomyRig.SpeedTable, Name);
+        var data = UpgradeData.Parse(UpgradeTables.Speed, Name);
         Assert.Equal(expected, data.ClampLevel(level));
     }
 
@@ -96,8 +96,8 @@ public class UpgradeDataTests
     [Fact]
     public void TheManagerHandsOutOneSharedTablePerKind()
     {
-        var rig = EconomyRig.Build();
-        var resources = rig.Refs.Resources;
+        var h = EconomyGame.Start();
+        var resources = h.Economy.Resources;
         var speed = resources.GetCookingData(UpgradeType.MoveSpeed);
         Assert.Same(speed, resources.GetCookingData(UpgradeType.MoveSpeed));
         Assert.NotSame(speed, resources.GetCookingData(UpgradeType.Damage));
@@ -110,23 +110,23 @@ public class UpgradeDataTests
     [InlineData(null, "not found")]
     public void ABrokenOrMissingTableIsAStartUpErrorAndThatUpgradeStaysAtItsBase(string? speedJson, string fault)
     {
-        var tables = EconomyRig.Tables(EconomyRig.SpeedTable, EconomyRig.DamageTable);
+        var tables = UpgradeTables.With();
         if (speedJson is null) tables.Remove(NameCode.MoveSpeedData);
         else tables[NameCode.MoveSpeedData] = speedJson;
 
-        var rig = EconomyRig.Build(balance: 500, tables: tables);
+        var h = EconomyGame.Start(balance: 500, tables: tables);
 
-        var error = Assert.Single(rig.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Upgrade table", StringComparison.Ordinal));
+        var error = Assert.Single(h.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Upgrade table", StringComparison.Ordinal));
         Assert.Contains(NameCode.MoveSpeedData, error.Text);
         Assert.Contains(fault, error.Text);
-        Assert.Equal(new[] { UpgradeType.MoveSpeed }, rig.Refs.Resources.FailedTables);
+        Assert.Equal(new[] { UpgradeType.MoveSpeed }, h.Economy.Resources.FailedTables);
         // The game plays on with the base stats, nothing to buy for speed, damage unaffected.
-        var speed = rig.Refs.SpeedUpgrade;
+        var speed = h.Economy.SpeedUpgrade;
         Assert.Equal((1, 1), (speed.m_Level, speed.m_MaxLevel));
         Assert.False(speed.m_Button!.Interactable);
         Assert.True(speed.maxLevel!.ActiveSelf);
-        Assert.Equal(ResourceManager.FallbackMoveSpeed.Value, rig.Refs.UpgradePanel.PlayerMaxMoveSpeed);
-        Assert.Equal(ResourceManager.FallbackMoveSpeed.Coe, rig.Refs.UpgradePanel.PlayerMoveSpeedCoe);
-        Assert.True(rig.Refs.DamageUpgrade.m_Button!.Interactable);
+        Assert.Equal(ResourceManager.FallbackMoveSpeed.Value, h.Economy.UpgradePanel.PlayerMaxMoveSpeed);
+        Assert.Equal(ResourceManager.FallbackMoveSpeed.Coe, h.Economy.UpgradePanel.PlayerMoveSpeedCoe);
+        Assert.True(h.Economy.DamageUpgrade.m_Button!.Interactable);
     }
 }

@@ -8,7 +8,7 @@ namespace DoodleDerby.Tests.Economy;
 
 public class UpgradePanelTests
 {
-    // The rig's tables: speed prices 30, 50 (3 levels); damage prices 40, 60 (3 levels).
+    // The h's tables: speed prices 30, 50 (3 levels); damage prices 40, 60 (3 levels).
 
     [Theory]
     [InlineData(0, false, false)]
@@ -18,11 +18,11 @@ public class UpgradePanelTests
     [InlineData(40, true, true)]
     public void FirstRunShowsLevelOneAndEnablesOnlyWhatTheBalanceCovers(int balance, bool speedOn, bool damageOn)
     {
-        var rig = EconomyRig.Build(balance);
-        var (speed, damage, panel) = (rig.Refs.SpeedUpgrade, rig.Refs.DamageUpgrade, rig.Refs.UpgradePanel);
+        var h = EconomyGame.Start(balance);
+        var (speed, damage, panel) = (h.Economy.SpeedUpgrade, h.Economy.DamageUpgrade, h.Economy.UpgradePanel);
 
         Assert.Equal((1, 1), (speed.m_Level, damage.m_Level));
-        Assert.Equal(("30", "40"), (rig.PriceText(speed), rig.PriceText(damage)));
+        Assert.Equal(("30", "40"), (EconomyGame.Price(speed), EconomyGame.Price(damage)));
         Assert.Equal(("Lv 1", "Lv 1"), (speed.level_Text!.Content, damage.level_Text!.Content));
         Assert.Equal((speedOn, damageOn), (speed.m_Button!.Interactable, damage.m_Button!.Interactable));
         Assert.Equal((4f, 3f, 1f), (panel.PlayerMaxMoveSpeed, panel.PlayerMoveSpeedCoe, panel.PlayerDamage));
@@ -32,22 +32,22 @@ public class UpgradePanelTests
     public void APurchaseChargesTheStepRaisesTheLevelAndCommitsBothInOneWrite()
     {
         var store = new CommitRecordingStore();
-        var rig = EconomyRig.Build(balance: 100, prefs: store);
-        var speed = rig.Refs.SpeedUpgrade;
+        var h = EconomyGame.Start(balance: 100, prefs: store);
+        var speed = h.Economy.SpeedUpgrade;
         int commitsBefore = store.Commits.Count;
 
         Assert.True(speed.m_Button!.Press());
 
         Assert.Equal(70, CoinManager.Coin);
-        Assert.Equal("70", rig.Refs.CoinCount.Content);
+        Assert.Equal("70", h.Economy.CoinCount.Content);
         Assert.Equal(2, speed.m_Level);
-        Assert.Equal("50", rig.PriceText(speed));
+        Assert.Equal("50", EconomyGame.Price(speed));
         Assert.Equal("Lv 2", speed.level_Text!.Content);
         // The stats of the next row apply at once, before any fight.
-        Assert.Equal((5f, 3.5f), (rig.Refs.UpgradePanel.PlayerMaxMoveSpeed, rig.Refs.UpgradePanel.PlayerMoveSpeedCoe));
+        Assert.Equal((5f, 3.5f), (h.Economy.UpgradePanel.PlayerMaxMoveSpeed, h.Economy.UpgradePanel.PlayerMoveSpeedCoe));
         var commit = Assert.Single(store.Commits.Skip(commitsBefore));
         Assert.Equal(70, commit[NameCode.TotalMoney]);
-        Assert.Equal(2, commit[rig.SpeedKey]);
+        Assert.Equal(2, commit[h.Economy.SpeedUpgrade.LevelKey]);
     }
 
     [Fact]
@@ -58,17 +58,17 @@ public class UpgradePanelTests
         {
             var log = new Log();
             var store = new JsonPreferenceStore(folder, log);
-            var rig = EconomyRig.Build(balance: 100, prefs: store);
+            var h = EconomyGame.Start(balance: 100, prefs: store);
             store.Save();
             int writes = store.WriteCount;
 
-            rig.Refs.DamageUpgrade.m_Button!.Press();
+            h.Economy.DamageUpgrade.m_Button!.Press();
 
             Assert.Equal(writes + 1, store.WriteCount);
             Assert.False(store.IsDirty);
             var reread = new JsonPreferenceStore(folder, log);
             Assert.Equal(60, reread.GetInt(NameCode.TotalMoney));
-            Assert.Equal(2, reread.GetInt(rig.DamageKey));
+            Assert.Equal(2, reread.GetInt(h.Economy.DamageUpgrade.LevelKey));
         }
         finally
         {
@@ -80,8 +80,8 @@ public class UpgradePanelTests
     public void AnUnaffordableOrTopLevelPurchaseIsIgnored()
     {
         var store = new CommitRecordingStore();
-        var rig = EconomyRig.Build(balance: 20, prefs: store);
-        var speed = rig.Refs.SpeedUpgrade;
+        var h = EconomyGame.Start(balance: 20, prefs: store);
+        var speed = h.Economy.SpeedUpgrade;
         int commits = store.Commits.Count;
 
         Assert.False(speed.m_Button!.Press()); // switched off: the click never arrives
@@ -89,44 +89,44 @@ public class UpgradePanelTests
 
         Assert.Equal((20, 1), (CoinManager.Coin, speed.m_Level));
         Assert.Equal(commits, store.Commits.Count);
-        Assert.Equal(1, store.GetInt(rig.SpeedKey, 1));
+        Assert.Equal(1, store.GetInt(h.Economy.SpeedUpgrade.LevelKey, 1));
     }
 
     [Fact]
     public void BuyingTheLastStepShowsTheMarkerAndTurnsTheButtonOffForGood()
     {
-        var rig = EconomyRig.Build(balance: 80);
-        var speed = rig.Refs.SpeedUpgrade;
+        var h = EconomyGame.Start(balance: 80);
+        var speed = h.Economy.SpeedUpgrade;
 
         speed.m_Button!.Press();
         speed.m_Button.Press();
 
         Assert.Equal(0, CoinManager.Coin);
         Assert.Equal(3, speed.m_Level);
-        Assert.Equal(3, rig.Prefs.GetInt(rig.SpeedKey));
+        Assert.Equal(3, h.Prefs.GetInt(h.Economy.SpeedUpgrade.LevelKey));
         Assert.False(speed.needMoney_Text!.GameObject.ActiveSelf);
         Assert.True(speed.maxLevel!.ActiveSelf);
         Assert.False(speed.m_Button.Interactable);
 
-        rig.Refs.Wallet.UpdateMoney(1000);
-        rig.Refs.UpgradePanel.UpdateButtons();
+        h.Economy.Wallet.UpdateMoney(1000);
+        h.Economy.UpgradePanel.UpdateButtons();
         speed.InitShowUI();
         Assert.False(speed.m_Button.Interactable);
         Assert.True(speed.maxLevel.ActiveSelf);
-        Assert.Equal(6f, rig.Refs.UpgradePanel.PlayerMaxMoveSpeed);
+        Assert.Equal(6f, h.Economy.UpgradePanel.PlayerMaxMoveSpeed);
     }
 
     [Fact]
     public void SpendingOnOneUpgradeSwitchesOffTheOtherWhenTheRestNoLongerCoversIt()
     {
-        var rig = EconomyRig.Build(balance: 60);
-        Assert.True(rig.Refs.DamageUpgrade.m_Button!.Interactable);
+        var h = EconomyGame.Start(balance: 60);
+        Assert.True(h.Economy.DamageUpgrade.m_Button!.Interactable);
 
-        rig.Refs.SpeedUpgrade.m_Button!.Press(); // 60 - 30 = 30, below the damage price of 40
+        h.Economy.SpeedUpgrade.m_Button!.Press(); // 60 - 30 = 30, below the damage price of 40
 
         Assert.Equal(30, CoinManager.Coin);
-        Assert.False(rig.Refs.DamageUpgrade.m_Button.Interactable);
-        Assert.False(rig.Refs.SpeedUpgrade.m_Button.Interactable); // next speed step is 50
+        Assert.False(h.Economy.DamageUpgrade.m_Button.Interactable);
+        Assert.False(h.Economy.SpeedUpgrade.m_Button.Interactable); // next speed step is 50
     }
 
     [Theory]
@@ -136,60 +136,57 @@ public class UpgradePanelTests
     [InlineData(99, 3)]
     public void AStoredLevelOutsideTheTableIsClampedWithALogLine(int stored, int expected)
     {
-        var rig = EconomyRig.Build(balance: 1000, seed: p => p.SetInt("Btn_SpeedMoveSpeed", stored));
-        var speed = rig.Refs.SpeedUpgrade;
+        var h = EconomyGame.Start(balance: 1000, seed: p => p.SetInt("Btn_SpeedMoveSpeed", stored));
+        var speed = h.Economy.SpeedUpgrade;
 
         Assert.Equal(expected, speed.m_Level);
-        Assert.Equal(expected, rig.Prefs.GetInt(rig.SpeedKey));
-        Assert.True(rig.Log.Contains($"stored level {stored} is outside 1..3"));
-        Assert.Equal(expected == 3 ? 6f : 4f, rig.Refs.UpgradePanel.PlayerMaxMoveSpeed);
+        Assert.Equal(expected, h.Prefs.GetInt(h.Economy.SpeedUpgrade.LevelKey));
+        Assert.True(h.Log.Contains($"stored level {stored} is outside 1..3"));
+        Assert.Equal(expected == 3 ? 6f : 4f, h.Economy.UpgradePanel.PlayerMaxMoveSpeed);
         // The clamped level is written back, so the next start has nothing to mend.
-        rig.Log.Clear();
+        h.Log.Clear();
         speed.InitShowUI();
-        Assert.False(rig.Log.Contains("outside"));
+        Assert.False(h.Log.Contains("outside"));
     }
 
     [Fact]
     public void StoredLevelsAreReadBackWithTheirPricesAndStats()
     {
-        var rig = EconomyRig.Build(balance: 55, seed: p =>
+        var h = EconomyGame.Start(balance: 55, seed: p =>
         {
             p.SetInt("Btn_SpeedMoveSpeed", 2);
             p.SetInt("Btn_AttackDamage", 2);
         });
-        Assert.Equal(("50", "60"), (rig.PriceText(rig.Refs.SpeedUpgrade), rig.PriceText(rig.Refs.DamageUpgrade)));
-        Assert.True(rig.Refs.SpeedUpgrade.m_Button!.Interactable);
-        Assert.False(rig.Refs.DamageUpgrade.m_Button!.Interactable);
-        Assert.Equal((5f, 1.5f), (rig.Refs.UpgradePanel.PlayerMaxMoveSpeed, rig.Refs.UpgradePanel.PlayerDamage));
+        Assert.Equal(("50", "60"), (EconomyGame.Price(h.Economy.SpeedUpgrade), EconomyGame.Price(h.Economy.DamageUpgrade)));
+        Assert.True(h.Economy.SpeedUpgrade.m_Button!.Interactable);
+        Assert.False(h.Economy.DamageUpgrade.m_Button!.Interactable);
+        Assert.Equal((5f, 1.5f), (h.Economy.UpgradePanel.PlayerMaxMoveSpeed, h.Economy.UpgradePanel.PlayerDamage));
     }
 
     [Fact]
     public void TheLayoutFollowsThePhaseAndRefreshReturnsToReady()
     {
-        var rig = EconomyRig.Build(balance: 100);
-        var scene = rig.Scene;
-        var player = scene.CreateObject("Player").AddComponent<PlayerController>();
-        var panel = rig.Refs.UpgradePanel;
-        var (refresh, fight) = (rig.Refs.RefreshButton, rig.Refs.FightButton);
+        var h = EconomyGame.Start(balance: 100);
+        var panel = h.Economy.UpgradePanel;
+        var (refresh, fight) = (h.Economy.RefreshButton, h.Economy.FightButton);
 
         Assert.Equal(NameCode.Btn_Refresh, refresh.Name);
         Assert.Equal(NameCode.Btn_Fight, fight.Name);
         Assert.False(refresh.Interactable);
         Assert.False(fight.GameObject.ActiveSelf);
-        Assert.True(rig.Refs.SpeedUpgrade.GameObject.ActiveSelf);
+        Assert.True(h.Economy.SpeedUpgrade.GameObject.ActiveSelf);
 
-        player.gameState = GameState.Playing;
-        panel.GameStart();
+        h.StartPlayByPainting();
         Assert.True(refresh.Interactable);
         Assert.True(fight.GameObject.ActiveSelf);
-        Assert.False(rig.Refs.SpeedUpgrade.GameObject.ActiveSelf);
-        Assert.False(rig.Refs.DamageUpgrade.GameObject.ActiveSelf);
+        Assert.False(h.Economy.SpeedUpgrade.GameObject.ActiveSelf);
+        Assert.False(h.Economy.DamageUpgrade.GameObject.ActiveSelf);
 
-        Assert.True(refresh.Press());
-        Assert.Equal(GameState.Ready, player.gameState);
+        h.Click(refresh);
+        Assert.Equal(GameState.Ready, h.Player.gameState);
         Assert.False(refresh.Interactable);
         Assert.False(fight.GameObject.ActiveSelf);
-        Assert.True(rig.Refs.SpeedUpgrade.GameObject.ActiveSelf);
+        Assert.True(h.Economy.SpeedUpgrade.GameObject.ActiveSelf);
 
         // A fight start switches the fight button off; the next painting phase brings it back.
         fight.Interactable = false;
@@ -201,55 +198,46 @@ public class UpgradePanelTests
     [Fact]
     public void OnlyAffordableButtonsPulseAndAHiddenButtonComesBackAtRest()
     {
-        var rig = EconomyRig.Build(balance: 35); // covers speed (30), not damage (40)
-        var (speed, damage) = (rig.Refs.SpeedUpgrade, rig.Refs.DamageUpgrade);
+        var h = EconomyGame.Start(balance: 35); // covers speed (30), not damage (40)
+        var (speed, damage) = (h.Economy.SpeedUpgrade, h.Economy.DamageUpgrade);
         var rest = speed.startScale;
 
-        rig.Scene.StepSeconds(0.3f);
+        h.StepSeconds(0.3f);
         Assert.True(speed.Transform.LocalScale.X > rest.X + 0.02f, "the affordable button should be growing");
         Assert.Equal(damage.startScale, damage.Transform.LocalScale);
 
-        rig.Scene.StepSeconds(0.8f); // past the peak, on the way back
+        h.StepSeconds(0.8f); // past the peak, on the way back
         Assert.True(speed.Transform.LocalScale.X < rest.X + UpgradePanel.PulseGrow);
 
-        rig.Refs.UpgradePanel.GameStart();
-        rig.Refs.UpgradePanel.Init();
+        h.Economy.UpgradePanel.GameStart();
+        h.Economy.UpgradePanel.Init();
         Assert.Equal(rest, speed.Transform.LocalScale);
-        rig.Scene.StepSeconds(0.3f);
+        h.StepSeconds(0.3f);
         Assert.True(speed.Transform.LocalScale.X > rest.X, "showing the button again starts a new pulse");
     }
 
     [Fact]
     public void AnUpgradeButtonIsBoughtByATapOnScreen()
     {
-        var rig = EconomyRig.Build(balance: 45);
-        var r = rig.Refs.DamageUpgrade.GetComponent<RectTransform>()!.ScreenRect;
-        var at = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
-        var input = rig.Scene.Input;
+        var h = EconomyGame.Start(balance: 45);
+        h.Tap(GameHarness.Centre(h.Economy.DamageUpgrade));
 
-        input.PointerMove(at);
-        rig.Scene.Step(1);
-        input.PointerDown(at);
-        rig.Scene.Step(1);
-        input.PointerUp(at);
-        rig.Scene.Step(1);
-
-        Assert.Equal((5, 2), (CoinManager.Coin, rig.Refs.DamageUpgrade.m_Level));
-        Assert.Equal("5", rig.Refs.CoinCount.Content);
+        Assert.Equal((5, 2), (CoinManager.Coin, h.Economy.DamageUpgrade.m_Level));
+        Assert.Equal("5", h.Economy.CoinCount.Content);
     }
 
     [Fact]
     public void ANextLevelRefreshReadsTheBalanceAgain()
     {
-        var rig = EconomyRig.Build(balance: 0);
-        Assert.False(rig.Refs.SpeedUpgrade.m_Button!.Interactable);
+        var h = EconomyGame.Start(balance: 0);
+        Assert.False(h.Economy.SpeedUpgrade.m_Button!.Interactable);
 
-        rig.Refs.Wallet.UpdateMoney(45);
-        rig.Refs.UpgradePanel.Init();
-        foreach (var upgrade in rig.Refs.UpgradePanel.Upgrades) upgrade.InitShowUI();
+        h.Economy.Wallet.UpdateMoney(45);
+        h.Economy.UpgradePanel.Init();
+        foreach (var upgrade in h.Economy.UpgradePanel.Upgrades) upgrade.InitShowUI();
 
-        Assert.True(rig.Refs.SpeedUpgrade.m_Button.Interactable);
-        Assert.True(rig.Refs.DamageUpgrade.m_Button!.Interactable);
-        Assert.Equal(new Vector3(1f), rig.Refs.SpeedUpgrade.startScale);
+        Assert.True(h.Economy.SpeedUpgrade.m_Button.Interactable);
+        Assert.True(h.Economy.DamageUpgrade.m_Button!.Interactable);
+        Assert.Equal(new Vector3(1f), h.Economy.SpeedUpgrade.startScale);
     }
 }

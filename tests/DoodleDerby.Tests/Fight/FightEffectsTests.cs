@@ -1,5 +1,4 @@
 using System.Numerics;
-using DoodleDerby.Content;
 using DoodleDerby.Core;
 using DoodleDerby.Fight;
 using DoodleDerby.Platform;
@@ -9,8 +8,6 @@ namespace DoodleDerby.Tests.Fight;
 /// <summary>The smoke, the sparks and the confetti: when they show, where, and that none outlives its fight.</summary>
 public class FightEffectsTests
 {
-    private const float Frame = FightRig.Frame;
-
     private static int LiveParticles(Scene scene) =>
         scene.FindComponents<ParticleEffect>(includeInactive: true).Sum(e => e.ParticleCount);
 
@@ -21,43 +18,44 @@ public class FightEffectsTests
             if (child.GetComponent<ParticleEffect>() is { } part) yield return part;
     }
 
+    private static Collider Hull(Carrier carrier) => carrier.GameObject.GetComponentInChildren<Collider>()!;
+
     [Fact]
     public void TheSmokeHidesTheGrowingCarrierAndClearsSoonAfter()
     {
-        var rig = FightRig.Create();
-        rig.StartFight();
-        var smoke = rig.Manager.createPlayerSmoke!;
-        var start = rig.Manager.playerPos!.Transform.Position;
+        var h = new GameHarness();
+        h.StartFight();
+        float start = h.Scene.Clock.Time - 2 * GameHarness.Frame; // the click's press and release frames
+        var smoke = h.Fight.createPlayerSmoke!;
+        var at = h.Stage.PlayerPos.Transform.Position;
         // All the way through the grow the carrier stands in smoke, none of it under the track.
-        for (float t = 0f; t < FightSceneManager.GrowTime - 0.05f; t += 0.1f)
+        while (h.Scene.Clock.Time - start < FightSceneManager.GrowTime - 0.05f)
         {
-            Assert.True(smoke.ParticleCount >= 10, $"only {smoke.ParticleCount} puffs at {t:0.00} s");
+            Assert.True(smoke.ParticleCount >= 10, $"only {smoke.ParticleCount} puffs at {h.Scene.Clock.Time - start:0.00} s");
             foreach (var p in smoke.Particles)
             {
                 Assert.True(p.Position.Y >= 0f, $"a puff at y {p.Position.Y:0.00} sank into the track");
-                Assert.True(Vector3.Distance(p.Position, start) < 3f, "a puff flew off from the carrier");
+                Assert.True(Vector3.Distance(p.Position, at) < 3f, "a puff flew off from the carrier");
             }
-            rig.StepSeconds(0.1f);
+            h.StepSeconds(0.1f);
         }
-        rig.StepSeconds(FightSceneManager.GrowTime + 0.4f - rig.Time);
+        h.StepSeconds(FightSceneManager.GrowTime + 0.4f - (h.Scene.Clock.Time - start));
         Assert.Equal(0, smoke.ParticleCount);
     }
 
     [Fact]
     public void EveryHitSparksAtTheContactEvenWhenItsPoolCopyLastSparkedElsewhere()
     {
-        var rig = FightRig.Create();
-        rig.StartFight();
-        rig.StepSeconds(2.5f);
-        var player = rig.Manager.Player!;
-        var aiCollider = rig.Manager.AI!.GameObject.GetComponentInChildren<Collider>()!;
+        var h = new GameHarness();
+        var player = h.StartFight();
+        h.TickUntilDriving();
         var contact = player.CollisionPartPos!.Transform;
         var copies = new List<SceneObject>();
         foreach (float z in new[] { -6f, 5f, -1f })
         {
             player.Transform.Position = new Vector3(0f, 0f, z);
-            player.OnTriggerEnter(aiCollider);
-            var spark = rig.Scene.FindComponents<ParticleEffect>()
+            player.OnTriggerEnter(Hull(h.Fight.AI!));
+            var spark = h.Scene.FindComponents<ParticleEffect>()
                 .Select(e => e.GameObject).First(o => o.Name.StartsWith(NameCode.PoolCollisionPart, StringComparison.Ordinal));
             copies.Add(spark);
             var effects = SparkEffects(spark).ToList();
@@ -65,9 +63,10 @@ public class FightEffectsTests
             Assert.All(effects, e => Assert.True(e.ParticleCount > 0, $"'{e.Name}' shows nothing"));
             foreach (var e in effects)
                 foreach (var p in e.Particles)
-                    Assert.True(Vector3.Distance(p.Position, contact.Position) < 0.3f, $"a particle of '{e.GameObject.Name}' {Vector3.Distance(p.Position, contact.Position):0.0} m from the hit");
+                    Assert.True(Vector3.Distance(p.Position, contact.Position) < 0.3f,
+                        $"a particle of '{e.GameObject.Name}' {Vector3.Distance(p.Position, contact.Position):0.0} m from the hit");
             // Short: all of it is over when the copy is switched off again.
-            rig.StepSeconds(0.5f);
+            h.StepSeconds(0.5f);
             Assert.False(spark.ActiveSelf);
             Assert.All(effects, e => Assert.Equal(0, e.ParticleCount));
         }
@@ -78,14 +77,15 @@ public class FightEffectsTests
     [Fact]
     public void AWinThrowsRainbowConfettiUpThatIsStillFallingInViewWhenTheWinPanelOpens()
     {
-        var rig = FightRig.Create();
-        rig.StartFight();
-        rig.StepSeconds(2.5f);
-        rig.Manager.GameWin();
-        Assert.Equal(0, rig.Manager.Parts.Sum(e => e.ParticleCount));
-        Assert.True(rig.StepUntil(() => rig.Manager.Parts.All(e => e.ParticleCount > 0), 2f), "no confetti after the win");
+        var h = new GameHarness();
+        h.StartFight();
+        h.TickUntilDriving();
+        var parts = h.Fight.Parts;
+        h.Fight.GameWin();
+        Assert.Equal(0, parts.Sum(e => e.ParticleCount));
+        Assert.True(h.StepUntil(() => parts.All(e => e.ParticleCount > 0), 2f), "no confetti after the win");
         var colours = new HashSet<(int, int, int)>();
-        foreach (var e in rig.Manager.Parts)
+        foreach (var e in parts)
             foreach (var p in e.Particles)
             {
                 Assert.True(p.Velocity.Y > 0f, "confetti should go up first");
@@ -93,14 +93,14 @@ public class FightEffectsTests
             }
         Assert.True(colours.Count >= 4, $"only {colours.Count} colours of confetti");
 
-        Assert.True(rig.StepUntil(() => rig.WinPanel.GameObject.ActiveSelf, 3f));
-        rig.StepSeconds(1f);
-        var shown = rig.Manager.Parts.SelectMany(e => e.Particles.ToArray()).ToList();
+        Assert.True(h.StepUntil(() => h.Panels.WinPanel.GameObject.ActiveSelf, 3f));
+        h.StepSeconds(1f);
+        var shown = parts.SelectMany(e => e.Particles.ToArray()).ToList();
         Assert.True(shown.Count > 50, $"{shown.Count} bits of confetti a second after the panel");
         Assert.All(shown, p => Assert.True(p.Velocity.Y < 0f && p.Velocity.Y > -3f, $"confetti falling at {p.Velocity.Y:0.0} m/s"));
         // Sideways is what takes it out of the closing view, which centres on where the camera
         // target came to rest (about 8 m across at its narrowest).
-        var at = rig.Stage.CameraTarget.Transform.Position;
+        var at = h.Stage.CameraTarget.Transform.Position;
         float far = shown.Max(p => new Vector2(p.Position.X - at.X, p.Position.Z - at.Z).Length());
         Assert.True(far < 4f, $"confetti {far:0.0} m out to the side, beyond the closing view");
     }
@@ -108,25 +108,27 @@ public class FightEffectsTests
     [Fact]
     public void FiftyFightsEndedAtAnyMomentLeaveNoParticleBehindAndNoEffectCopied()
     {
-        var rig = FightRig.Create(seed: 5);
+        var h = new GameHarness(seed: 5);
         int made = 0;
         for (int fight = 0; fight < 50; fight++)
         {
-            rig.StartFight();
-            rig.StepSeconds(0.05f * (fight % 7)); // some resets while the smoke is still up
+            var player = h.StartFight();
+            h.StepSeconds(0.05f * (fight % 7)); // some restarts while the smoke is still up
             if (fight % 3 == 0)
             {
-                rig.StepSeconds(2.4f);
-                rig.Manager.Player!.OnTriggerEnter(rig.Manager.AI!.GameObject.GetComponentInChildren<Collider>()!);
-                rig.Manager.GameWin();
-                rig.StepSeconds(0.4f * (fight % 5) + 1.4f); // some after the confetti went up
+                h.TickUntilDriving();
+                player.OnTriggerEnter(Hull(h.Fight.AI!));
+                h.Fight.GameWin();
+                h.StepSeconds(0.4f * (fight % 5) + 1.4f); // some after the confetti went up
             }
-            rig.Manager.Init();
-            rig.Step(1);
-            Assert.True(LiveParticles(rig.Scene) == 0, $"fight {fight}: " + string.Join(", ", rig.Scene.FindComponents<ParticleEffect>(true).Where(e => e.ParticleCount > 0).Select(e => $"{e.GameObject.Name} {e.ParticleCount} active {e.GameObject.ActiveInHierarchy}")));
+            h.Restart();
+            h.Step(1);
+            Assert.True(LiveParticles(h.Scene) == 0, $"fight {fight}: " + string.Join(", ", h.Scene.FindComponents<ParticleEffect>(true)
+                .Where(e => e.ParticleCount > 0).Select(e => $"{e.GameObject.Name} {e.ParticleCount}")));
             int now = LPoolManager.dic[NameCode.PoolCollisionPart].TotalMade + LPoolManager.dic[NameCode.PoolPart_RainBow].TotalMade;
             if (fight == 3) made = now;
             if (fight > 3) Assert.Equal(made, now);
         }
+        Assert.Equal(0, h.Log.ErrorCount);
     }
 }

@@ -8,11 +8,14 @@ namespace DoodleDerby.Tests;
 /// and an in-memory preference store, and plays it by injecting input: tests never call private
 /// methods. Exceptions from game callbacks fail the test.
 /// </summary>
-public sealed class GameHarness
+public sealed partial class GameHarness
 {
     public const float Frame = 1f / 60f;
 
-    public GameHarness(int seed = 1234, IPreferenceStore? prefs = null, int width = 1280, int height = 720)
+    /// <param name="tables">Upgrade tables by path, in place of the shipped data folder.</param>
+    /// <param name="configure">Runs after the harness's own services, before the content is built.</param>
+    public GameHarness(int seed = 1234, IPreferenceStore? prefs = null, int width = 1280, int height = 720,
+        IReadOnlyDictionary<string, string>? tables = null, Action<Scene>? configure = null)
     {
         Prefs = prefs ?? new MemoryPreferenceStore();
         Audio = new RecordingAudioDevice();
@@ -28,6 +31,8 @@ public sealed class GameHarness
                 scene.RethrowCallbackExceptions = true;
                 scene.SetService<IAudioDevice>(Audio);
                 scene.SetService<IHapticsSink>(Haptics);
+                if (tables is not null) scene.SetService(new ResourceStore(tables, scene.Log));
+                configure?.Invoke(scene);
             },
         });
     }
@@ -56,6 +61,18 @@ public sealed class GameHarness
             Game.Step(Frame);
         }
         Assert.Fail($"Timed out after {timeoutSeconds} s waiting for {what ?? "the condition"}.");
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false when <paramref name="timeoutSeconds"/> of game time run out first.</summary>
+    public bool StepUntil(Func<bool> condition, float timeoutSeconds)
+    {
+        float end = Scene.Clock.Time + timeoutSeconds;
+        while (Scene.Clock.Time < end)
+        {
+            if (condition()) return true;
+            Game.Step(Frame);
+        }
+        return condition();
     }
 
     public void PointerDown(Vector2 screen) => Scene.Input.PointerDown(screen);

@@ -8,6 +8,9 @@ namespace DoodleDerby.Tests;
 /// <summary>
 /// A registry with the level manager and the picture catalogue built the way the game scene
 /// builds them (registry first, then level, then catalogue), over a given store and catalogue.
+/// For tests whose point is a catalogue of their own (a few plain pictures, a shared match
+/// picture) or a level setting the shipped scene never uses: the shipped catalogue is fixed when
+/// the game is built. Everything else plays the shipped scene through <see cref="GameHarness"/>.
 /// </summary>
 internal static class ManagerRig
 {

@@ -26,12 +26,14 @@ public class LevelNumberTests
     {
         var prefs = new MemoryPreferenceStore();
         if (stored is int s) prefs.SetInt(NameCode.LevelNum, s);
-        var (scene, level, textures) = ManagerRig.Build(prefs, new[] { ManagerRig.Entry(Show, Match, "Car_01") });
-        Assert.Equal(expected, level.LevelNum);
-        Assert.Equal(logged, scene.Log.Contains("outside 1.."));
-        Assert.NotNull(textures.CurrentTex); // the catalogue woke after the level number and found a picture
+        var h = new GameHarness(prefs: prefs);
+        Assert.Equal(expected, h.Level.LevelNum);
+        Assert.Equal(logged, h.Log.Contains("outside 1.."));
+        Assert.NotNull(h.Textures.CurrentTex); // the catalogue woke after the level number and found a picture
     }
 
+    // The shipped scene always keeps the number, and the switch is read as the manager wakes, so
+    // the other setting needs a registry built by hand.
     [Fact]
     public void WithoutIsUsePreTheStoredNumberIsIgnored()
     {
@@ -46,17 +48,10 @@ public class LevelNumberTests
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(NameCode.LevelNum, 4);
-        var scene = new Scene(1) { RethrowCallbackExceptions = true };
-        GameContext.Begin(scene, prefs);
-        var root = scene.CreateObject("FuncManager");
-        root.SetActive(false);
-        root.AddComponent<FuncManager>();
-        var level = root.CreateChild("LevelManager").AddComponent<LevelManager>();
-        var label = scene.CreateObject("Label").AddComponent<Text>();
-        level.levelNumText = label;
-        root.SetActive(true);
-        Assert.Equal("Level 04", label.Content);
-        Assert.NotNull(scene.Find("LevelParent"));
+        var h = new GameHarness(prefs: prefs);
+        Assert.Equal("Level 04", h.Level.levelNumText!.Content);
+        Assert.True(h.Level.levelNumText.GameObject.ActiveInHierarchy);
+        Assert.NotNull(h.Scene.Find("LevelParent"));
     }
 
     [Fact]

@@ -1,9 +1,9 @@
 using System.Numerics;
+using DoodleDerby.Content;
 using DoodleDerby.Core;
 using DoodleDerby.Level;
 using DoodleDerby.Painting;
 using DoodleDerby.Platform;
-using DoodleDerby.Tests.Level;
 
 namespace DoodleDerby.Tests.Painting;
 
@@ -15,7 +15,7 @@ public class BoardFightTests
     /// </summary>
     private sealed class Pool
     {
-        public readonly Texture Painting = FlowRig.Picture("painting", 4242, 256);
+        public readonly Texture Painting = Picture("painting", 4242, 256);
         public readonly List<(Texture Picture, int Agreement)> Candidates = new();
 
         public Pool()
@@ -23,7 +23,7 @@ public class BoardFightTests
             var matcher = new Scene(1).CreateObject("m").AddComponent<TextureMatch>();
             for (int seed = 0; seed < 400; seed++)
             {
-                var picture = FlowRig.Picture($"C{seed}", 1000 + seed);
+                var picture = Picture($"C{seed}", 1000 + seed);
                 Candidates.Add((picture, (int)MathF.Round(matcher.GetMatchRate(picture, Painting) * 64f)));
             }
         }
@@ -39,22 +39,46 @@ public class BoardFightTests
 
     private static readonly Lazy<Pool> Pictures = new(() => new Pool());
 
-    /// <summary>A catalogue of the target's entry (level 1) and one other, with the pool's painting on the board.</summary>
-    private static FlowRig RigWith(Texture target, Texture drawn, Texture painting)
+    /// <summary>A distinct blocky grey picture: 8 x 8 cells drawn from <paramref name="seed"/>.</summary>
+    private static Texture Picture(string name, int seed, int size = 64)
     {
-        var rig = new FlowRig(beforeManagers: r =>
+        var random = new Random(seed);
+        var cells = new float[64];
+        for (int i = 0; i < 64; i++) cells[i] = (float)random.NextDouble();
+        var t = new Texture(size, size, TextureFormat.RGBA32, name: name);
+        int cell = size / 8;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float v = cells[y / cell * 8 + x / cell];
+                t.SetPixel(x, y, new Color(v, v, v));
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>
+    /// The shipped boards over a catalogue of just the target's entry (level 1) and one other, with
+    /// the pool's painting on the paint board. The rule needs exact agreements between the painting
+    /// and both candidates, which no pair of shipped pictures offers on demand, and a catalogue of
+    /// two makes the drawn candidates certain.
+    /// </summary>
+    private static (Board_Match Board, TextureManager Textures) BoardOver(Texture target, Texture drawn, Texture painting)
+    {
+        var (scene, _, textures) = ManagerRig.Build(new MemoryPreferenceStore(), new[]
         {
-            r.Textures.textureToModels.Clear();
-            r.Textures.textureToModels.Add(new TextureToModel(FlowRig.Picture("ShowT", 1), target, new ObjectTemplate("TargetCarrier", _ => { })));
-            r.Textures.textureToModels.Add(new TextureToModel(FlowRig.Picture("ShowD", 2), drawn, new ObjectTemplate("DrawnCarrier", _ => { })));
+            new TextureToModel(Picture("ShowT", 1), target, new ObjectTemplate("TargetCarrier", _ => { })),
+            new TextureToModel(Picture("ShowD", 2), drawn, new ObjectTemplate("DrawnCarrier", _ => { })),
         });
-        rig.Step(2);
-        var paint = rig.Paint;
+        var view = scene.CreateObject("View").AddComponent<VirtualCamera>();
+        var board = BoardContent.Build(scene, UiFactory.ScreenCanvas(scene, "UIRoot").GameObject, view);
+        scene.Step(2);
+        var paint = board.Match.PaintTexture!.Texture;
         for (int y = 0; y < paint.Height; y++)
             for (int x = 0; x < paint.Width; x++)
                 paint.SetPixel(x, y, painting.GetPixel(x * painting.Width / paint.Width, y * painting.Height / paint.Height));
         paint.Apply();
-        return rig;
+        return (board.Match, textures);
     }
 
     [Theory]
@@ -67,85 +91,85 @@ public class BoardFightTests
     {
         var pool = Pictures.Value;
         var (target, drawn) = pool.PairWithLead(lead);
-        var rig = RigWith(target, drawn, pool.Painting);
+        var (board, textures) = BoardOver(target, drawn, pool.Painting);
 
-        var best = rig.Board.Match.GetHighestMatchTexture();
+        var best = board.GetHighestMatchTexture();
 
         Assert.Same(drawnWins ? drawn : target, best);
         // The one other picture of the catalogue is drawn three times, after the target.
-        Assert.Equal(new[] { target, drawn, drawn, drawn }, rig.Textures.matchTexList);
+        Assert.Equal(new[] { target, drawn, drawn, drawn }, textures.matchTexList);
     }
 
     [Fact]
     public void ABlankPaintingStillNamesACarrier()
     {
-        var rig = new FlowRig();
-        rig.Step(2);
-        Assert.True(rig.Paint.GetPixels().All(FlowRig.IsBlank));
-        var best = rig.Board.Match.GetHighestMatchTexture();
-        Assert.NotNull(rig.Textures.GetCarrier(best));
+        var h = new GameHarness();
+        h.Step(2);
+        Assert.True(h.Paint.GetPixels().All(GameHarness.IsBlank));
+        var best = h.Board.Match.GetHighestMatchTexture();
+        Assert.NotNull(h.Textures.GetCarrier(best));
     }
 
     [Fact]
     public void TheFightButtonStartsOneFightAndTheBoardGoes()
     {
-        var rig = new FlowRig();
-        rig.Step(2);
-        rig.StartPlayByPainting();
-        Assert.True(rig.FightButton.Interactable);
-        Assert.True(rig.RefreshButton.Interactable);
+        var h = new GameHarness();
+        h.Step(2);
+        h.StartPlayByPainting();
+        Assert.True(h.FightButton.Interactable);
+        Assert.True(h.RefreshButton.Interactable);
 
-        rig.Click(rig.FightButton);
+        h.Click(h.FightButton);
 
-        Assert.False(rig.Board.Panel.GameObject.ActiveSelf);
-        Assert.False(rig.FightButton.Interactable); // a second click cannot stage a second fight
-        Assert.False(rig.RefreshButton.Interactable);
-        var music = rig.Scene.FindComponents<AudioSource>(includeInactive: true);
+        Assert.False(h.Board.Panel.GameObject.ActiveSelf);
+        Assert.False(h.FightButton.Interactable); // a second click cannot stage a second fight
+        Assert.False(h.RefreshButton.Interactable);
+        var music = h.Scene.FindComponents<AudioSource>(includeInactive: true);
         Assert.True(music.Single(s => s.Name == NameCode.SoundFightBGM).IsPlaying);
         Assert.False(music.Single(s => s.Name == NameCode.SoundPaintBGM).IsPlaying);
-        Assert.Equal(NameCode.Player, rig.Fight.Player!.GameObject.Tag);
-        Assert.Single(rig.Scene.AllObjects(), o => o.ActiveInHierarchy && o.Tag == NameCode.Player);
-        Assert.True(rig.Panels.Timer.IsTimer); // the stars' clock runs from the fight button
+        Assert.Equal(NameCode.Player, h.Fight.Player!.GameObject.Tag);
+        Assert.Single(h.Scene.AllObjects(), o => o.ActiveInHierarchy && o.Tag == NameCode.Player);
+        Assert.True(h.Panels.Timer.IsTimer); // the stars' clock runs from the fight button
 
-        rig.Click(rig.FightButton);
-        rig.Board.Panel.StartFight(); // and a request from anywhere else outside the painting phase
-        Assert.Single(rig.Scene.AllObjects(), o => o.ActiveInHierarchy && o.Tag == NameCode.Player);
-        Assert.True(rig.Scene.Log.Contains("outside the painting phase"));
+        h.Click(h.FightButton);
+        h.Board.Panel.StartFight(); // and a request from anywhere else outside the painting phase
+        Assert.Single(h.Scene.AllObjects(), o => o.ActiveInHierarchy && o.Tag == NameCode.Player);
+        Assert.True(h.Scene.Log.Contains("outside the painting phase"));
     }
 
     [Fact]
     public void AfterARestartTheSameModelPictureShowsOnABlankBoardAndTheFightButtonWorksAgain()
     {
-        var rig = new FlowRig();
-        rig.Step(2);
-        var picture = rig.Board.Show.showMat!.MainTexture;
-        Assert.Same(rig.Textures.CurrentTex, picture);
-        rig.StartPlayByPainting();
-        rig.Click(rig.FightButton);
-        rig.Fight.GameFailed();
-        rig.StepSeconds(3f); // the closing sequence shows its panel after a little over 2 s
-        rig.Click(rig.Panels.FailRestartButton);
+        var h = new GameHarness();
+        h.Step(2);
+        var picture = h.Board.Show.showMat!.MainTexture;
+        Assert.Same(h.Textures.CurrentTex, picture);
+        h.StartPlayByPainting();
+        h.Click(h.FightButton);
+        h.Fight.GameFailed();
+        h.StepSeconds(3f); // the closing sequence shows its panel after a little over 2 s
+        h.Click(h.Panels.FailRestartButton);
 
-        Assert.True(rig.Board.Panel.GameObject.ActiveSelf);
-        Assert.Same(picture, rig.Board.Show.showMat!.MainTexture);
-        Assert.True(rig.Paint.GetPixels().All(FlowRig.IsBlank));
-        Assert.Equal(GameState.Ready, rig.Player.gameState);
-        rig.StartPlayByPainting();
-        rig.Click(rig.FightButton);
-        Assert.False(rig.Board.Panel.GameObject.ActiveSelf);
+        Assert.True(h.Board.Panel.GameObject.ActiveSelf);
+        Assert.Same(picture, h.Board.Show.showMat!.MainTexture);
+        Assert.True(h.Paint.GetPixels().All(GameHarness.IsBlank));
+        Assert.Equal(GameState.Ready, h.Player.gameState);
+        h.StartPlayByPainting();
+        h.Click(h.FightButton);
+        Assert.False(h.Board.Panel.GameObject.ActiveSelf);
     }
 
     [Fact]
     public void RefreshWipesThePaintingAndTheNextTouchStartsPlayAgain()
     {
-        var rig = new FlowRig();
-        rig.Step(2);
-        rig.StartPlayByPainting();
-        rig.Click(rig.RefreshButton);
-        Assert.True(rig.Paint.GetPixels().All(FlowRig.IsBlank));
-        Assert.Equal(GameState.Ready, rig.Player.gameState);
-        Assert.False(rig.FightButton.GameObject.ActiveSelf);
-        rig.StartPlayByPainting();
-        Assert.True(rig.FightButton.GameObject.ActiveSelf);
+        var h = new GameHarness();
+        h.Step(2);
+        h.StartPlayByPainting();
+        h.Click(h.RefreshButton);
+        Assert.True(h.Paint.GetPixels().All(GameHarness.IsBlank));
+        Assert.Equal(GameState.Ready, h.Player.gameState);
+        Assert.False(h.FightButton.GameObject.ActiveSelf);
+        h.StartPlayByPainting();
+        Assert.True(h.FightButton.GameObject.ActiveSelf);
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using DoodleDerby.Content;
 using DoodleDerby.Platform;
-using DoodleDerby.Tests.Level;
 
 namespace DoodleDerby.Tests.Painting;
 
@@ -20,10 +19,10 @@ public class BoardLayoutTests
     [Fact]
     public void BothBoardsAreLargeSideBySideAndClearOfTheBarsAt1280x720()
     {
-        var rig = new FlowRig();
-        rig.Step(2);
-        var show = OnScreen(rig.MainCamera, rig.Board.Show.GameObject);
-        var paint = OnScreen(rig.MainCamera, rig.Board.Match.GameObject);
+        var h = new GameHarness();
+        h.Step(2);
+        var show = OnScreen(h.MainCamera, h.Board.Show.GameObject);
+        var paint = OnScreen(h.MainCamera, h.Board.Match.GameObject);
         foreach (var b in new[] { show, paint })
         {
             Assert.True(b.Bottom - b.Top > 330f, $"a board is only {b.Bottom - b.Top} px tall");
@@ -31,7 +30,7 @@ public class BoardLayoutTests
             Assert.True(b.Bottom < 560f, "a board reaches into the buttons along the bottom");
         }
         Assert.True(show.Right < paint.Left, "the boards overlap");
-        var colours = rig.Board.ColourButtons.Select(c => c.GetComponent<RectTransform>()!.ScreenRect).ToList();
+        var colours = h.Board.ColourButtons.Select(c => c.GetComponent<RectTransform>()!.ScreenRect).ToList();
         Assert.All(colours, r => Assert.True(r.X > paint.Right && r.X + r.Width <= 1280f, "a colour button covers the paint board"));
     }
 }

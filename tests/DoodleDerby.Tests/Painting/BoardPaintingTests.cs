@@ -4,7 +4,6 @@ using DoodleDerby.Core;
 using DoodleDerby.Level;
 using DoodleDerby.Painting;
 using DoodleDerby.Platform;
-using DoodleDerby.Tests.Level;
 
 namespace DoodleDerby.Tests.Painting;
 
@@ -22,7 +21,7 @@ public class BoardPaintingTests
         {
             var p = Vector2.Lerp(a, b, i / (float)samples);
             var c = paint.GetPixel((int)p.X, (int)p.Y);
-            Assert.False(FlowRig.IsBlank(c), $"gap at texel ({(int)p.X}, {(int)p.Y}), {i} of {samples} along the stroke");
+            Assert.False(GameHarness.IsBlank(c), $"gap at texel ({(int)p.X}, {(int)p.Y}), {i} of {samples} along the stroke");
         }
     }
 
@@ -32,38 +31,38 @@ public class BoardPaintingTests
     [InlineData(40)]  // a slow, careful stroke
     public void ADragPaintsAnUnbrokenLineAtAnySpeedAndTheFirstTouchStartsPlay(int frames)
     {
-        var rig = new FlowRig();
-        rig.Step(2);
-        Assert.Equal(GameState.Ready, rig.Player.gameState);
-        Assert.True(rig.Panels.SettingButton.GameObject.ActiveSelf);
-        Assert.False(rig.Panels.RestartButton.GameObject.ActiveSelf);
+        var h = new GameHarness();
+        h.Step(2);
+        Assert.Equal(GameState.Ready, h.Player.gameState);
+        Assert.True(h.Panels.SettingButton.GameObject.ActiveSelf);
+        Assert.False(h.Panels.RestartButton.GameObject.ActiveSelf);
         var from = new Vector2(0.1f, 0.2f);
         var to = new Vector2(0.9f, 0.85f);
-        int version = rig.Paint.Version;
+        int version = h.Paint.Version;
 
-        rig.Drag(rig.PaintScreenPoint(from), rig.PaintScreenPoint(to), frames);
+        h.Drag(h.BoardPoint(from), h.BoardPoint(to), frames);
 
-        Assert.NotEqual(version, rig.Paint.Version);
-        AssertLinePainted(rig.Paint, from, to);
-        Assert.True(FlowRig.IsBlank(rig.Paint.GetPixel(5, rig.Paint.Height - 5))); // far from the stroke
-        Assert.Equal(GameState.Playing, rig.Player.gameState);
-        Assert.True(rig.FightButton.GameObject.ActiveSelf);
+        Assert.NotEqual(version, h.Paint.Version);
+        AssertLinePainted(h.Paint, from, to);
+        Assert.True(GameHarness.IsBlank(h.Paint.GetPixel(5, h.Paint.Height - 5))); // far from the stroke
+        Assert.Equal(GameState.Playing, h.Player.gameState);
+        Assert.True(h.FightButton.GameObject.ActiveSelf);
         // Play has begun: the restart button is there to be pressed, the settings button gone.
-        Assert.True(rig.Panels.RestartButton.GameObject.ActiveSelf);
-        Assert.False(rig.Panels.SettingButton.GameObject.ActiveSelf);
+        Assert.True(h.Panels.RestartButton.GameObject.ActiveSelf);
+        Assert.False(h.Panels.SettingButton.GameObject.ActiveSelf);
     }
 
     /// <summary>A button laid over the middle of the paint board, as a tutorial hint or a pop-up would be.</summary>
-    private static (Button Button, int[] Clicks) ButtonOverBoard(FlowRig rig)
+    private static (Button Button, int[] Clicks) ButtonOverBoard(GameHarness h)
     {
-        var centre = rig.PaintScreenPoint(new Vector2(0.5f));
-        var root = rig.Panels.Manager.GameObject;
+        var centre = h.BoardPoint(new Vector2(0.5f));
+        var root = h.Panels.Manager.GameObject;
         var button = UiFactory.Button(root, "OverBoard", "Hint", new Vector2(0f, 1f), new Vector2(centre.X - 100f, -(centre.Y - 40f)),
             new Vector2(200f, 80f), Palette.ButtonBlue);
         var clicks = new int[1];
         button.OnClick.AddListener(() => clicks[0]++);
-        rig.Step();
-        var hit = rig.Scene.UI().Raycast(centre);
+        h.Step();
+        var hit = h.Scene.UI().Raycast(centre);
         Assert.True(hit is not null && hit.GameObject == button.GameObject, $"the button is not on top at {centre}: {hit?.GameObject.Name}");
         return (button, clicks);
     }
@@ -78,34 +77,34 @@ public class BoardPaintingTests
     [MemberData(nameof(PressesThatStartOnTheInterface))]
     public void APressOnAButtonOverTheBoardNeitherPaintsNorStartsPlay(string what, float toU, float toV)
     {
-        var rig = new FlowRig();
-        rig.Step(2);
-        var (button, clicks) = ButtonOverBoard(rig);
-        var centre = rig.PaintScreenPoint(new Vector2(0.5f));
-        rig.Drag(centre, rig.PaintScreenPoint(new Vector2(toU, toV)), 6);
+        var h = new GameHarness();
+        h.Step(2);
+        var (button, clicks) = ButtonOverBoard(h);
+        var centre = h.BoardPoint(new Vector2(0.5f));
+        h.Drag(centre, h.BoardPoint(new Vector2(toU, toV)), 6);
 
-        Assert.True(rig.Paint.GetPixels().All(FlowRig.IsBlank), what);
-        Assert.Equal(GameState.Ready, rig.Player.gameState);
+        Assert.True(h.Paint.GetPixels().All(GameHarness.IsBlank), what);
+        Assert.Equal(GameState.Ready, h.Player.gameState);
         Assert.Equal(toU == 0.5f && toV == 0.5f ? 1 : 0, clicks[0]);
 
         // The same board still paints once the press lands on it.
         button.GameObject.SetActive(false);
-        rig.Drag(rig.PaintScreenPoint(new Vector2(0.2f, 0.5f)), rig.PaintScreenPoint(new Vector2(0.8f, 0.5f)), 4);
-        Assert.False(rig.Paint.GetPixels().All(FlowRig.IsBlank));
-        Assert.Equal(GameState.Playing, rig.Player.gameState);
+        h.Drag(h.BoardPoint(new Vector2(0.2f, 0.5f)), h.BoardPoint(new Vector2(0.8f, 0.5f)), 4);
+        Assert.False(h.Paint.GetPixels().All(GameHarness.IsBlank));
+        Assert.Equal(GameState.Playing, h.Player.gameState);
     }
 
     [Fact]
     public void AStrokeThatSlidesOntoTheInterfaceStopsThere()
     {
-        var rig = new FlowRig();
-        rig.Step(2);
-        ButtonOverBoard(rig);
+        var h = new GameHarness();
+        h.Step(2);
+        ButtonOverBoard(h);
         // From the left edge across the button: paint on the way in, none under the button.
-        rig.Drag(rig.PaintScreenPoint(new Vector2(0.05f, 0.5f)), rig.PaintScreenPoint(new Vector2(0.5f, 0.5f)), 20);
-        var paint = rig.Paint;
-        Assert.False(FlowRig.IsBlank(paint.GetPixel((int)(0.1f * paint.Width), paint.Height / 2)));
-        Assert.True(FlowRig.IsBlank(paint.GetPixel(paint.Width / 2, paint.Height / 2)));
+        h.Drag(h.BoardPoint(new Vector2(0.05f, 0.5f)), h.BoardPoint(new Vector2(0.5f, 0.5f)), 20);
+        var paint = h.Paint;
+        Assert.False(GameHarness.IsBlank(paint.GetPixel((int)(0.1f * paint.Width), paint.Height / 2)));
+        Assert.True(GameHarness.IsBlank(paint.GetPixel(paint.Width / 2, paint.Height / 2)));
     }
 
     [Theory]
@@ -114,13 +113,13 @@ public class BoardPaintingTests
     [InlineData(4)]
     public void AColourButtonChoosesTheColourOfTheNextStroke(int choice)
     {
-        var rig = new FlowRig();
-        rig.Step(2);
-        rig.Click(rig.Board.ColourButtons[choice]);
-        Assert.Equal(GameState.Ready, rig.Player.gameState); // choosing a colour is not a touch on the board
-        rig.Drag(rig.PaintScreenPoint(new Vector2(0.2f, 0.5f)), rig.PaintScreenPoint(new Vector2(0.8f, 0.5f)), 4);
+        var h = new GameHarness();
+        h.Step(2);
+        h.Click(h.Board.ColourButtons[choice]);
+        Assert.Equal(GameState.Ready, h.Player.gameState); // choosing a colour is not a touch on the board
+        h.Drag(h.BoardPoint(new Vector2(0.2f, 0.5f)), h.BoardPoint(new Vector2(0.8f, 0.5f)), 4);
 
-        var painted = rig.Paint.GetPixel(rig.Paint.Width / 2, rig.Paint.Height / 2);
+        var painted = h.Paint.GetPixel(h.Paint.Width / 2, h.Paint.Height / 2);
         var expected = BoardBrush.Colours[choice];
         Assert.Equal(expected.R, painted.R, 0.02f);
         Assert.Equal(expected.G, painted.G, 0.02f);
@@ -130,23 +129,23 @@ public class BoardPaintingTests
     [Fact]
     public void TheBrushCursorFollowsThePointerOnTheBoardAndHidesOffIt()
     {
-        var rig = new FlowRig();
-        rig.Step(2);
-        var cursor = rig.Board.Brush.cursor!;
+        var h = new GameHarness();
+        h.Step(2);
+        var cursor = h.Board.Brush.cursor!;
         var uv = new Vector2(0.3f, 0.6f);
-        rig.Scene.Input.PointerMove(rig.PaintScreenPoint(uv));
-        rig.Step();
+        h.PointerMove(h.BoardPoint(uv));
+        h.Step();
         Assert.True(cursor.ActiveSelf);
-        Assert.True(Vector3.Distance(rig.Board.Surface.UvToWorld(uv), cursor.Transform.Position) < 0.05f);
+        Assert.True(Vector3.Distance(h.Board.Surface.UvToWorld(uv), cursor.Transform.Position) < 0.05f);
         Assert.True(cursor.Transform.LocalScale.X > 0.05f); // the brush is big enough to see
 
-        rig.Scene.Input.PointerMove(new Vector2(20f, 400f)); // beside the boards
-        rig.Step();
+        h.PointerMove(new Vector2(20f, 400f)); // beside the boards
+        h.Step();
         Assert.False(cursor.ActiveSelf);
 
-        var colours = rig.Board.ColourButtons[1].GetComponent<RectTransform>()!.ScreenRect;
-        rig.Scene.Input.PointerMove(new Vector2(colours.X + colours.Width / 2, colours.Y + colours.Height / 2));
-        rig.Step();
+        var colours = h.Board.ColourButtons[1].GetComponent<RectTransform>()!.ScreenRect;
+        h.PointerMove(new Vector2(colours.X + colours.Width / 2, colours.Y + colours.Height / 2));
+        h.Step();
         Assert.False(cursor.ActiveSelf);
     }
 
@@ -155,28 +154,28 @@ public class BoardPaintingTests
     [InlineData(true)]
     public void ExactlyOnePaintToolIsLiveAfterTheFirstFrame(bool useSphere)
     {
-        var rig = new FlowRig();
-        rig.Board.Match.isUseSphere = useSphere;
-        rig.Step();
-        Assert.Equal(!useSphere, rig.Board.Match.paint_Decal!.GameObject.ActiveSelf);
-        Assert.Equal(useSphere, rig.Board.Match.paint_Sphere!.GameObject.ActiveSelf);
-        Assert.Same(useSphere ? rig.Board.Match.paint_Sphere : rig.Board.Match.paint_Decal, rig.Board.Match.ActiveTool);
-        rig.StartPlayByPainting(); // and the live one paints
-        Assert.False(rig.Paint.GetPixels().All(FlowRig.IsBlank));
+        var h = new GameHarness();
+        h.Board.Match.isUseSphere = useSphere;
+        h.Step();
+        Assert.Equal(!useSphere, h.Board.Match.paint_Decal!.GameObject.ActiveSelf);
+        Assert.Equal(useSphere, h.Board.Match.paint_Sphere!.GameObject.ActiveSelf);
+        Assert.Same(useSphere ? h.Board.Match.paint_Sphere : h.Board.Match.paint_Decal, h.Board.Match.ActiveTool);
+        h.StartPlayByPainting(); // and the live one paints
+        Assert.False(h.Paint.GetPixels().All(GameHarness.IsBlank));
     }
 
     [Fact]
     public void CompletedTexIsANewCopyOfThePaintingEachRead()
     {
-        var rig = new FlowRig();
-        rig.Step(2);
-        rig.StartPlayByPainting();
-        var first = rig.Board.Match.CompletedTex!;
-        var second = rig.Board.Match.CompletedTex!;
+        var h = new GameHarness();
+        h.Step(2);
+        h.StartPlayByPainting();
+        var first = h.Board.Match.CompletedTex!;
+        var second = h.Board.Match.CompletedTex!;
         Assert.NotSame(first, second);
-        Assert.NotSame(rig.Paint, first);
-        Assert.Equal(rig.Paint.GetPixels(), first.GetPixels());
-        rig.Board.Match.PaintTexture!.Clear();
-        Assert.False(first.GetPixels().All(FlowRig.IsBlank)); // later changes leave the copy alone
+        Assert.NotSame(h.Paint, first);
+        Assert.Equal(h.Paint.GetPixels(), first.GetPixels());
+        h.Board.Match.PaintTexture!.Clear();
+        Assert.False(first.GetPixels().All(GameHarness.IsBlank)); // later changes leave the copy alone
     }
 }

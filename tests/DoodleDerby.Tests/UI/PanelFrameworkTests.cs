@@ -3,7 +3,6 @@ using DoodleDerby.Content;
 using DoodleDerby.Core;
 using DoodleDerby.Painting;
 using DoodleDerby.Platform;
-using DoodleDerby.Tests.Level;
 using DoodleDerby.UI;
 
 namespace DoodleDerby.Tests.UI;
@@ -37,13 +36,13 @@ public class PanelFrameworkTests
     [Fact]
     public void APanelInactiveAtStartIsRegisteredAndFoundByItsClass()
     {
-        var rig = new FlowRig();
-        rig.Step();
-        Assert.False(rig.Panels.WinPanel.GameObject.ActiveSelf);
-        Assert.Same(rig.Panels.WinPanel, UIManager.GetPanel<NextLevelPanel>());
-        Assert.Same(rig.Panels.FailPanel, UIManager.GetPanel<RestartPanel>());
-        Assert.Same(rig.Board.Panel, UIManager.GetPanel<BoardPanel>());
-        Assert.Same(rig.Panels.StartPanel, UIManager.GetPanel<StartPanel>());
+        var h = new GameHarness();
+        h.Step();
+        Assert.False(h.Panels.WinPanel.GameObject.ActiveSelf);
+        Assert.Same(h.Panels.WinPanel, UIManager.GetPanel<NextLevelPanel>());
+        Assert.Same(h.Panels.FailPanel, UIManager.GetPanel<RestartPanel>());
+        Assert.Same(h.Board.Panel, UIManager.GetPanel<BoardPanel>());
+        Assert.Same(h.Panels.StartPanel, UIManager.GetPanel<StartPanel>());
         Assert.Throws<KeyNotFoundException>(() => UIManager.GetPanel<PlainPanel>());
         Assert.Null(UIManager.TryGetPanel<PlainPanel>());
     }
@@ -110,15 +109,15 @@ public class PanelFrameworkTests
     [Fact]
     public void TheRootStartsInThePaintingPhaseAndItsRestartButtonRestarts()
     {
-        var rig = new FlowRig();
-        rig.Step(2);
-        Assert.True(rig.Panels.SettingButton.GameObject.ActiveSelf);
-        Assert.False(rig.Panels.RestartButton.GameObject.ActiveSelf);
-        rig.StartPlayByPainting();
-        rig.Click(rig.Panels.RestartButton);
-        Assert.Equal(DoodleDerby.Level.GameState.Ready, rig.Player.gameState);
-        Assert.True(rig.Panels.SettingButton.GameObject.ActiveSelf);
-        Assert.False(rig.Panels.RestartButton.GameObject.ActiveSelf);
-        Assert.True(rig.Paint.GetPixels().All(FlowRig.IsBlank));
+        var h = new GameHarness();
+        h.Step(2);
+        Assert.True(h.Panels.SettingButton.GameObject.ActiveSelf);
+        Assert.False(h.Panels.RestartButton.GameObject.ActiveSelf);
+        h.StartPlayByPainting();
+        h.Click(h.Panels.RestartButton);
+        Assert.Equal(DoodleDerby.Level.GameState.Ready, h.Player.gameState);
+        Assert.True(h.Panels.SettingButton.GameObject.ActiveSelf);
+        Assert.False(h.Panels.RestartButton.GameObject.ActiveSelf);
+        Assert.True(h.Paint.GetPixels().All(GameHarness.IsBlank));
     }
 }

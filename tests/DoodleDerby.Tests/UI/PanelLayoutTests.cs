@@ -1,10 +1,4 @@
-using System.Numerics;
-using DoodleDerby.Content.Pictures;
-using DoodleDerby.Core;
-using DoodleDerby.Fight;
-using DoodleDerby.Painting;
 using DoodleDerby.Platform;
-using DoodleDerby.UI;
 
 namespace DoodleDerby.Tests.UI;
 
@@ -28,22 +22,15 @@ public class PanelLayoutTests
     public void TheResultCardClearsTheBannerAndTheTimerAndStaysOnScreen(int width, int height, bool win)
     {
         var h = new GameHarness(width: width, height: height);
-        h.Step(3);
-        var textures = FuncManager.GetManager<TextureManager>();
-        h.PaintOutline(PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
-        h.Click(h.FindButton(NameCode.Btn_Fight));
-        h.StepSeconds(4f);
-        var manager = FightSceneManager.Instance!;
-        if (win) manager.GameWin();
-        else manager.GameFailed();
-        BaseUIManager panel = win ? UIManager.GetPanel<NextLevelPanel>() : UIManager.GetPanel<RestartPanel>();
-        h.TickUntil(() => panel.GameObject.ActiveInHierarchy, 4f, "the result panel");
+        h.StartFight();
+        h.TickUntilDriving();
+        h.DecideFight(playerWins: win);
         h.StepSeconds(1f); // past every opening tween
 
-        var ui = h.Scene.Find("UIRoot")!;
+        Component panel = win ? h.Panels.WinPanel : h.Panels.FailPanel;
         var card = panel.GameObject.Find("Card")!.GetComponent<RectTransform>()!.ScreenRect;
-        var timer = UIManager.GetPanel<StartPanel>().Timer!.GetComponent<RectTransform>()!.ScreenRect;
-        var banner = ui.FindDeep("LevelBanner")!.GetComponent<RectTransform>()!.ScreenRect;
+        var timer = h.Panels.Timer.GetComponent<RectTransform>()!.ScreenRect;
+        var banner = h.Scene.Find("UIRoot")!.FindDeep("LevelBanner")!.GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(timer.Width > 10f && timer.Height > 10f, $"the timer is not showing ({timer})");
         Assert.False(Overlap(card, timer), $"the card {card} covers the timer {timer} at {width} x {height}");
         Assert.False(Overlap(card, banner), $"the card {card} covers the banner {banner} at {width} x {height}");

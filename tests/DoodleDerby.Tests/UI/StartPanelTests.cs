@@ -2,7 +2,6 @@ using System.Numerics;
 using DoodleDerby.Core;
 using DoodleDerby.Level;
 using DoodleDerby.Platform;
-using DoodleDerby.Tests.Level;
 using DoodleDerby.UI;
 
 namespace DoodleDerby.Tests.UI;
@@ -17,14 +16,14 @@ public class StartPanelTests
         public void StopMove(PointerEventData _) => Calls.Add("stop");
     }
 
-    private static (FlowRig rig, Carrier carrier) Wired()
+    private static (GameHarness h, Carrier carrier) Wired()
     {
-        var rig = new FlowRig();
-        rig.Step(2);
+        var h = new GameHarness();
+        h.Step(2);
         var carrier = new Carrier();
-        rig.Panels.StartPanel.ShowControlBtn(carrier.MoveForword, carrier.MoveRetreat, carrier.StopMove);
-        rig.StepSeconds(0.7f);
-        return (rig, carrier);
+        h.Panels.StartPanel.ShowControlBtn(carrier.MoveForword, carrier.MoveRetreat, carrier.StopMove);
+        h.StepSeconds(0.7f);
+        return (h, carrier);
     }
 
     private static Vector2 Centre(Button b)
@@ -36,29 +35,29 @@ public class StartPanelTests
     [Fact]
     public void TheDriveButtonsWaitHiddenAndGrowInWhenWired()
     {
-        var rig = new FlowRig();
-        rig.Step(2);
-        Assert.Equal(Vector3.Zero, rig.Panels.AdvanceButton.Transform.LocalScale);
-        Assert.Equal(Vector3.Zero, rig.Panels.RetreatButton.Transform.LocalScale);
-        rig.Panels.StartPanel.ShowControlBtn(null, null, null);
-        rig.StepSeconds(0.66f);
-        Assert.Equal(Vector3.One, rig.Panels.AdvanceButton.Transform.LocalScale);
-        Assert.Equal(Vector3.One, rig.Panels.RetreatButton.Transform.LocalScale);
-        Assert.True(rig.Panels.AdvanceButton.Interactable);
+        var h = new GameHarness();
+        h.Step(2);
+        Assert.Equal(Vector3.Zero, h.Panels.AdvanceButton.Transform.LocalScale);
+        Assert.Equal(Vector3.Zero, h.Panels.RetreatButton.Transform.LocalScale);
+        h.Panels.StartPanel.ShowControlBtn(null, null, null);
+        h.StepSeconds(0.66f);
+        Assert.Equal(Vector3.One, h.Panels.AdvanceButton.Transform.LocalScale);
+        Assert.Equal(Vector3.One, h.Panels.RetreatButton.Transform.LocalScale);
+        Assert.True(h.Panels.AdvanceButton.Interactable);
     }
 
     [Fact]
     public void HoldingAdvanceGrowsTheButtonAndRunsAdvanceOnceReleaseRunsStopOnce()
     {
-        var (rig, carrier) = Wired();
-        var advance = rig.Panels.AdvanceButton;
-        rig.Scene.Input.PointerMove(Centre(advance));
-        rig.Scene.Input.PointerDown(Centre(advance));
-        rig.StepSeconds(0.3f);
+        var (h, carrier) = Wired();
+        var advance = h.Panels.AdvanceButton;
+        h.PointerMove(Centre(advance));
+        h.PointerDown(Centre(advance));
+        h.StepSeconds(0.3f);
         Assert.Equal(new[] { "advance" }, carrier.Calls);
         Assert.Equal(1.2f, advance.Transform.LocalScale.X, 3);
-        rig.Scene.Input.PointerUp(Centre(advance));
-        rig.StepSeconds(0.3f);
+        h.PointerUp(Centre(advance));
+        h.StepSeconds(0.3f);
         Assert.Equal(new[] { "advance", "stop" }, carrier.Calls);
         Assert.Equal(1f, advance.Transform.LocalScale.X, 3);
     }
@@ -66,27 +65,27 @@ public class StartPanelTests
     [Fact]
     public void AReleaseOverTheOtherButtonGoesToTheButtonThatWasPressed()
     {
-        var (rig, carrier) = Wired();
-        rig.Scene.Input.PointerMove(Centre(rig.Panels.AdvanceButton));
-        rig.Scene.Input.PointerDown(Centre(rig.Panels.AdvanceButton));
-        rig.Step();
-        rig.Scene.Input.PointerMove(Centre(rig.Panels.RetreatButton));
-        rig.Step();
-        rig.Scene.Input.PointerUp(Centre(rig.Panels.RetreatButton));
-        rig.Step();
+        var (h, carrier) = Wired();
+        h.PointerMove(Centre(h.Panels.AdvanceButton));
+        h.PointerDown(Centre(h.Panels.AdvanceButton));
+        h.Step();
+        h.PointerMove(Centre(h.Panels.RetreatButton));
+        h.Step();
+        h.PointerUp(Centre(h.Panels.RetreatButton));
+        h.Step();
         Assert.Equal(new[] { "advance", "stop" }, carrier.Calls);
     }
 
     [Fact]
     public void AFightAfterAFightLeavesOnePressAndOneReleaseEntryOnEachButton()
     {
-        var (rig, carrier) = Wired();
-        var panel = rig.Panels.StartPanel;
+        var (h, carrier) = Wired();
+        var panel = h.Panels.StartPanel;
         panel.HideControlBtn();
         Assert.Empty(panel.AdvanceTrigger!.Triggers);
-        Assert.False(rig.Panels.AdvanceButton.Interactable);
-        rig.StepSeconds(0.7f);
-        Assert.Equal(Vector3.Zero, rig.Panels.AdvanceButton.Transform.LocalScale);
+        Assert.False(h.Panels.AdvanceButton.Interactable);
+        h.StepSeconds(0.7f);
+        Assert.Equal(Vector3.Zero, h.Panels.AdvanceButton.Transform.LocalScale);
         panel.ShowControlBtn(carrier.MoveForword, carrier.MoveRetreat, carrier.StopMove);
         foreach (var trigger in new[] { panel.AdvanceTrigger!, panel.RetreatTrigger! })
         {
@@ -96,28 +95,28 @@ public class StartPanelTests
         // Wired twice without the unwiring between: still one of each, and a log line.
         panel.ShowControlBtn(carrier.MoveForword, carrier.MoveRetreat, carrier.StopMove);
         Assert.Equal(1, panel.AdvanceTrigger!.CountOf(PointerEventKind.PointerDown));
-        Assert.True(rig.Scene.Log.Contains("already wired"));
+        Assert.True(h.Scene.Log.Contains("already wired"));
     }
 
     [Fact]
     public void TheStartButtonStartsPlayAndTheTimerAndSwapsTheRootButtons()
     {
-        var rig = new FlowRig();
-        rig.Step(2);
-        var panel = rig.Panels.StartPanel;
+        var h = new GameHarness();
+        h.Step(2);
+        var panel = h.Panels.StartPanel;
         var start = panel.startBtn!;
         Assert.False(start.GameObject.ActiveSelf);
         panel.ShowBtn();
-        rig.StepSeconds(0.4f);
+        h.StepSeconds(0.4f);
         Assert.True(start.Interactable);
-        rig.Haptics.Clear();
-        rig.Click(start);
-        Assert.Equal(GameState.Playing, rig.Player.gameState);
-        Assert.True(rig.Panels.Timer.IsTimer);
-        Assert.Single(rig.Haptics.Requests);
-        Assert.False(rig.Panels.SettingButton.GameObject.ActiveSelf);
-        Assert.True(rig.Panels.RestartButton.GameObject.ActiveSelf);
-        rig.StepSeconds(0.3f);
+        h.Haptics.Clear();
+        h.Click(start);
+        Assert.Equal(GameState.Playing, h.Player.gameState);
+        Assert.True(h.Panels.Timer.IsTimer);
+        Assert.Single(h.Haptics.Requests);
+        Assert.False(h.Panels.SettingButton.GameObject.ActiveSelf);
+        Assert.True(h.Panels.RestartButton.GameObject.ActiveSelf);
+        h.StepSeconds(0.3f);
         Assert.False(start.GameObject.ActiveSelf);
     }
 
@@ -128,11 +127,11 @@ public class StartPanelTests
     [InlineData(125.9f, "02", "05", 125)]
     public void TheTimerCountsMinutesAndSecondsInFixedSteps(float seconds, string minute, string second, int total)
     {
-        var rig = new FlowRig();
-        rig.Step(2);
-        var timer = rig.Panels.Timer;
+        var h = new GameHarness();
+        h.Step(2);
+        var timer = h.Panels.Timer;
         timer.IsTimer = true;
-        rig.StepSeconds(seconds);
+        h.StepSeconds(seconds);
         Assert.Equal(minute, timer.minuteText!.Content);
         Assert.Equal(second, timer.secondText!.Content);
         Assert.Equal(total, timer.TotalTime());
@@ -141,15 +140,15 @@ public class StartPanelTests
     [Fact]
     public void AfterHideTheTimerIsStoppedAndReadsZero()
     {
-        var rig = new FlowRig();
-        rig.Step(2);
-        var timer = rig.Panels.Timer;
+        var h = new GameHarness();
+        h.Step(2);
+        var timer = h.Panels.Timer;
         timer.Show();
         timer.IsTimer = true;
-        rig.StepSeconds(3f);
+        h.StepSeconds(3f);
         Assert.Equal("03", timer.secondText!.Content);
         timer.Hide();
-        rig.StepSeconds(0.7f);
+        h.StepSeconds(0.7f);
         Assert.False(timer.IsTimer);
         Assert.Equal(("00", "00"), (timer.minuteText!.Content, timer.secondText.Content));
         Assert.Equal(Vector3.Zero, timer.Transform.LocalScale);

@@ -1,0 +1,226 @@
+using System.Numerics;
+using DoodleDerby.Content;
+using DoodleDerby.Content.Carriers;
+using DoodleDerby.Core;
+using DoodleDerby.Economy;
+using DoodleDerby.Fight;
+using DoodleDerby.Level;
+using DoodleDerby.Painting;
+using DoodleDerby.Platform;
+using DoodleDerby.UI;
+
+namespace DoodleDerby.Tests;
+
+/// <summary>
+/// The parts of the shipped scene tests look at, found in the scene the game built (never built
+/// here), and the steps of play that many tests share.
+/// </summary>
+public sealed partial class GameHarness
+{
+    // The scene builds every part up front and never replaces one, so each is looked up once.
+    private BoardRefs? _board;
+    private PanelsRefs? _panels;
+    private EconomyRefs? _economy;
+    private FightStage? _stage;
+    private LevelManager? _level;
+    private TextureManager? _textures;
+    private GameManager? _gameManager;
+    private PlayerController? _player;
+    private Vector2? _held;
+
+    /// <summary>The one component of type <typeparamref name="T"/> in the scene, active or not.</summary>
+    public T Get<T>() where T : class =>
+        Scene.FindComponent<T>(includeInactive: true) ?? throw new InvalidOperationException($"The scene has no {typeof(T).Name}.");
+
+    public BoardRefs Board => _board ??= FindBoard();
+    public PanelsRefs Panels => _panels ??= FindPanels();
+    public EconomyRefs Economy => _economy ??= FindEconomy();
+    public FightStage Stage => _stage ??= FindStage();
+
+    public LevelManager Level => _level ??= Get<LevelManager>();
+    public TextureManager Textures => _textures ??= Get<TextureManager>();
+    public GameManager GameManager => _gameManager ??= Get<GameManager>();
+    public PlayerController Player => _player ??= Get<PlayerController>();
+    public FightSceneManager Fight => Stage.Manager;
+    public CoinManager Wallet => Economy.Wallet;
+    public UpgradePanel UpgradePanel => Economy.UpgradePanel;
+    public Button FightButton => Economy.FightButton;
+    public Button RefreshButton => Economy.RefreshButton;
+    public Camera MainCamera => Scene.MainCamera() ?? throw new InvalidOperationException("No main camera in the scene.");
+    public VirtualCamera ShowCamera => Stage.ShowCamera;
+    public VirtualCamera FightCamera => Stage.FightCamera;
+
+    /// <summary>The paint board's texture.</summary>
+    public Texture Paint => Board.Match.PaintTexture!.Texture;
+
+    /// <summary>The paper colour of an untouched board.</summary>
+    public static bool IsBlank(Color c) => c.R > 0.99f && c.G > 0.99f && c.B > 0.99f;
+
+    /// <summary>The centre of <paramref name="c"/>'s rectangle on screen.</summary>
+    public static Vector2 Centre(Component c)
+    {
+        var rect = c.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{c.Name}' has no rect.");
+        var r = rect.ScreenRect;
+        return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+    }
+
+    /// <summary>Where the camera sees the point <paramref name="uv"/> of the paint board.</summary>
+    public Vector2 BoardPoint(Vector2 uv) => BoardPoint(uv.X, uv.Y);
+
+    /// <summary>Paints a short stroke across the middle of the board, which starts play from a fresh board.</summary>
+    public void StartPlayByPainting()
+    {
+        Drag(BoardPoint(0.3f, 0.5f), BoardPoint(0.7f, 0.5f));
+        Assert.Equal(GameState.Playing, Player.gameState);
+    }
+
+    /// <summary>Puts <paramref name="picture"/>, scaled to fit, on the paint board as if it had been painted there.</summary>
+    public void PaintPicture(Texture picture)
+    {
+        var paint = Paint;
+        if (paint.CopyPixelsFrom(picture))
+        {
+            paint.Apply();
+            return;
+        }
+        var from = picture.GetPixels();
+        var to = new Color[paint.Width * paint.Height];
+        for (int y = 0; y < paint.Height; y++)
+        {
+            int row = y * picture.Height / paint.Height * picture.Width;
+            for (int x = 0; x < paint.Width; x++) to[y * paint.Width + x] = from[row + x * picture.Width / paint.Width];
+        }
+        paint.SetPixels(to);
+        paint.Apply();
+    }
+
+    /// <summary>
+    /// Plays the painting phase into a fight with <paramref name="carrier"/> (null: the level's own
+    /// carrier): a touch on the board starts play, the model's own picture is painted, so no other
+    /// candidate can beat it, and the fight button is clicked. A carrier that is not the level's
+    /// comes from the level whose model yields it, shown the way a new level shows its picture.
+    /// </summary>
+    public Carrier_Player StartFight(string? carrier = null)
+    {
+        if (!Board.Panel.GameObject.ActiveInHierarchy || Board.Panel.IsFightStarted)
+            throw new InvalidOperationException("A fight starts from the painting phase; this game is past it.");
+        var textures = Textures;
+        if (carrier is not null && textures.GetCarrier(textures.GetTargetTex())?.Name != carrier)
+        {
+            int index = textures.textureToModels.FindIndex(e => e.Carrier.Name == carrier);
+            if (index < 0) throw new ArgumentException($"No catalogue picture yields '{carrier}'.", nameof(carrier));
+            Level.LevelNum = index + 1;
+            textures.WinOrFailed(true);
+            Board.Panel.Init();
+        }
+        // After a fight the view blends back to the boards; a touch lands where the player sees them.
+        var brain = Scene.CameraBrain();
+        TickUntil(() => Scene.Clock.FrameCount >= 2 && brain.ActiveVirtualCamera == ShowCamera && !brain.IsBlending, 5f, "the view of the boards");
+        if (Player.gameState == GameState.Ready) Tap(BoardPoint(0.5f, 0.5f));
+        Assert.Equal(GameState.Playing, Player.gameState);
+        var target = textures.GetTargetTex()!;
+        PaintPicture(target);
+        Click(FightButton);
+        var player = Fight.Player ?? throw new InvalidOperationException("The fight button staged no player.");
+        Assert.Equal(textures.GetCarrier(target)!.Name, player.GameObject.Name);
+        return player;
+    }
+
+    /// <summary>
+    /// Steps until the fight has handed the carrier to the player: the camera follows and both
+    /// drive buttons have grown in far enough to take a press.
+    /// </summary>
+    public void TickUntilDriving(float timeoutSeconds = 3f) =>
+        TickUntil(() => Fight.IsCameraFollow && TakesPress(Panels.AdvanceButton) && TakesPress(Panels.RetreatButton),
+            timeoutSeconds, "the fight's hand-over to the player");
+
+    /// <summary>True when a press at the centre of <paramref name="c"/> reaches it (or a part of it) through hit testing.</summary>
+    public bool TakesPress(Component c)
+    {
+        for (var hit = Scene.UI().Raycast(Centre(c))?.GameObject; hit is not null; hit = hit.Parent)
+            if (hit == c.GameObject) return true;
+        return false;
+    }
+
+    /// <summary>Decides the running fight as a carrier's death would and steps until its result panel is up.</summary>
+    public void DecideFight(bool playerWins)
+    {
+        if (playerWins) Fight.GameWin(); else Fight.GameFailed();
+        var panel = playerWins ? (Component)Panels.WinPanel : Panels.FailPanel;
+        TickUntil(() => panel.GameObject.ActiveInHierarchy, 4f, playerWins ? "the win panel" : "the fail panel");
+    }
+
+    /// <summary>
+    /// Presses <paramref name="button"/> through hit testing and keeps the pointer down until
+    /// <see cref="Release"/>. A pointer still held is lifted for a frame first, as a finger would be.
+    /// </summary>
+    public void Hold(Component button)
+    {
+        if (_held is not null)
+        {
+            Release();
+            Step();
+        }
+        var at = Centre(button);
+        PointerMove(at);
+        PointerDown(at);
+        _held = at;
+    }
+
+    /// <summary>Lifts a pointer held by <see cref="Hold"/>; nothing when none is.</summary>
+    public void Release()
+    {
+        if (_held is not { } at) return;
+        PointerUp(at);
+        _held = null;
+    }
+
+    /// <summary>The restart button of the interface root, clicked; any held pointer is lifted first.</summary>
+    public void Restart()
+    {
+        if (_held is not null)
+        {
+            Release();
+            Step();
+        }
+        var restart = Panels.RestartButton;
+        if (!restart.GameObject.ActiveInHierarchy) throw new InvalidOperationException("The restart button is not on screen.");
+        Click(restart);
+    }
+
+    /// <summary>Moves a carrier beyond the track's side edge, where only the ground far below can catch it.</summary>
+    public static void PushOffTrack(Carrier carrier) =>
+        carrier.Transform.Position = new Vector3(FightContent.TrackWidth, 0f, carrier.Transform.Position.Z);
+
+    private BoardRefs FindBoard()
+    {
+        var panel = Get<BoardPanel>();
+        var match = panel.board_Match ?? throw new InvalidOperationException("The board panel has no paint board.");
+        var colours = panel.GameObject.Find("Colours") ?? throw new InvalidOperationException("The board panel has no colour column.");
+        return new BoardRefs(panel, match, panel.board_Show!, Get<BoardBrush>(), match.GetComponent<PaintBoardSurface>()!,
+            match.board_Replace!, colours.GetComponentsInChildren<Button>(includeInactive: true));
+    }
+
+    private PanelsRefs FindPanels()
+    {
+        var win = Get<NextLevelPanel>();
+        return new PanelsRefs(Get<UIManager>(), FindButton(PanelsContent.SettingButtonName), FindButton(PanelsContent.RestartButtonName),
+            Get<StartPanel>(), FindButton(NameCode.Btn_Advance), FindButton(NameCode.Btn_Retreat), Get<M_Timer>(),
+            win, win.earnMoneyText!, win.m_Star!, FindButton(PanelsContent.CollectButtonName), Get<RestartPanel>(),
+            FindButton(PanelsContent.FailRestartButtonName));
+    }
+
+    private EconomyRefs FindEconomy()
+    {
+        var wallet = Get<CoinManager>();
+        var panel = Get<UpgradePanel>();
+        return new EconomyRefs(Get<ResourceManager>(), wallet, panel, Get<Upgrade_MoveSpeed>(), Get<Upgrade_Damage>(),
+            panel.refreshBtn!, panel.fightBtn!, wallet.coinCountText!, wallet.coinImage!, wallet.coinTweenPanel!);
+    }
+
+    private FightStage FindStage()
+    {
+        var m = Get<FightSceneManager>();
+        return new FightStage(m, m.camera_Show!, m.camera_Fight!, m.playerPos!, m.aiPos!, m.cameraTarget!, m.brokenObjParent!);
+    }
+}
