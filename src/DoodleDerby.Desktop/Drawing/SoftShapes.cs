@@ -8,10 +8,14 @@ namespace DoodleDerby.Desktop.Drawing;
 /// Translucent world-space shapes sent through raylib's vertex batch (one draw call for many):
 /// soft round billboards for particles, dark blobs for contact shadows, ribbons for trails.
 /// They test depth but do not write it, so overlapping puffs blend instead of cutting each other.
+/// Within a run the picture and the blending can change (<see cref="Use"/>); each change costs a
+/// draw call, so callers group shapes by look.
 /// </summary>
 internal sealed class SoftShapes : IDisposable
 {
     private readonly Texture2D _dot;
+    private uint _texture;
+    private bool _additive;
 
     public SoftShapes()
     {
@@ -22,12 +26,37 @@ internal sealed class SoftShapes : IDisposable
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
     }
 
+    /// <summary>The soft disc's texture, the picture of shapes that bring none of their own.</summary>
+    public uint DotTexture => _dot.Id;
+
     /// <summary>Starts a run of translucent shapes: earlier opaque geometry is flushed first.</summary>
     public void Begin()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(_dot.Id);
+        _texture = _dot.Id;
+        _additive = false;
+        Rlgl.SetTexture(_texture);
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    /// <summary>
+    /// Shapes from here on use <paramref name="texture"/>, blended over what is there or, when
+    /// <paramref name="additive"/>, added as light (sparks glow where they cross).
+    /// </summary>
+    public void Use(uint texture, bool additive)
+    {
+        if (texture == _texture && additive == _additive) return;
+        Rlgl.End();
+        if (additive != _additive)
+        {
+            // Blending is state of the whole batch: what is queued goes out under the old mode.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            _additive = additive;
+        }
+        _texture = texture;
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
     }
 
@@ -36,6 +65,11 @@ internal sealed class SoftShapes : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        if (_additive)
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            _additive = false;
+        }
         Rlgl.EnableDepthMask();
     }
 
@@ -52,6 +86,13 @@ internal sealed class SoftShapes : IDisposable
         var r = right * h;
         var u = up * h;
         Quad(center - r - u, center + r - u, center + r + u, center - r + u, color);
+    }
+
+    /// <summary>A quad about <paramref name="center"/> spanning <paramref name="halfX"/> and <paramref name="halfY"/> each way (u along x, v along y).</summary>
+    public void OrientedQuad(Vector3 center, Vector3 halfX, Vector3 halfY, RColor color)
+    {
+        if (color.A == 0) return;
+        Quad(center - halfX - halfY, center + halfX - halfY, center + halfX + halfY, center - halfX + halfY, color);
     }
 
     /// <summary>A blob lying on a horizontal surface at height <paramref name="groundY"/>.</summary>

@@ -175,9 +175,79 @@ internal sealed class UiRenderer
             RadialFan(box, cmd, fill, color, tex);
             return;
         }
+        if (cmd.Source is DoodleDerby.Platform.Image { Shape: ImageShape.Circle or ImageShape.RoundedRect } shaped)
+        {
+            MaskedImage(box, cmd, shaped.Shape, color, tex);
+            return;
+        }
         // The picture's rows go bottom first on the GPU; v = 0 is its top row, so flip.
         var source = new Rectangle(uv.X * tex.Width, (1f - uv.W) * tex.Height, (uv.Z - uv.X) * tex.Width, -(uv.W - uv.Y) * tex.Height);
         Raylib.DrawTexturePro(tex, source, box, Vector2.Zero, 0f, color);
+    }
+
+    /// <summary>
+    /// The sprite cut to the image's own shape (an oval filling the box, or the box with its corners
+    /// rounded): a fan of triangles from the centre to the shape's rim, each corner taking the
+    /// sprite's uv at its place in the box, so the picture is masked rather than squeezed.
+    /// </summary>
+    private static void MaskedImage(Rectangle box, in UIDrawCommand cmd, ImageShape shape, RColor color, Texture2D tex)
+    {
+        float radius = shape == ImageShape.Circle ? 0f : Math.Clamp(cmd.CornerRadius, 0f, MathF.Min(box.Width, box.Height) * 0.5f);
+        int rim = shape == ImageShape.Circle ? CircleSegments : 4 * (CornerSegments + 1);
+        var uv = cmd.Uv;
+        var c = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f);
+
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var previous = RimPoint(0);
+        for (int i = 1; i <= rim; i++)
+        {
+            var next = RimPoint(i % rim);
+            Vertex(c);
+            Vertex(previous);
+            Vertex(next);
+            previous = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        if (cmd.OutlineWidth > 0f && cmd.OutlineColor.A > 0f)
+        {
+            var outline = WorldRenderer.ToRaylib(cmd.OutlineColor);
+            if (shape == ImageShape.RoundedRect) Outline(box, cmd, Roundness(box, radius));
+            else if (MathF.Abs(box.Width - box.Height) < 1f)
+                Raylib.DrawRing(c, MathF.Max(0f, box.Width * 0.5f - cmd.OutlineWidth), box.Width * 0.5f, 0f, 360f, CircleSegments, outline);
+        }
+
+        Vector2 RimPoint(int i)
+        {
+            if (shape == ImageShape.Circle)
+            {
+                float a = i * MathF.Tau / CircleSegments;
+                return c + new Vector2(MathF.Cos(a) * box.Width * 0.5f, MathF.Sin(a) * box.Height * 0.5f);
+            }
+            // Corners clockwise on screen from the top-left, each a quarter turn of CornerSegments steps.
+            int corner = i / (CornerSegments + 1);
+            int step = i % (CornerSegments + 1);
+            float angle = MathF.PI * (1f + corner * 0.5f) + step * (MathF.PI * 0.5f / CornerSegments);
+            var centre = corner switch
+            {
+                0 => new Vector2(box.X + radius, box.Y + radius),
+                1 => new Vector2(box.X + box.Width - radius, box.Y + radius),
+                2 => new Vector2(box.X + box.Width - radius, box.Y + box.Height - radius),
+                _ => new Vector2(box.X + radius, box.Y + box.Height - radius),
+            };
+            return centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+        }
+
+        void Vertex(Vector2 p)
+        {
+            float u = uv.X + (p.X - box.X) / box.Width * (uv.Z - uv.X);
+            float v = uv.Y + (p.Y - box.Y) / box.Height * (uv.W - uv.Y);
+            Rlgl.TexCoord2f(u, 1f - v);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
     }
 
     private Texture2D? Resolve(Sprite? sprite)

@@ -482,11 +482,64 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var effect in _particles)
         {
             if (camera is not null && !camera.DrawsLayer(effect.GameObject.Layer)) continue;
-            var tint = effect.Material?.Color ?? PColor.White;
-            foreach (ref readonly var p in effect.Particles)
-                _soft.Billboard(p.Position, right, up, p.Size, 0f, ToRaylib(p.Color * tint));
+            var material = effect.Material;
+            var tint = material?.Color ?? PColor.White;
+            var picture = material?.MainTexture;
+            bool additive = material?.ShaderName is { } shader && shader.Contains("Additive", StringComparison.OrdinalIgnoreCase);
+            _soft.Use(picture is null ? _soft.DotTexture : TextureFor(picture).Id, additive);
+            switch (effect.RenderMode)
+            {
+                case ParticleRenderMode.Stretched:
+                    DrawStreaks(effect, right, up, tint);
+                    break;
+                case ParticleRenderMode.Flutter:
+                    DrawFlutter(effect, right, up, tint);
+                    break;
+                default:
+                    foreach (ref readonly var p in effect.Particles)
+                        _soft.Billboard(p.Position, right, up, p.Size, p.Rotation, ToRaylib(p.Color * tint));
+                    break;
+            }
         }
         _soft.End();
+
+        // Each particle drawn out along its velocity on screen; one barely moving across the view stays a round dot.
+        void DrawStreaks(ParticleEffect effect, Vector3 right, Vector3 up, PColor tint)
+        {
+            float stretch = effect.StretchFactor;
+            foreach (ref readonly var p in effect.Particles)
+            {
+                var color = ToRaylib(p.Color * tint);
+                float vr = Vector3.Dot(p.Velocity, right), vu = Vector3.Dot(p.Velocity, up);
+                float speed = MathF.Sqrt(vr * vr + vu * vu);
+                float half = p.Size * 0.5f;
+                if (!(speed > 1e-3f) || !float.IsFinite(speed))
+                {
+                    _soft.Billboard(p.Position, right, up, p.Size, 0f, color);
+                    continue;
+                }
+                var along = (right * vr + up * vu) / speed;
+                var across = (up * vr - right * vu) / speed;
+                _soft.OrientedQuad(p.Position, along * (half + speed * stretch * 0.5f), across * half, color);
+            }
+        }
+
+        // Paper tumbling: the quad turns and its height swings with the flip, the back showing darker.
+        void DrawFlutter(ParticleEffect effect, Vector3 right, Vector3 up, PColor tint)
+        {
+            float rate = effect.FlutterRate;
+            foreach (ref readonly var p in effect.Particles)
+            {
+                float flip = MathF.Cos((p.Seed + p.Age * rate) * MathF.Tau);
+                var color = p.Color * tint;
+                if (flip < 0f) color = new PColor(color.R * 0.7f, color.G * 0.7f, color.B * 0.7f, color.A);
+                float c = MathF.Cos(p.Rotation), s = MathF.Sin(p.Rotation);
+                var r = right * c + up * s;
+                var u = up * c - right * s;
+                float half = p.Size * 0.5f;
+                _soft.OrientedQuad(p.Position, r * half, u * (half * MathF.Max(MathF.Abs(flip), 0.12f)), ToRaylib(color));
+            }
+        }
     }
 
     private void DrawTrails(Camera? camera, Vector3 viewPosition)

@@ -18,11 +18,31 @@ public struct Particle
     /// <summary>Size now (start size times the size-over-lifetime factor).</summary>
     public float Size;
 
+    /// <summary>Turn of the quad about the view axis, radians.</summary>
+    public float Rotation;
+
+    /// <summary>Radians a second added to <see cref="Rotation"/>.</summary>
+    public float AngularVelocity;
+
+    /// <summary>A fixed random number in 0..1 per particle, so the host can vary a look (a flutter's phase) without its own randomness.</summary>
+    public float Seed;
+
     public readonly float NormalizedAge => Lifetime > 0f ? Age / Lifetime : 1f;
 }
 
 /// <summary>A number of particles released together at a time within each cycle.</summary>
 public readonly record struct ParticleBurst(float Time, int Count);
+
+/// <summary>How the host shapes each particle's quad.</summary>
+public enum ParticleRenderMode
+{
+    /// <summary>Camera-facing, turned by the particle's rotation.</summary>
+    Billboard,
+    /// <summary>Drawn out along the velocity as seen from the camera, <see cref="ParticleEffect.StretchFactor"/> seconds of travel long: sparks and streaks.</summary>
+    Stretched,
+    /// <summary>Camera-facing and turned, with its width swinging <see cref="ParticleEffect.FlutterRate"/> times a second: tumbling paper.</summary>
+    Flutter,
+}
 
 public enum ParticleShape
 {
@@ -39,7 +59,9 @@ public enum ParticleShape
 /// <see cref="Duration"/> seconds of game time: emission and bursts happen within it, looping
 /// restarts it, and otherwise emission ends with it while the last particles live out their lives.
 /// Particles are simulated in world space, so moving the emitter leaves its sparks behind.
-/// Randomness comes from the scene's seeded source.
+/// Randomness comes from a stream of the effect's own, seeded once from the scene's source when the
+/// effect wakes: the same seed gives the same particles, and how many particles an effect throws
+/// never shifts the draws the game itself makes (which carrier the AI takes, how many parts fly).
 /// </summary>
 public sealed class ParticleEffect : Component
 {
@@ -53,6 +75,10 @@ public sealed class ParticleEffect : Component
     private bool _startBurstsPending;
     private float _duration = 1f;
     private float _emissionRate = 10f;
+    private float _drag;
+    private float _stretch = 0.05f;
+    private float _flutter = 2f;
+    private GameRandom? _random;
 
     /// <summary>Length of one cycle, seconds (the effect's main duration).</summary>
     public float Duration
@@ -79,6 +105,38 @@ public sealed class ParticleEffect : Component
     public FloatRange StartSpeed { get; set; } = new(2f, 2f);
     public FloatRange StartSize { get; set; } = new(0.2f, 0.2f);
     public Color StartColor { get; set; } = Color.White;
+
+    /// <summary>When set, each particle's start colour is <see cref="StartColor"/> times a random point of this gradient (confetti of many colours).</summary>
+    public Gradient? StartColorRandom { get; set; }
+
+    /// <summary>Start rotation, degrees.</summary>
+    public FloatRange StartRotation { get; set; } = new(0f, 0f);
+
+    /// <summary>Spin, degrees a second (a range across zero spins both ways).</summary>
+    public FloatRange AngularSpeed { get; set; } = new(0f, 0f);
+
+    /// <summary>Share of the velocity lost per second, as air resistance: puffs billow out and slow, confetti drifts rather than drops.</summary>
+    public float Drag
+    {
+        get => _drag;
+        set { if (float.IsFinite(value) && value >= 0f) _drag = value; }
+    }
+
+    public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
+
+    /// <summary>For <see cref="ParticleRenderMode.Stretched"/>: seconds of travel a streak spans.</summary>
+    public float StretchFactor
+    {
+        get => _stretch;
+        set { if (float.IsFinite(value) && value >= 0f) _stretch = value; }
+    }
+
+    /// <summary>For <see cref="ParticleRenderMode.Flutter"/>: flips a second.</summary>
+    public float FlutterRate
+    {
+        get => _flutter;
+        set { if (float.IsFinite(value) && value >= 0f) _flutter = value; }
+    }
 
     public ParticleShape Shape { get; set; } = ParticleShape.Cone;
     public float ShapeRadius { get; set; } = 0.2f;
@@ -158,6 +216,8 @@ public sealed class ParticleEffect : Component
         for (int i = 0; i < count; i++) Spawn();
     }
 
+    protected internal override void Awake() => _random ??= new GameRandom(Scene.Random.Range(0, int.MaxValue));
+
     protected internal override void OnEnable()
     {
         if (PlayOnAwake) Play();
@@ -172,6 +232,10 @@ public sealed class ParticleEffect : Component
     {
         if (!float.IsFinite(dt) || dt <= 0f) return;
         var gravity = new Vector3(0f, -GravityAcceleration * GravityModifier, 0f);
+        // With drag the velocity is stepped exactly (dv/dt = g - drag v), so a fall settles at
+        // g / drag whatever the frame rate.
+        float keep = _drag > 0f ? MathF.Exp(-_drag * dt) : 1f;
+        var gain = _drag > 0f ? gravity * ((1f - keep) / _drag) : gravity * dt;
         for (int i = 0; i < _count;)
         {
             ref var p = ref _pool[i];
@@ -181,8 +245,9 @@ public sealed class ParticleEffect : Component
                 _pool[i] = _pool[--_count]; // order does not matter for drawing soft dots
                 continue;
             }
-            p.Velocity += gravity * dt;
+            p.Velocity = p.Velocity * keep + gain;
             p.Position += p.Velocity * dt;
+            p.Rotation += p.AngularVelocity * dt;
             Shade(ref p);
             i++;
         }
@@ -242,7 +307,7 @@ public sealed class ParticleEffect : Component
             DroppedCount++;
             return;
         }
-        var random = Scene.Random;
+        var random = _random ??= new GameRandom(Scene.Random.Range(0, int.MaxValue));
         Vector3 localPos, localDir;
         if (Shape == ParticleShape.Sphere)
         {
@@ -266,7 +331,10 @@ public sealed class ParticleEffect : Component
         p.Velocity = Vector3.Transform(localDir, rot) * StartSpeed.Draw(random);
         p.Lifetime = MathF.Max(StartLifetime.Draw(random), 1e-3f);
         p.StartSize = MathF.Max(StartSize.Draw(random), 0f);
-        p.StartColor = StartColor;
+        p.StartColor = StartColorRandom is { } palette ? StartColor * palette.Evaluate(random.Value) : StartColor;
+        p.Rotation = StartRotation.Draw(random) * MathUtil.Deg2Rad;
+        p.AngularVelocity = AngularSpeed.Draw(random) * MathUtil.Deg2Rad;
+        p.Seed = random.Value;
         p.Age = 0f;
         Shade(ref p);
     }

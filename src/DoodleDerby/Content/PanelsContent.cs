@@ -36,6 +36,9 @@ public static class PanelsContent
     public const string FailRestartButtonName = "FailRestartBtn";
     public const int StarCount = 3;
 
+    /// <summary>Height of the win card's centre over the screen's: its top lands 192 units down, clear of the banner and timer.</summary>
+    public const float WinCardY = -52f;
+
     /// <summary>
     /// Builds the panels under <paramref name="uiRoot"/> and then puts the panel registry on it.
     /// The registry gathers the panels that exist when it is added, so call this after every
@@ -120,23 +123,23 @@ public static class PanelsContent
         obj.SetActive(false);
         // The backdrop takes the pointer, so nothing behind the panel reacts while it is up.
         obj.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.2f, 0.45f);
-        var card = UiFactory.Panel(obj, "Card", new Vector2(0.5f), new Vector2(0f, 10f), new Vector2(540f, 440f));
+        // Below the stopped level timer, which stays in view: the time it shows is what the stars
+        // are given for. The timer's panel ends 174 units from the top of the reference layout.
+        var card = UiFactory.Panel(obj, "Card", new Vector2(0.5f), new Vector2(0f, WinCardY), new Vector2(540f, 440f));
         UiFactory.Label(card.GameObject, "Title", "You win!", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(480f, 70f), 56f, Palette.ButtonGreen);
 
         var row = UiFactory.Panel(card.GameObject, "Stars", new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(360f, 110f), Palette.Ink);
         for (int i = 0; i < StarCount; i++)
         {
-            var rect = UiFactory.Rect(row.GameObject, $"Star{i}", new Vector2(0.5f), new Vector2(-110f + 110f * i, 0f), new Vector2(84f, 84f));
+            var rect = UiFactory.Rect(row.GameObject, $"Star{i}", new Vector2(0.5f), new Vector2(-110f + 110f * i, 2f), new Vector2(96f, 96f));
             var star = rect.AddComponent<Image>();
-            star.Shape = ImageShape.Circle;
-            star.OutlineColor = Palette.Gold;
-            star.OutlineWidth = 6f;
+            star.Sprite = StarArt.Dim;
+            star.PreserveAspect = true;
             star.RaycastTarget = false;
-            var burst = rect.GameObject.CreateChild("Burst").AddComponent<ParticleEffect>();
-            burst.PlayOnAwake = false;
-            burst.Loop = false;
         }
         var stars = row.AddComponent<Star>();
+        stars.litSprite = StarArt.Lit;
+        stars.dimSprite = StarArt.Dim;
 
         var payoutPanel = UiFactory.Panel(card.GameObject, "Payout", new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(260f, 76f), Palette.Gold);
         var payout = UiFactory.Label(payoutPanel.GameObject, "EarnMoney", "0", new Vector2(0.5f), Vector2.Zero, new Vector2(240f, 70f), 48f, Palette.Ink);

@@ -98,9 +98,20 @@ public sealed class Carrier_Player : Carrier
         var pos = (collisionPartPos ?? GameObject).Transform.Position;
         var spark = LPoolManager.Release(NameCode.PoolCollisionPart, pos).GetComponent<ParticleEffect>();
         if (spark is null) return;
+        // The pool switches a copy on before it moves it: played on waking, the burst would go
+        // off where the copy last was. So it plays here, once it stands at the contact.
+        Replay(spark);
+        foreach (var child in spark.GameObject.Children)
+            if (child.GetComponent<ParticleEffect>() is { } part) Replay(part);
         _sparks.RemoveAll(static s => !s.GameObject.ActiveSelf);
         _sparks.Add(spark);
         StartRoutine(SearchUtils.DelayHide(spark));
+    }
+
+    private static void Replay(ParticleEffect effect)
+    {
+        effect.Stop(clear: true);
+        effect.Play();
     }
 
     /// <summary>The knock-back: 1 to 3 parts lost, thrown to full reverse, braked to a stand.</summary>

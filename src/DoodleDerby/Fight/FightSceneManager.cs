@@ -38,6 +38,9 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     public const float AiMaxWait = 1.35f;
     public const int RainbowCount = 3;
 
+    /// <summary>The designs the AI fights with, each as likely.</summary>
+    public static readonly IReadOnlyList<string> AiCarrierNames = [NameCode.PoolCar_01, NameCode.PoolCar_02, NameCode.PoolMotorbike];
+
     private Carrier_Player? player;
     private Carrier_AI? ai;
     public VirtualCamera? camera_Show;
@@ -86,9 +89,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     protected override void OnCreate()
     {
         aiNames.Clear();
-        aiNames.Add(NameCode.PoolCar_01);
-        aiNames.Add(NameCode.PoolCar_02);
-        aiNames.Add(NameCode.PoolMotorbike);
+        aiNames.AddRange(AiCarrierNames);
         parts.Clear();
         playerStartScale = Vector3.Zero;
         _onGrown = OnGrown;
@@ -132,6 +133,8 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         player = null;
         ai = null;
         foreach (var effect in parts) effect.Stop(clear: true);
+        // A fight ended during its opening must not leave its smoke over the painting phase.
+        createPlayerSmoke?.Stop(clear: true);
         if (_showHomeKept && camera_Show is not null)
         {
             camera_Show.Follow = _showHomeFollow;

@@ -1,16 +1,26 @@
 using System.Collections;
+using System.Numerics;
 using DoodleDerby.Platform;
 
 namespace DoodleDerby.UI;
 
-/// <summary>A row of star images that light up one by one, each right after its burst begins.</summary>
+/// <summary>
+/// A row of star images that light up one by one, each right after its burst begins: an earned
+/// star turns from the dim picture to the lit one and pops in (it starts small and overshoots).
+/// </summary>
 public sealed class Star : Component
 {
     public const float LightDelay = 0.7f;
+    public const float PopTime = 0.35f;
+    public const float PopStartScale = 0.35f;
     public static readonly Color DimColor = new(0.8f, 0.8f, 0.8f, 0.5f);
 
     public List<Image> stars = new();
     public List<ParticleEffect?> starParts = new();
+
+    /// <summary>The earned and the not-earned picture; without them the stars only change colour.</summary>
+    public Sprite? litSprite;
+    public Sprite? dimSprite;
 
     private Routine? _showing;
 
@@ -21,7 +31,7 @@ public sealed class Star : Component
         stars = images.Count > 0 ? images.GetRange(1, images.Count - 1) : new List<Image>();
         starParts = new List<ParticleEffect?>(stars.Count);
         foreach (var star in stars) starParts.Add(star.GetComponentInChildren<ParticleEffect>());
-        foreach (var star in stars) star.Color = DimColor;
+        foreach (var star in stars) Dim(star);
     }
 
     // A display asked for before the row's first frame (the win panel lights its stars as it
@@ -39,7 +49,7 @@ public sealed class Star : Component
             StopRoutine(_showing);
             _showing = null;
         }
-        foreach (var star in stars) star.Color = DimColor;
+        foreach (var star in stars) Dim(star);
     }
 
     public void ShowStar(int count)
@@ -64,9 +74,26 @@ public sealed class Star : Component
         {
             starParts[i]?.Play();
             yield return new WaitForSeconds(LightDelay);
-            stars[i].Color = Color.White;
+            Light(stars[i]);
             yield return null;
         }
         _showing = null;
+    }
+
+    private void Dim(Image star)
+    {
+        star.Transform.DOKill();
+        star.Transform.LocalScale = Vector3.One;
+        star.Color = DimColor;
+        if (dimSprite is not null) star.Sprite = dimSprite;
+    }
+
+    private void Light(Image star)
+    {
+        star.Color = Color.White;
+        if (litSprite is not null) star.Sprite = litSprite;
+        star.Transform.DOKill();
+        star.Transform.LocalScale = new Vector3(PopStartScale, PopStartScale, 1f);
+        star.Transform.DOScale(Vector3.One, PopTime).SetEase(Ease.OutBack);
     }
 }

@@ -166,6 +166,84 @@ public class ParticleEffectTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, 2f, 0f)]      // no gravity: the throw dies away to nothing
+    [InlineData(0.3f, 2f, 1.4715f)] // falls no faster than gravity over drag
+    [InlineData(0.3f, 0.5f, 5.886f)]
+    public void Drag_slows_the_throw_and_caps_the_fall(float gravity, float drag, float terminalSpeed)
+    {
+        var scene = TestScene.Create();
+        var fx = Make(scene, f =>
+        {
+            f.EmissionRate = 0f;
+            f.Shape = ParticleShape.Sphere;
+            f.ShapeRadius = 0f;
+            f.StartSpeed = 6f;
+            f.StartLifetime = 100f;
+            f.GravityModifier = gravity;
+            f.Drag = drag;
+            f.Bursts.Add(new ParticleBurst(0f, 5));
+        });
+        fx.Simulate(0.5f);
+        if (gravity == 0f)
+            foreach (var p in fx.Particles)
+                Assert.Equal(6f * MathF.Exp(-drag * 0.5f), p.Velocity.Length(), 3);
+        for (int i = 0; i < 600; i++) fx.Simulate(0.05f);
+        foreach (var p in fx.Particles)
+        {
+            Assert.Equal(-terminalSpeed, p.Velocity.Y, 2);
+            Assert.Equal(0f, new Vector2(p.Velocity.X, p.Velocity.Z).Length(), 2);
+        }
+    }
+
+    [Fact]
+    public void Particles_spin_from_a_start_rotation_and_take_start_colours_from_the_random_palette()
+    {
+        var scene = TestScene.Create();
+        var fx = Make(scene, f =>
+        {
+            f.EmissionRate = 0f;
+            f.StartLifetime = 10f;
+            f.StartRotation = new FloatRange(-30f, 30f);
+            f.AngularSpeed = new FloatRange(90f, 180f);
+            f.StartColor = new Color(1f, 1f, 1f, 0.5f);
+            f.StartColorRandom = Gradient.TwoColor(Color.Red, Color.Blue);
+            f.Bursts.Add(new ParticleBurst(0f, 60));
+        });
+        var start = fx.Particles.ToArray();
+        fx.Simulate(0.5f);
+        var later = fx.Particles.ToArray();
+        float reddest = 0f, bluest = 0f;
+        for (int i = 0; i < start.Length; i++)
+        {
+            Assert.InRange(start[i].Rotation, -30f * MathUtil.Deg2Rad, 30f * MathUtil.Deg2Rad);
+            Assert.InRange(start[i].AngularVelocity, 90f * MathUtil.Deg2Rad, 180f * MathUtil.Deg2Rad);
+            Assert.Equal(start[i].Rotation + start[i].AngularVelocity * 0.5f, later[i].Rotation, 4);
+            // Every colour lies between the two keys, with the start colour's alpha on top.
+            var c = start[i].StartColor;
+            Assert.Equal(1f, c.R + c.B, 3);
+            Assert.Equal(0f, c.G, 3);
+            Assert.Equal(0.5f, c.A, 3);
+            reddest = MathF.Max(reddest, c.R);
+            bluest = MathF.Max(bluest, c.B);
+            Assert.InRange(start[i].Seed, 0f, 1f);
+        }
+        Assert.True(reddest > 0.9f && bluest > 0.9f, "sixty draws should reach near both ends of the palette");
+    }
+
+    [Fact]
+    public void How_many_particles_fly_does_not_shift_the_scenes_own_random_draws()
+    {
+        float NextDrawAfter(int particles)
+        {
+            var scene = TestScene.Create(seed: 42);
+            var fx = Make(scene, f => { f.EmissionRate = 0f; f.StartLifetime = 1f; f.StartSpeed = new FloatRange(1f, 3f); f.MaxParticles = 600; });
+            fx.Emit(particles);
+            return scene.Random.Value;
+        }
+        Assert.Equal(NextDrawAfter(0), NextDrawAfter(500));
+    }
+
     [Fact]
     public void Simulating_a_full_pool_allocates_nothing()
     {

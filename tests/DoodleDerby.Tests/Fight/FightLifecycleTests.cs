@@ -119,7 +119,14 @@ public class FightLifecycleTests
             h.Restart();
         }
         Assert.NotNull(aiObj);
+        // The pool keeps two copies of each AI design and hands them out in turn (an AI of the
+        // same design takes the other): within a few fights the player drives the copy the AI had.
         h.StartFight("Car_01");
+        for (int i = 0; i < 6 && h.Fight.Player!.GameObject != aiObj; i++)
+        {
+            h.Restart();
+            h.StartFight("Car_01");
+        }
         var player = h.Fight.Player!;
         Assert.Same(aiObj, player.GameObject);
         Assert.False(aiObj!.GetComponent<Carrier_AI>()!.Enabled);

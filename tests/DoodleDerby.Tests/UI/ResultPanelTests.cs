@@ -120,8 +120,12 @@ public class ResultPanelTests
         Assert.Equal(Color.White, row.stars[0].Color);
         h.StepSeconds(3 * Star.LightDelay);
         Assert.Equal(stars, row.stars.Count(s => s.Color == Color.White));
+        // The earned ones show the gold picture at full size once their pop is over; the rest stay dim.
+        Assert.Equal(stars, row.stars.Count(s => s.Sprite == DoodleDerby.Content.StarArt.Lit && s.Transform.LocalScale == System.Numerics.Vector3.One));
+        Assert.Equal(3 - stars, row.stars.Count(s => s.Sprite == DoodleDerby.Content.StarArt.Dim));
         h.Panels.WinPanel.Hide();
         Assert.All(row.stars, s => Assert.Equal(Star.DimColor, s.Color)); // hiding resets the row
+        Assert.All(row.stars, s => Assert.Same(DoodleDerby.Content.StarArt.Dim, s.Sprite));
     }
 
     [Theory]

@@ -48,51 +48,13 @@ public static class FightContent
         return list;
     }
 
-    /// <summary>The rainbow burst played around the winner.</summary>
-    public static ObjectTemplate RainbowTemplate() => new(NameCode.PoolPart_RainBow, root =>
-    {
-        var fx = root.AddComponent<ParticleEffect>();
-        fx.PlayOnAwake = false;
-        fx.Loop = false;
-        fx.Duration = 1.6f;
-        fx.EmissionRate = 30f;
-        fx.Bursts.Add(new ParticleBurst(0f, 40));
-        fx.Shape = ParticleShape.Sphere;
-        fx.ShapeRadius = 0.3f;
-        fx.StartSpeed = new FloatRange(2.5f, 5f);
-        fx.StartLifetime = new FloatRange(0.9f, 1.5f);
-        fx.StartSize = new FloatRange(0.12f, 0.24f);
-        fx.GravityModifier = 0.6f;
-        fx.MaxParticles = 128;
-        fx.ColorOverLifetime = new Gradient(
-            [
-                new GradientColorKey(Color.FromBytes(255, 70, 70), 0f),
-                new GradientColorKey(Color.FromBytes(255, 200, 40), 0.25f),
-                new GradientColorKey(Color.FromBytes(80, 220, 90), 0.5f),
-                new GradientColorKey(Color.FromBytes(70, 150, 255), 0.75f),
-                new GradientColorKey(Color.FromBytes(190, 90, 255), 1f),
-            ],
-            [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 0.7f), new GradientAlphaKey(0f, 1f)]);
-    }, startsActive: false);
+    /// <summary>The rainbow confetti thrown up around the winner.</summary>
+    public static ObjectTemplate RainbowTemplate() => new(NameCode.PoolPart_RainBow,
+        root => EffectsContent.SetUpConfetti(root.AddComponent<ParticleEffect>()), startsActive: false);
 
-    /// <summary>The spark of a contact; it plays each time its pool hands it out.</summary>
-    public static ObjectTemplate SparkTemplate() => new(NameCode.PoolCollisionPart, root =>
-    {
-        var fx = root.AddComponent<ParticleEffect>();
-        fx.PlayOnAwake = true;
-        fx.Loop = false;
-        fx.Duration = 0.5f;
-        fx.EmissionRate = 0f;
-        fx.Bursts.Add(new ParticleBurst(0f, 24));
-        fx.Shape = ParticleShape.Sphere;
-        fx.ShapeRadius = 0.15f;
-        fx.StartSpeed = new FloatRange(3f, 6f);
-        fx.StartLifetime = new FloatRange(0.2f, 0.45f);
-        fx.StartSize = new FloatRange(0.08f, 0.16f);
-        fx.SizeAtDeath = 0.2f;
-        fx.MaxParticles = 48;
-        fx.ColorOverLifetime = Gradient.TwoColor(Color.FromBytes(255, 250, 200), Color.FromBytes(255, 120, 20, 0));
-    }, startsActive: false);
+    /// <summary>The sparks, flash and dust of a contact; the carrier plays them where it hit.</summary>
+    public static ObjectTemplate SparkTemplate() => new(NameCode.PoolCollisionPart,
+        root => EffectsContent.SetUpSpark(root.AddComponent<ParticleEffect>()), startsActive: false);
 
     /// <summary>
     /// Pool settings for every carrier template, the rainbow effect and the spark, to add to
@@ -103,7 +65,12 @@ public static class FightContent
     {
         var pools = new List<Pool>();
         foreach (var carrier in carriers)
-            pools.Add(new Pool { template = carrier, size = CarrierPoolSize, repeat = false });
+        {
+            // A design the AI can take may be on both sides of one fight: its second copy is made
+            // up front, not in the middle of some later level with thirty parts to build.
+            int size = FightSceneManager.AiCarrierNames.Contains(carrier.Name) ? 2 * CarrierPoolSize : CarrierPoolSize;
+            pools.Add(new Pool { template = carrier, size = size, repeat = false });
+        }
         pools.Add(new Pool { template = RainbowTemplate(), size = RainbowPoolSize, repeat = false });
         pools.Add(new Pool { template = SparkTemplate(), size = SparkPoolSize, repeat = false });
         return pools;
@@ -147,20 +114,9 @@ public static class FightContent
         fightObj.Transform.Position = target.Transform.Position + fight.FollowOffset;
 
         var smokeObj = root.CreateChild("PlayerSmoke");
-        smokeObj.Transform.Position = playerMark.Transform.Position + new Vector3(0f, 0.4f, 0f);
+        smokeObj.Transform.Position = playerMark.Transform.Position + new Vector3(0f, 0.2f, 0f);
         var smoke = smokeObj.AddComponent<ParticleEffect>();
-        smoke.PlayOnAwake = false;
-        smoke.Duration = 0.8f;
-        smoke.EmissionRate = 20f;
-        smoke.Bursts.Add(new ParticleBurst(0f, 30));
-        smoke.Shape = ParticleShape.Sphere;
-        smoke.ShapeRadius = 0.8f;
-        smoke.StartSpeed = new FloatRange(0.6f, 1.6f);
-        smoke.StartLifetime = new FloatRange(0.7f, 1.2f);
-        smoke.StartSize = new FloatRange(0.5f, 0.9f);
-        smoke.SizeAtDeath = 1.8f;
-        smoke.GravityModifier = -0.1f;
-        smoke.ColorOverLifetime = Gradient.TwoColor(new Color(1f, 1f, 1f, 0.9f), new Color(0.85f, 0.85f, 0.9f, 0f));
+        EffectsContent.SetUpSmoke(smoke);
 
         var manager = root.AddComponent<FightSceneManager>();
         manager.camera_Show = show;
