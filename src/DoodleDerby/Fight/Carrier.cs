@@ -48,6 +48,14 @@ public abstract class Carrier : Component, ITriggerListener
     public CollisionDrop? Drop => collisionDrop;
     public Text? NameTag => m_Tag;
 
+    private SceneObject? _tagCanvas;
+
+    /// <summary>Whether the name tag floats above the carrier (it goes with a fall and when the result shows).</summary>
+    public bool NameTagShown => _tagCanvas?.ActiveSelf ?? false;
+
+    /// <summary>Shows or hides the name tag: a tag tumbling off the track with its carrier, or one peeking out from behind the result card, only clutters the view.</summary>
+    public void ShowNameTag(bool show) => _tagCanvas?.SetActive(show);
+
     /// <summary>The text the name tag shows.</summary>
     protected abstract string TagText { get; }
 
@@ -69,6 +77,7 @@ public abstract class Carrier : Component, ITriggerListener
         wheels.AddRange(GameObject.GetComponentsInChildren<BaseRotation>());
         collisionDrop = GetComponent<CollisionDrop>();
         m_Tag = GameObject.GetComponentInChildren<Text>(includeInactive: true);
+        _tagCanvas = m_Tag?.GetComponentInParent<Canvas>()?.GameObject;
         _body = GetComponent<Rigidbody>();
         _hull = null;
         foreach (var box in GameObject.GetComponents<BoxCollider>())
@@ -85,6 +94,7 @@ public abstract class Carrier : Component, ITriggerListener
     {
         WheelRot(false, 0f);
         carrierState = CarrierState.Living;
+        ShowNameTag(true);
         if (m_Tag is not null)
         {
             m_Tag.Content = TagText;
@@ -249,6 +259,7 @@ public abstract class Carrier : Component, ITriggerListener
             _body.AddForce(dir * push + new Vector3(0f, -DeathDrop, 0f), ForceMode.Impulse);
         }
         carrierState = CarrierState.Dead;
+        ShowNameTag(false);
     }
 
     /// <summary>Stops driving where it stands.</summary>

@@ -378,6 +378,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         yield return new WaitForSeconds(ClosingDelay);
         if (player is not null) CompletedCamera(player.GameObject, player.PlayPart);
         yield return new WaitForSeconds(WinPanelWait);
+        player?.ShowNameTag(false);
         UIManager.GetPanel<NextLevelPanel>().Show();
     }
 
@@ -389,6 +390,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         yield return new WaitForSeconds(ClosingDelay);
         if (ai is not null) CompletedCamera(ai.GameObject, null);
         yield return new WaitForSeconds(FailPanelWait);
+        ai?.ShowNameTag(false);
         UIManager.GetPanel<RestartPanel>().Show();
     }
 }

@@ -138,6 +138,36 @@ public class FightLifecycleTests
         Assert.True(player.CurrentMoveSpeed > 0f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void NameTagsGoWithTheFallAndTheResultAndComeBackForTheNextFight(bool playerWins)
+    {
+        var h = new GameHarness();
+        h.StartFight("Car_01");
+        h.TickUntilDriving();
+        var player = h.Fight.Player!;
+        var ai = h.Fight.AI!;
+        Assert.True(player.NameTagShown && ai.NameTagShown);
+
+        var loser = playerWins ? (Carrier)ai : player;
+        var winner = playerWins ? (Carrier)player : ai;
+        GameHarness.PushOffTrack(loser);
+        h.Step(2);
+        Assert.False(loser.NameTagShown);
+        Assert.True(winner.NameTagShown);
+
+        // The winner's tag stays for the closing shot and goes as the result card opens over it.
+        var panel = playerWins ? (Component)h.Panels.WinPanel : h.Panels.FailPanel;
+        h.TickUntil(() => panel.GameObject.ActiveInHierarchy, 5f, "the result panel");
+        Assert.False(winner.NameTagShown);
+
+        h.Restart();
+        var next = h.StartFight("Car_01");
+        h.TickUntilDriving();
+        Assert.True(next.NameTagShown && h.Fight.AI!.NameTagShown);
+    }
+
     [Fact]
     public void TheFirstDeathDecidesTheFight()
     {
