@@ -46,6 +46,9 @@ public sealed class Game
         scene.SetService(prefs);
         if (prefs is JsonPreferenceStore json) scene.AddSystem(new PreferenceSaveSystem(json));
         options.ConfigureServices?.Invoke(scene);
+        // A host may put its own store in while it sets up its services (the desktop's file on
+        // disk): that is the one the game must read and write, or nothing it stores is ever saved.
+        prefs = scene.GetService<IPreferenceStore>() ?? prefs;
         // The registries must exist before the first component wakes.
         var context = GameContext.Begin(scene, prefs);
         warmUp.GetAwaiter().GetResult();

@@ -22,6 +22,22 @@ public class FirstSceneTests
         Assert.Equal(0, h.Log.ErrorCount);
     }
 
+    [Fact]
+    public void AStoreTheHostInstallsWithItsServicesIsTheOneTheGameReadsAndWrites()
+    {
+        // The desktop host puts its file-backed store in while it configures services; the game
+        // once kept using the in-memory default it was built with, so nothing reached the disk.
+        var hostStore = new MemoryPreferenceStore();
+        hostStore.SetInt(NameCode.LevelNum, 4);
+        var h = new GameHarness(configure: scene => scene.SetService<IPreferenceStore>(hostStore));
+        h.Step(2);
+        Assert.Equal(4, FuncManager.GetManager<LevelManager>().LevelNum);
+
+        FuncManager.GetManager<AudioManager>().soundSwitch = 0;
+        Assert.Equal(0, hostStore.GetInt(NameCode.PreSound, 1));
+        Assert.False(h.Prefs.HasKey(NameCode.PreSound));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
