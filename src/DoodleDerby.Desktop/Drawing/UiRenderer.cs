@@ -186,6 +186,27 @@ internal sealed class UiRenderer
     }
 
     /// <summary>
+    /// Starts textured triangles. rlgl gives a draw that changes mode the default texture, so a
+    /// texture set before the change is lost (the picture came out white); and a draw made by a
+    /// texture change keeps the quads mode. Starting from an empty batch and setting the texture
+    /// after the mode avoids both.
+    /// </summary>
+    private static void BeginTriangles(uint texture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
+    }
+
+    /// <summary>Ends textured triangles and sends them, so what follows starts clean in its own mode.</summary>
+    private static void EndTriangles()
+    {
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
     /// The sprite cut to the image's own shape (an oval filling the box, or the box with its corners
     /// rounded): a fan of triangles from the centre to the shape's rim, each corner taking the
     /// sprite's uv at its place in the box, so the picture is masked rather than squeezed.
@@ -197,8 +218,7 @@ internal sealed class UiRenderer
         var uv = cmd.Uv;
         var c = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f);
 
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginTriangles(tex.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var previous = RimPoint(0);
         for (int i = 1; i <= rim; i++)
@@ -209,8 +229,7 @@ internal sealed class UiRenderer
             Vertex(next);
             previous = next;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        EndTriangles();
 
         if (cmd.OutlineWidth > 0f && cmd.OutlineColor.A > 0f)
         {
@@ -282,8 +301,7 @@ internal sealed class UiRenderer
         var half = new Vector2(box.Width * 0.5f, box.Height * 0.5f);
         var uv = cmd.Uv;
 
-        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginTriangles(texture?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var previous = EdgePoint(start);
         for (int i = 1; i <= steps; i++)
@@ -294,8 +312,7 @@ internal sealed class UiRenderer
             Vertex(next);
             previous = next;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        EndTriangles();
 
         Vector2 EdgePoint(float angle)
         {
