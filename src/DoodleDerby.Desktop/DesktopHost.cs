@@ -71,7 +71,8 @@ internal sealed class DesktopHost : IDisposable
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
 
         int frame = 0;
-        while (!Raylib.WindowShouldClose() && !_quitRequested)
+        var quit = scene.Quit();
+        while (!Raylib.WindowShouldClose() && !_quitRequested && !quit.Requested)
         {
             bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;
             Frame(feedInput: true, screenshotPath: last ? _options.ScreenshotPath : null);
@@ -268,6 +269,8 @@ internal sealed class DesktopHost : IDisposable
         AudioSystem.Ensure(scene);
 
         scene.SetService<IHapticsSink>(_haptics);
+        // The settings' quit button: the loop ends after that frame and Shutdown saves.
+        scene.Quit().Supported = true;
         scene.SetService<ITextMeasurer>(new FontMeasurer(fonts));
     }
 

@@ -242,6 +242,45 @@ public class WindowTests
         Assert.Equal(600, doc.RootElement.GetProperty("Height").GetInt32());
     }
 
+    /// <summary>The settings' quit button, pressed with the mouse, closes the window by itself and saves first.</summary>
+    [Fact]
+    public void TheQuitButtonSavesAndClosesTheGame()
+    {
+        if (NoDisplay()) return;
+        if (!HostProcess.ToolExists("xdotool"))
+        {
+            _output.WriteLine("SKIPPED: xdotool is not installed, so no input can be sent to the window.");
+            return;
+        }
+        using var data = new TempFolder();
+        int rc = -1;
+        var r = HostProcess.Run(new[] { "--width", "1280", "--height", "720", "--data-dir", data.Path }, timeoutSeconds: 60, whileRunning: process =>
+        {
+            Thread.Sleep(2500);
+            rc = HostProcess.Tool("xdotool", $"search --sync --pid {process.Id} --name \"^Doodle Derby$\" windowfocus --sync %1 mousemove --window %1 1218 62", out _);
+            Thread.Sleep(200);
+            // The gear unfolds the row under it; the quit button is the one furthest from the corner.
+            rc |= HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1");
+            Thread.Sleep(800);
+            // Sound off first, so there is something the way out must save.
+            rc |= HostProcess.Tool("xdotool", $"search --pid {process.Id} --name \"^Doodle Derby$\" mousemove --window %1 1154 146", out _);
+            Thread.Sleep(200);
+            rc |= HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1");
+            Thread.Sleep(400);
+            rc |= HostProcess.Tool("xdotool", $"search --pid {process.Id} --name \"^Doodle Derby$\" mousemove --window %1 1066 146", out _);
+            Thread.Sleep(200);
+            rc |= HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1");
+        });
+        _output.WriteLine(r.All);
+        Assert.Equal(0, rc);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("quit asked for", r.All);
+        Assert.True(File.Exists(data.File("window.json")), "The window settings were not saved on the way out.");
+        Assert.True(File.Exists(data.File("prefs.json")), "The game's preferences were not saved on the way out.");
+        using var prefs = JsonDocument.Parse(File.ReadAllText(data.File("prefs.json")));
+        Assert.Equal(0, prefs.RootElement.GetProperty("ints").GetProperty("sound").GetInt32());
+    }
+
     [Fact]
     public void APoliteKillSavesBeforeTheWindowCloses()
     {

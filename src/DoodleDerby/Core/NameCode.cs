@@ -40,6 +40,7 @@ public static class NameCode
     public const string UISettingBtn = "SettingBtn";
     public const string UISound = "S-On-OFF";
     public const string UIVibrator = "V-On-OFF";
+    public const string UIQuit = "Btn_Quit";
     public const string UIProcess = "Process";
 
     // Layers; a mask is 1 shifted left by the layer number.

@@ -20,6 +20,9 @@ public sealed class SettingBtn : BaseUIManager
 
     public Button? sound;
     public Button? vibrator;
+
+    /// <summary>Leaves the game (the host saves first); shown only where the host can close itself.</summary>
+    public Button? quit;
     public bool isShow;
     public AudioManager? audioManager;
     public AudioClip? onClickClip;
@@ -49,6 +52,27 @@ public sealed class SettingBtn : BaseUIManager
             vibrator.OnClick.AddListener(VibratorSwitch);
             ShowPicture(vibrator, vibratorSprites, audioManager.vibratorSwitch);
         }
+        quit = FindQuit();
+        if (quit is not null)
+        {
+            if (Scene.Quit().Supported) quit.OnClick.AddListener(QuitGame);
+            else quit.GameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>Click of the quit button: the host settles the level, saves and closes after this frame.</summary>
+    public void QuitGame()
+    {
+        AudioManager.PlayAudioClip(onClickClip);
+        if (Scene.Quit().Request()) Log.Info("SettingBtn: quit asked for; the game saves and closes.");
+    }
+
+    private Button? FindQuit()
+    {
+        foreach (var image in imagelist)
+            if (image.GameObject.Name == NameCode.UIQuit) return image.GetComponent<Button>();
+        // A settings control without a quit button is fine: the window's close box still quits.
+        return null;
     }
 
     /// <summary>Click of the settings button: fold or unfold the toggles, in one step.</summary>

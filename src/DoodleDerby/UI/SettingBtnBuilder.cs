@@ -28,7 +28,11 @@ public static class SettingBtnBuilder
         Icon("VibratorOn", Palette.ButtonGreen, c => { DrawPhone(c); DrawShake(c); }),
     });
 
+    private static readonly Lazy<Sprite> QuitLazy = new(() => Icon("Quit", Palette.ButtonOrange, DrawPower));
+
     public static Sprite GearSprite => GearLazy.Value;
+
+    public static Sprite QuitSprite => QuitLazy.Value;
 
     /// <summary>Off, then on.</summary>
     public static IReadOnlyList<Sprite> SoundSprites => SoundLazy.Value;
@@ -52,6 +56,8 @@ public static class SettingBtnBuilder
         // Right-aligned under the gear, vibration at the corner and sound to its left.
         Toggle(rect.GameObject, NameCode.UIVibrator, 0f);
         Toggle(rect.GameObject, NameCode.UISound, -(ToggleSize + 10f));
+        // Leaving sits furthest from the corner, apart from the two switches.
+        Toggle(rect.GameObject, NameCode.UIQuit, -2f * (ToggleSize + 10f) - 14f).GetComponent<Image>()!.Sprite = QuitLazy.Value;
 
         var panel = rect.AddComponent<SettingBtn>();
         panel.soundSprites = SoundLazy.Value;
@@ -60,7 +66,7 @@ public static class SettingBtnBuilder
         return panel;
     }
 
-    private static void Toggle(SceneObject parent, string name, float x)
+    private static RectTransform Toggle(SceneObject parent, string name, float x)
     {
         var rect = UiFactory.Rect(parent, name, new Vector2(1f, 0f), new Vector2(x, -10f), new Vector2(ToggleSize));
         rect.Pivot = new Vector2(1f, 1f);
@@ -69,6 +75,7 @@ public static class SettingBtnBuilder
         image.Color = Color.White;
         var toggle = rect.AddComponent<Button>();
         toggle.TargetGraphic = image;
+        return rect;
     }
 
     private static Sprite Icon(string name, Color disc, Action<Canvas2D> draw)
@@ -98,6 +105,21 @@ public static class SettingBtnBuilder
         }
         c.FillCircle(centre, 30f, Palette.ButtonText);
         c.FillCircle(centre, 12f, Palette.ButtonBlue);
+    }
+
+    /// <summary>The power sign: an open ring with a bar through its gap.</summary>
+    private static void DrawPower(Canvas2D c)
+    {
+        Span<Vector2> arc = stackalloc Vector2[17];
+        for (int i = 0; i < arc.Length; i++)
+        {
+            // From straight up, clockwise, leaving a gap of 60 degrees at the top.
+            float a = (30f + 300f * i / (arc.Length - 1)) * MathF.PI / 180f;
+            arc[i] = new Vector2(64f, 68f) + 28f * new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        }
+        c.StrokePolyline(arc, 9f, Palette.ButtonText);
+        ReadOnlySpan<Vector2> bar = stackalloc Vector2[] { new(64f, 30f), new(64f, 66f) };
+        c.StrokePolyline(bar, 9f, Palette.ButtonText);
     }
 
     private static void DrawSpeaker(Canvas2D c)

@@ -12,9 +12,9 @@ public class SettingBtnTests
     /// <summary>A fresh game on the painting phase, with its settings control and toggles found by name.</summary>
     private sealed class Rig
     {
-        public Rig(MemoryPreferenceStore? prefs = null)
+        public Rig(MemoryPreferenceStore? prefs = null, bool hostCanQuit = false)
         {
-            H = new GameHarness(prefs: prefs);
+            H = new GameHarness(prefs: prefs, configure: hostCanQuit ? scene => scene.Quit().Supported = true : null);
             H.Step(2);
             Panel = UIManager.GetPanel<SettingBtn>();
             Gear = H.FindButton(NameCode.UISettingBtn);
@@ -150,6 +150,28 @@ public class SettingBtnTests
         Assert.All(again.Audio.audioSources, s => Assert.Equal((float)sound, s.Volume));
         Assert.Equal(!vibrationOff, VibratorManager.VibratorEnable);
         Assert.False(again.Panel.isShow);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheQuitButtonUnfoldsWithTheTogglesAndAsksTheHostToCloseOnlyWhereItCan(bool hostCanQuit)
+    {
+        var rig = new Rig(hostCanQuit: hostCanQuit);
+        var quit = rig.H.FindButton(NameCode.UIQuit);
+        Assert.False(rig.H.TakesPress(quit));
+        rig.Open();
+        Assert.Equal(hostCanQuit, quit.GameObject.ActiveInHierarchy);
+        if (!hostCanQuit)
+        {
+            Assert.False(rig.H.TakesPress(quit));
+            return;
+        }
+        Assert.Same(SettingBtnBuilder.QuitSprite, rig.Picture(quit));
+        rig.H.Click(quit);
+        Assert.True(rig.H.Scene.Quit().Requested);
+        Assert.Equal(1, rig.Clicks);
+        Assert.Equal(0, rig.H.Log.ErrorCount);
     }
 
     [Fact]
