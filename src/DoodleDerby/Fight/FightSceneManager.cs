@@ -376,9 +376,10 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         player?.PlayerWin();
         HideControls();
         yield return new WaitForSeconds(ClosingDelay);
+        // The closing shot frames the winner high, right under the timer: its tag would only clutter it.
+        player?.ShowNameTag(false);
         if (player is not null) CompletedCamera(player.GameObject, player.PlayPart);
         yield return new WaitForSeconds(WinPanelWait);
-        player?.ShowNameTag(false);
         UIManager.GetPanel<NextLevelPanel>().Show();
     }
 
@@ -388,9 +389,9 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         ai?.AIWin();
         HideControls();
         yield return new WaitForSeconds(ClosingDelay);
+        ai?.ShowNameTag(false);
         if (ai is not null) CompletedCamera(ai.GameObject, null);
         yield return new WaitForSeconds(FailPanelWait);
-        ai?.ShowNameTag(false);
         UIManager.GetPanel<RestartPanel>().Show();
     }
 }

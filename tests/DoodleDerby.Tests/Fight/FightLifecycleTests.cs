@@ -157,7 +157,8 @@ public class FightLifecycleTests
         Assert.False(loser.NameTagShown);
         Assert.True(winner.NameTagShown);
 
-        // The winner's tag stays for the closing shot and goes as the result card opens over it.
+        // The winner's tag goes once the closing shot starts, and is still gone under the result card.
+        h.TickUntil(() => !winner.NameTagShown, 2f, "the winner's tag to go");
         var panel = playerWins ? (Component)h.Panels.WinPanel : h.Panels.FailPanel;
         h.TickUntil(() => panel.GameObject.ActiveInHierarchy, 5f, "the result panel");
         Assert.False(winner.NameTagShown);
