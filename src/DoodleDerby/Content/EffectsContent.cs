@@ -42,20 +42,26 @@ public static class EffectsContent
         ],
         [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]);
 
+    /// <summary>An effect that plays only when asked, once: one burst at its start, no steady stream.</summary>
+    private static void OneShot(ParticleEffect fx, float duration, int burst, int max)
+    {
+        fx.PlayOnAwake = false;
+        fx.Loop = false;
+        fx.Duration = duration;
+        fx.EmissionRate = 0f;
+        fx.Bursts.Clear();
+        fx.Bursts.Add(new ParticleBurst(0f, burst));
+        fx.MaxParticles = max;
+    }
+
     /// <summary>
     /// The puff a carrier grows out of: a few dozen grey-white billows that burst out, slow, swell
     /// and fade within about 0.8 s, covering the carrier while it grows (0.65 s).
     /// </summary>
     public static void SetUpSmoke(ParticleEffect smoke)
     {
-        smoke.PlayOnAwake = false;
-        smoke.Loop = false;
-        smoke.Duration = 0.25f;
-        smoke.EmissionRate = 0f;
-        smoke.Bursts.Clear();
-        smoke.Bursts.Add(new ParticleBurst(0f, 26));
+        OneShot(smoke, duration: 0.25f, burst: 26, max: 48);
         smoke.Bursts.Add(new ParticleBurst(0.12f, 12));
-        smoke.MaxParticles = 48;
         // A wide cone pointing up: the puffs roll out over the track and up, none sink into it.
         smoke.Shape = ParticleShape.Cone;
         smoke.ConeAngle = 80f;
@@ -85,13 +91,7 @@ public static class EffectsContent
     /// </summary>
     public static void SetUpSpark(ParticleEffect spark)
     {
-        spark.PlayOnAwake = false;
-        spark.Loop = false;
-        spark.Duration = 0.45f;
-        spark.EmissionRate = 0f;
-        spark.Bursts.Clear();
-        spark.Bursts.Add(new ParticleBurst(0f, 28));
-        spark.MaxParticles = 40;
+        OneShot(spark, duration: 0.45f, burst: 28, max: 40);
         spark.Shape = ParticleShape.Sphere;
         spark.ShapeRadius = 0.1f;
         spark.StartSpeed = new FloatRange(6f, 11f);
@@ -112,12 +112,7 @@ public static class EffectsContent
         spark.Material = new Material(AdditiveShader, "Spark") { Transparent = true };
 
         var flash = spark.GameObject.CreateChild(SparkFlashName).AddComponent<ParticleEffect>();
-        flash.PlayOnAwake = false;
-        flash.Loop = false;
-        flash.Duration = 0.1f;
-        flash.EmissionRate = 0f;
-        flash.Bursts.Add(new ParticleBurst(0f, 2));
-        flash.MaxParticles = 4;
+        OneShot(flash, duration: 0.1f, burst: 2, max: 4);
         flash.Shape = ParticleShape.Sphere;
         flash.ShapeRadius = 0f;
         flash.StartSpeed = 0f;
@@ -129,12 +124,7 @@ public static class EffectsContent
         flash.Material = new Material(AdditiveShader, "SparkFlash") { Transparent = true };
 
         var dust = spark.GameObject.CreateChild(SparkDustName).AddComponent<ParticleEffect>();
-        dust.PlayOnAwake = false;
-        dust.Loop = false;
-        dust.Duration = 0.1f;
-        dust.EmissionRate = 0f;
-        dust.Bursts.Add(new ParticleBurst(0f, 6));
-        dust.MaxParticles = 8;
+        OneShot(dust, duration: 0.1f, burst: 6, max: 8);
         dust.Shape = ParticleShape.Sphere;
         dust.ShapeRadius = 0.2f;
         dust.StartSpeed = new FloatRange(0.8f, 1.8f);
