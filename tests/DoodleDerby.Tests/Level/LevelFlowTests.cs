@@ -67,6 +67,8 @@ public class LevelFlowTests
             {
                 "start [h0 L1 S0 pic1 Playing cam1]",
                 "win panel off [h1 L1 S0 pic1 Playing cam1]",
+                "restart button off [h1 L1 S0 pic1 Playing cam1]",
+                "settings button on [h1 L1 S0 pic1 Playing cam1]",
                 "board on [h1 L2 S2 pic2 Ready cam1]",
                 "replace board on [h1 L2 S2 pic2 Ready cam1]",
                 "replace board off [h1 L2 S2 pic2 Ready cam1]",
@@ -96,9 +98,9 @@ public class LevelFlowTests
         lines.Add("end " + snapshot());
 
         Assert.Equal(expected, lines);
-        // Only a restart gives the painting phase its settings button back.
-        Assert.Equal(!won, h.Panels.SettingButton.GameObject.ActiveSelf);
-        Assert.Equal(won, h.Panels.RestartButton.GameObject.ActiveSelf);
+        // Either way the new painting phase has its settings button back and no restart button.
+        Assert.True(h.Panels.SettingButton.GameObject.ActiveSelf);
+        Assert.False(h.Panels.RestartButton.GameObject.ActiveSelf);
     }
 
     public enum Touch { Board, ShapeInFront, Sky }
