@@ -98,14 +98,14 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Opens the window and builds the game; the scene is ready for its first frame. The scene is
-    /// built on a worker thread while this one opens the window and loads the fonts: the two take
-    /// about as long as each other, and a player waits for the longer one only.
+    /// Opens the window and builds the game; the scene is ready for its first frame. The fonts are
+    /// rasterised and the scene is built on worker threads while this one opens the window: a
+    /// player then waits for the longest of the three only.
     /// </summary>
     internal Scene Start()
     {
         RaylibLog.Attach(_log);
-        var fontsReady = new TaskCompletionSource<FontSet>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var atlas = Task.Run(() => FontAtlas.Build(Path.Combine(HostPaths.AssetFolder, "Fonts"), _log));
         var (width, height) = WindowSize();
         var build = Task.Run(() => Game.Create(new GameOptions
         {
@@ -113,22 +113,12 @@ internal sealed class DesktopHost : IDisposable
             Log = _log,
             ScreenWidth = width,
             ScreenHeight = height,
-            ConfigureServices = scene => ConfigureServices(scene, fontsReady.Task),
+            ConfigureServices = scene => ConfigureServices(scene, atlas),
         }));
-        try
-        {
-            OpenWindow(width, height);
-            _fonts = new FontSet(Path.Combine(HostPaths.AssetFolder, "Fonts"), _log);
-            fontsReady.SetResult(_fonts);
-            _world = new WorldRenderer(_log);
-            _ui = new UiRenderer(_fonts, _world, _log);
-        }
-        catch (Exception ex)
-        {
-            // The builder may be waiting for the fonts; let it end instead of hanging.
-            fontsReady.TrySetException(ex);
-            throw;
-        }
+        OpenWindow(width, height);
+        _fonts = new FontSet(atlas.GetAwaiter().GetResult(), _log);
+        _world = new WorldRenderer(_log);
+        _ui = new UiRenderer(_fonts, _world, _log);
         _game = build.GetAwaiter().GetResult();
 
         var scene = _game.Scene;
@@ -258,7 +248,7 @@ internal sealed class DesktopHost : IDisposable
     // ---- services ------------------------------------------------------------------------------
 
     /// <summary>Runs on the builder thread: nothing here may touch the window or the GPU.</summary>
-    private void ConfigureServices(Scene scene, Task<FontSet> fonts)
+    private void ConfigureServices(Scene scene, Task<FontAtlas> fonts)
     {
         _prefs = new JsonPreferenceStore(_dataDir, scene.Log);
         scene.SetService<IPreferenceStore>(_prefs);

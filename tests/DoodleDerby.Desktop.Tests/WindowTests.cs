@@ -64,6 +64,13 @@ public class WindowTests
             _output.WriteLine("The scene has no mesh renderers yet: only the background was checked.");
         }
 
+        // "Level 01" sits in the middle of its banner: the widths the layout measured are the
+        // widths the font draws (once they came back zero, and every centred label slid right).
+        var ink = picture.Where(p => p.X > 500 && p.X < 780 && p.Y > 30 && p.Y < 82 && p.R < 90 && p.G < 90 && p.B < 120);
+        Assert.True(ink.Count > 200, $"No banner text ({ink.Count} dark pixels).");
+        double left = ink.Min(p => p.X), right = ink.Max(p => p.X);
+        Assert.True(Math.Abs((left + right) / 2 - 640) < 12, $"The banner text spans x {left}..{right}, not centred on 640.");
+
         Assert.True(File.Exists(data.File("window.json")), "Window settings were not saved on exit.");
     }
 

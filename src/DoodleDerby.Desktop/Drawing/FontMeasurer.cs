@@ -2,19 +2,22 @@ using DoodleDerby.Platform;
 
 namespace DoodleDerby.Desktop.Drawing;
 
-/// <summary>Text widths from the very font the interface is drawn with, so wrapping and centring match what shows.</summary>
-/// The scene may be built before the fonts are loaded; the first measurement waits for them.
+/// <summary>
+/// Text widths from the very font the interface is drawn with, so wrapping and centring match what
+/// shows. The scene may be laid out while the atlas is still being made; the first measurement
+/// waits for it. Without the shipped font the built-in one draws and widths are estimated.
+/// </summary>
 internal sealed class FontMeasurer : ITextMeasurer
 {
-    private readonly Task<FontSet> _loading;
-    private FontSet? _fonts;
+    private readonly Task<FontAtlas> _making;
+    private FontAtlas? _atlas;
 
-    public FontMeasurer(Task<FontSet> fonts) { _loading = fonts; }
+    public FontMeasurer(Task<FontAtlas> atlas) { _making = atlas; }
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
         if (text.IsEmpty || !(fontSize > 0f) || !float.IsFinite(fontSize)) return 0f;
-        _fonts ??= _loading.GetAwaiter().GetResult();
-        return _fonts.Measure(text, fontSize, bold).X;
+        _atlas ??= _making.GetAwaiter().GetResult();
+        return _atlas.Measure(text, fontSize, bold)?.X ?? ApproximateTextMeasurer.Instance.MeasureWidth(text, fontSize, bold);
     }
 }

@@ -1,0 +1,208 @@
+using System.Numerics;
+using System.Text;
+using DoodleDerby.Platform;
+using Raylib_cs;
+using Image = Raylib_cs.Image;
+
+namespace DoodleDerby.Desktop.Drawing;
+
+/// <summary>
+/// The shipped font rasterised at a few sizes, regular and bold, with every glyph packed into one
+/// grey-and-alpha picture that also holds a solid white patch for flat shapes. All of it is made
+/// on the CPU, so it can be made on any thread while the window opens (rasterising eight sizes
+/// took half a second on the main thread); <see cref="FontSet"/> uploads the picture afterwards.
+/// It measures text too, with the very metrics the drawing uses, so the scene can be laid out
+/// before the window exists.
+/// </summary>
+internal sealed unsafe class FontAtlas : IDisposable
+{
+    /// <summary>Rasterised pixel heights; a request above the last is scaled up from it.</summary>
+    public static readonly int[] Sizes = { 20, 36, 64, 112 };
+
+    /// <summary>Side of the white patch in the top-left corner.</summary>
+    public const int WhitePatch = 8;
+
+    private const int GlyphPadding = 4;
+
+    /// <summary>The texture id of the measuring copies of the fonts (see <see cref="Build"/>); <see cref="FontSet"/> draws with its own.</summary>
+    private const uint MeasureOnlyTextureId = uint.MaxValue;
+
+    // Latin-1 letters in the atlas beside ASCII: names and labels with accents must not turn into '?'.
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly object _measureGate = new();
+    private byte[] _utf8 = new byte[256];
+
+    private FontAtlas(Font[] regular, Font[] bold, byte[] pixels, int width, int height)
+    {
+        Regular = regular;
+        Bold = bold;
+        Pixels = pixels;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>One font per size in <see cref="Sizes"/>, glyph rectangles in the shared picture, no texture yet.</summary>
+    public Font[] Regular { get; }
+    public Font[] Bold { get; }
+
+    /// <summary>The shared picture, two bytes a pixel (grey, alpha), top row first; empty without a font.</summary>
+    public byte[] Pixels { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    public bool HasFont => Regular.Length > 0;
+
+    /// <summary>Reads and rasterises the fonts in <paramref name="fontFolder"/>; without them an empty atlas (one warning).</summary>
+    public static FontAtlas Build(string fontFolder, Log log)
+    {
+        byte[]? regular = ReadFont(Path.Combine(fontFolder, "DejaVuSans.ttf"), log);
+        byte[]? bold = ReadFont(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"), log) ?? regular;
+        if (regular is null || bold is null)
+        {
+            log.Warning("Using raylib's built-in font: text will be ASCII only and blocky.");
+            return new FontAtlas(Array.Empty<Font>(), Array.Empty<Font>(), Array.Empty<byte>(), 0, 0);
+        }
+
+        // Each size and weight on its own thread: stb_truetype keeps no shared state.
+        int n = Sizes.Length;
+        var fonts = new Font[2 * n];
+        var pictures = new Image[2 * n];
+        Parallel.For(0, 2 * n, i => (fonts[i], pictures[i]) = Rasterise(i < n ? regular : bold, Sizes[i % n]));
+        for (int i = 0; i < fonts.Length; i++)
+        {
+            if (fonts[i].Glyphs != null) continue;
+            log.Warning($"Font size {Sizes[i % n]} could not be rasterised; using raylib's built-in font.");
+            for (int j = 0; j < fonts.Length; j++) Release(fonts[j], pictures[j]);
+            return new FontAtlas(Array.Empty<Font>(), Array.Empty<Font>(), Array.Empty<byte>(), 0, 0);
+        }
+
+        var (pixels, width, height) = Pack(fonts, pictures);
+        foreach (var p in pictures) Raylib.UnloadImage(p);
+        // raylib measures nothing for a font whose texture id is 0 once the window is open, though
+        // measuring never touches the texture: these copies carry an id that is never drawn with.
+        for (int i = 0; i < fonts.Length; i++) fonts[i].Texture = new Texture2D { Id = MeasureOnlyTextureId };
+        return new FontAtlas(fonts[..n], fonts[n..], pixels, width, height);
+    }
+
+    private static byte[]? ReadFont(string path, Log log)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Font '{path}' could not be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>What raylib's own font loading does, minus the upload: glyphs, then their packed picture.</summary>
+    private static (Font, Image) Rasterise(byte[] data, int size)
+    {
+        var font = new Font { BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding };
+        fixed (byte* bytes = data)
+        fixed (int* cps = Codepoints)
+            font.Glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, Codepoints.Length, FontType.Default);
+        if (font.Glyphs == null) return (font, default);
+        Rectangle* recs = null;
+        var picture = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, GlyphPadding, 0);
+        font.Recs = recs;
+        if (picture.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(ref picture, PixelFormat.UncompressedGrayAlpha);
+        return (font, picture);
+    }
+
+    /// <summary>
+    /// Shelves, tallest first, right of the white patch on the first row; glyph rectangles move
+    /// with their picture.
+    /// </summary>
+    private static (byte[] Pixels, int Width, int Height) Pack(Font[] fonts, Image[] pictures)
+    {
+        int width = Math.Max(1024, pictures.Max(p => p.Width));
+        var order = Enumerable.Range(0, fonts.Length).OrderByDescending(i => pictures[i].Height).ToArray();
+        var places = new (int X, int Y)[fonts.Length];
+        int x = WhitePatch, y = 0, shelf = WhitePatch;
+        foreach (int i in order)
+        {
+            if (x + pictures[i].Width > width)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+            places[i] = (x, y);
+            x += pictures[i].Width;
+            shelf = Math.Max(shelf, pictures[i].Height);
+        }
+        int height = y + shelf;
+
+        var pixels = new byte[width * height * 2];
+        for (int row = 0; row < WhitePatch; row++) pixels.AsSpan(row * width * 2, WhitePatch * 2).Fill(255);
+        for (int i = 0; i < fonts.Length; i++)
+        {
+            var p = pictures[i];
+            var (px, py) = places[i];
+            var source = new ReadOnlySpan<byte>(p.Data, p.Width * p.Height * 2);
+            for (int row = 0; row < p.Height; row++)
+                source.Slice(row * p.Width * 2, p.Width * 2).CopyTo(pixels.AsSpan(((py + row) * width + px) * 2));
+            for (int g = 0; g < fonts[i].GlyphCount; g++)
+            {
+                fonts[i].Recs[g].X += px;
+                fonts[i].Recs[g].Y += py;
+            }
+        }
+        return (pixels, width, height);
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        // A few signs game text likes to use.
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2606 });
+        return list.ToArray();
+    }
+
+    /// <summary>The smallest rasterised size at least <paramref name="pixelSize"/> (the largest above them all).</summary>
+    public static int PickIndex(float pixelSize)
+    {
+        for (int i = 0; i < Sizes.Length; i++)
+            if (Sizes[i] >= pixelSize) return i;
+        return Sizes.Length - 1;
+    }
+
+    /// <summary>Width and height in pixels of one line; null without a font (the caller falls back).</summary>
+    public Vector2? Measure(ReadOnlySpan<char> text, float pixelSize, bool bold)
+    {
+        if (!HasFont) return null;
+        var font = (bold ? Bold : Regular)[PickIndex(pixelSize)];
+        // The scene is laid out on one thread and drawn on another, never both at once; the gate
+        // keeps the shared buffer safe all the same.
+        lock (_measureGate)
+        {
+            Encode(text, ref _utf8);
+            fixed (byte* p = _utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, pixelSize, FontSet.Spacing);
+        }
+    }
+
+    /// <summary>UTF-8 with a closing zero into <paramref name="buffer"/>, grown when short (rarely: no allocation per frame).</summary>
+    public static void Encode(ReadOnlySpan<char> text, ref byte[] buffer)
+    {
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (buffer.Length < need) buffer = new byte[Math.Max(need, buffer.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, buffer);
+        buffer[n] = 0;
+    }
+
+    private static void Release(Font font, Image picture)
+    {
+        if (font.Glyphs != null) Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+        if (font.Recs != null) Raylib.MemFree(font.Recs);
+        if (picture.Data != null) Raylib.UnloadImage(picture);
+    }
+
+    /// <summary>Frees the glyph tables (the uploaded texture is <see cref="FontSet"/>'s).</summary>
+    public void Dispose()
+    {
+        foreach (var f in Regular.Concat(Bold)) Release(f, default);
+    }
+}
