@@ -31,6 +31,13 @@ public class HostFrameBenchmark
     [GlobalSetup(Target = nameof(HostFrame))]
     public void SetUpHost() => _host = OpenFight();
 
+    [GlobalSetup(Target = nameof(HostFrameWithoutInterface))]
+    public void SetUpHostWithoutInterface()
+    {
+        _host = OpenFight();
+        _host.ShowInterface = false;
+    }
+
     [GlobalSetup(Target = nameof(BareRaylibFrame))]
     public void SetUpBare()
     {
@@ -52,6 +59,10 @@ public class HostFrameBenchmark
     /// <summary>One frame of the game's host, as its loop runs it.</summary>
     [Benchmark]
     public void HostFrame() => _host!.Frame(feedInput: false);
+
+    /// <summary>The host's frame with the interface switched off (F1): the world with its sky, shadows, particles and trails.</summary>
+    [Benchmark]
+    public void HostFrameWithoutInterface() => _host!.Frame(feedInput: false);
 
     /// <summary>The same meshes drawn by a plain raylib loop: clear, one 3D pass, present.</summary>
     [Benchmark(Baseline = true)]

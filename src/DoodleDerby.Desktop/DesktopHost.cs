@@ -159,6 +159,9 @@ internal sealed class DesktopHost : IDisposable
         RemoveRaylibScreenshot();
     }
 
+    /// <summary>False: the world alone, for a clean picture (F1). The buttons still take presses where they are.</summary>
+    internal bool ShowInterface { get; set; } = true;
+
     /// <summary>When set, every frame steps the game by this much instead of the measured frame time (timing runs).</summary>
     internal float? FixedDelta { get; set; }
 
@@ -277,6 +280,7 @@ internal sealed class DesktopHost : IDisposable
     private void HandleHostKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.P)) _pausedByKey = !_pausedByKey;
+        if (Raylib.IsKeyPressed(KeyboardKey.F1)) ShowInterface = !ShowInterface;
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
@@ -368,7 +372,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         var shake = _shake.Advance(realDelta);
         _world!.Draw(scene, shake);
-        _ui!.Draw(scene);
+        if (ShowInterface) _ui!.Draw(scene);
         PublishScreen(scene);
         DrawOverlays();
         if (_pendingScreenshot is { } path)

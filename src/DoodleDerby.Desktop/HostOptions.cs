@@ -52,7 +52,7 @@ public sealed class HostOptions
           --uncapped         no vsync and no frame cap (for timing)
           --help             show this text
 
-        Keys: P pause, F3 frame timing, F11 fullscreen, F12 screenshot.
+        Keys: P pause, F1 hide the interface, F3 frame timing, F11 fullscreen, F12 screenshot.
         """;
 
     public static HostOptions Parse(IReadOnlyList<string> args)
