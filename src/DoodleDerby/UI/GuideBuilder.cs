@@ -48,7 +48,8 @@ public static class GuideBuilder
         var tipImage = UiFactory.Panel(panelObj, "Tips", new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 70f), Palette.Gold);
         tipImage.RaycastTarget = false;
         tipImage.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        UiFactory.Label(tipImage.GameObject, "Text", string.Empty, new Vector2(0.5f), Vector2.Zero, new Vector2(290f, 64f), 34f);
+        // Nothing of the tutorial takes a press: a stroke under the bubble must still paint.
+        UiFactory.Label(tipImage.GameObject, "Text", string.Empty, new Vector2(0.5f), Vector2.Zero, new Vector2(290f, 64f), 34f).RaycastTarget = false;
         var tips = tipImage.AddComponent<TipMessage>();
 
         // The hand points down from above; its fingertip, the bottom centre of the picture, is the

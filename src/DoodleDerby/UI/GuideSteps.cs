@@ -55,6 +55,8 @@ public sealed class PaintGuide : PointingGuide
             return false;
         }
         _startVersion = paint.Texture.Version;
+        _lastVersion = _startVersion;
+        _restingSince = Clock.Time;
         _waiting = true;
         var onBoard = Motion.TransformTools.WorldPosToUgui(board.Position);
         PointAt(onBoard);
@@ -80,11 +82,28 @@ public sealed class PaintGuide : PointingGuide
         hint.SetActive(true);
     }
 
+    /// <summary>
+    /// How long the board must rest, finger up, after some painting before the hand moves on to
+    /// the fight button: moving on after the first stroke sent players to fight with one wheel drawn.
+    /// </summary>
+    public const float RestSeconds = 1.5f;
+
+    private int _lastVersion;
+    private float _restingSince;
+
     protected override void Update()
     {
-        // The stroke counts once the finger lifts, so the hand does not jump away mid-stroke.
-        if (_waiting && !Scene.Input.PointerHeld && paint is not null && paint.Texture.Version != _startVersion)
-            Manager?.CutGuide(GameObject);
+        if (!_waiting || paint is null) return;
+        int version = paint.Texture.Version;
+        if (version != _lastVersion || Scene.Input.PointerHeld)
+        {
+            _lastVersion = version;
+            _restingSince = Clock.Time;
+            // The painting hint has done its job at the first touch of the board.
+            if (version != _startVersion) hint?.SetActive(false);
+            return;
+        }
+        if (version != _startVersion && Clock.Time - _restingSince >= RestSeconds) Manager?.CutGuide(GameObject);
     }
 }
 

@@ -34,11 +34,19 @@ public class GuideTests
         var tip = h.Scene.FindComponents<TipMessage>().Single();
         Assert.Equal(GuideBuilder.PaintMessage, tip.tips_Text!.Content);
 
+        // One stroke is not a painting: the hand stays at the board while the player goes on.
         PaintAStroke(h);
-        h.StepSeconds(Hand.GrowTime + 0.1f);
+        h.StepSeconds(PaintGuide.RestSeconds * 0.6f);
+        PaintAStroke(h);
+        h.StepSeconds(PaintGuide.RestSeconds * 0.6f);
+        Assert.Equal(atBoard, hand.GetComponent<RectTransform>()!.AnchoredPosition);
+        Assert.Equal(GuideBuilder.PaintMessage, tip.tips_Text.Content);
+        h.StepSeconds(PaintGuide.RestSeconds * 0.5f + Hand.GrowTime + 0.1f);
         Assert.NotEqual(atBoard, hand.GetComponent<RectTransform>()!.AnchoredPosition);
         Assert.Equal(GuideBuilder.FightMessage, tip.tips_Text.Content);
         Assert.Equal(0, prefs.GetInt(GuideBuilder.GuideName, 0));
+        // The bubble may lie over the board: nothing of the tutorial takes a press from a stroke.
+        Assert.All(GuideObject(h).GetComponentsInChildren<Graphic>(includeInactive: true), g => Assert.False(g.RaycastTarget, g.Name));
         // The hand points at the fight button: its fingertip (bottom centre) lies inside the button on screen.
         var fight = UIManager.GetPanel<UpgradePanel>().fightBtn!;
         var handOnScreen = hand.GetComponent<RectTransform>()!.ScreenRect;
