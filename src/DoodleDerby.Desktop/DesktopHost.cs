@@ -280,6 +280,13 @@ internal sealed class DesktopHost : IDisposable
     private void HandleHostKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.P)) _pausedByKey = !_pausedByKey;
+        else if (Paused && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            // A click on the paused game plays on; it must not also press what lies under it.
+            _pausedByKey = false;
+            _pausedByFocus = false;
+            _swallowClick = true;
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) ShowInterface = !ShowInterface;
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
@@ -334,6 +341,7 @@ internal sealed class DesktopHost : IDisposable
     }
 
     private bool _hadFocus;
+    private bool _swallowClick;
 
     private void ReleaseAll(Scene scene)
     {
@@ -350,8 +358,15 @@ internal sealed class DesktopHost : IDisposable
         var mouse = Raylib.GetMousePosition() * scale;
         bool inside = Raylib.IsCursorOnScreen();
         input.PointerMove(mouse, inside);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(mouse);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(mouse);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (_swallowClick)
+        {
+            if (released || !Raylib.IsMouseButtonDown(MouseButton.Left)) _swallowClick = false;
+            pressed = released = false;
+        }
+        if (pressed) input.PointerDown(mouse);
+        if (released) input.PointerUp(mouse);
 
         Array.Clear(_keysNow);
         foreach (var (raylibKey, key) in KeyMap.Pairs)
@@ -428,7 +443,7 @@ internal sealed class DesktopHost : IDisposable
             float size = 72f * ui;
             var extent = _fonts!.Measure(text, size, bold: true);
             _fonts.Draw(text, new Vector2((w - extent.X) / 2f, (h - extent.Y) / 2f), size, RColor.White, bold: true);
-            const string hint = "press P or click back into the window";
+            const string hint = "press P or click to play on";
             float hintSize = 24f * ui;
             var hintExtent = _fonts.Measure(hint, hintSize);
             _fonts.Draw(hint, new Vector2((w - hintExtent.X) / 2f, (h + extent.Y) / 2f + 8f * ui), hintSize, new RColor(220, 225, 240, 255));

@@ -133,6 +133,7 @@ public class WindowTests
     [Theory]
     [InlineData("click")]
     [InlineData("pause")]
+    [InlineData("resume")]
     public void MouseAndKeysReachTheGame(string action)
     {
         if (NoDisplay()) return;
@@ -153,17 +154,28 @@ public class WindowTests
             rc = HostProcess.Tool("xdotool", $"search --sync --pid {process.Id} --name \"^Doodle Derby$\" windowfocus --sync %1 mousemove --window %1 190 630", out string found);
             _output.WriteLine($"xdotool ({process.Id}): {found}");
             Thread.Sleep(200);
-            rc |= action == "click"
+            rc |= action switch
+            {
                 // The panel's centre: 40 + 150 across, 720 - 40 - 50 down.
-                ? HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1")
-                : HostProcess.Tool("xdotool", "keydown p sleep 0.15 keyup p");
+                "click" => HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1"),
+                "pause" => HostProcess.Tool("xdotool", "keydown p sleep 0.15 keyup p"),
+                // Paused, then a click: it plays on, and the click does not reach the panel.
+                _ => HostProcess.Tool("xdotool", "keydown p sleep 0.15 keyup p sleep 0.3 mousedown 1 sleep 0.15 mouseup 1"),
+            };
         });
         _output.WriteLine(r.All);
         Assert.Equal(0, rc);
         Assert.Equal(0, r.ExitCode);
 
         var picture = new Picture(Decode(shot));
-        if (action == "click")
+        if (action == "resume")
+        {
+            var resumed = picture.Average(0, 0, 200, 60);
+            Assert.False(resumed.R < 30 && resumed.G < 30, $"Still dimmed under the pause overlay after the click: {resumed}.");
+            var green = picture.Where(p => p.G > 150 && p.R < 60 && p.B < 60 && p.X > 40 && p.X < 340 && p.Y > 580 && p.Y < 680);
+            Assert.True(green.Count < 300 * 100 / 4, $"The click that ended the pause also pressed the panel ({green.Count} green pixels).");
+        }
+        else if (action == "click")
         {
             var green = picture.Where(p => p.G > 150 && p.R < 60 && p.B < 60 && p.X > 40 && p.X < 340 && p.Y > 580 && p.Y < 680);
             Assert.True(green.Count > 300 * 100 / 2, $"The panel did not turn green after the click ({green.Count} green pixels).");
