@@ -69,6 +69,9 @@ public static class UiFactory
     }
 
     /// <summary>A rounded, outlined button with a centred caption; hover and press tint it.</summary>
+    /// <summary>The tint of a button that cannot be pressed now: darker and greyer, still opaque.</summary>
+    public static readonly Color DisabledTint = new(0.58f, 0.6f, 0.66f);
+
     public static Button Button(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
         Color fill, float fontSize = 34f)
     {
@@ -81,6 +84,9 @@ public static class UiFactory
         image.OutlineWidth = 4f;
         var button = rect.AddComponent<Button>();
         button.TargetGraphic = image;
+        // Out of reach reads as dimmed, not see-through: a half-clear button over the track
+        // looked like a drawing fault.
+        button.Colors = ColorBlock.Default with { Disabled = DisabledTint };
         var label = Label(rect.GameObject, "Text", caption, new Vector2(0.5f), Vector2.Zero, size, fontSize, Palette.ButtonText);
         label.Outline = true;
         return button;

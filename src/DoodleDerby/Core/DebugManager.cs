@@ -16,6 +16,9 @@ public sealed class DebugManager : BaseFuncManager
 #if DEBUG
         if (!Scene.Input.IsKeyDown(Key.F9) || CoinManager.Instance is not { } wallet) return;
         wallet.UpdateMoney(DebugCoins);
+        // The shop shows what the new balance buys, as after a win.
+        if (UI.UIManager.TryGetPanel<UpgradePanel>() is { } shop)
+            foreach (var upgrade in shop.Upgrades) upgrade.UpdateButtonState();
         Log.Info($"Debug: +{DebugCoins} coins.");
 #endif
     }

@@ -179,6 +179,9 @@ public class FirstSceneTests
         h.Step(1);
         Assert.Equal(DebugManager.DebugCoins, DoodleDerby.Economy.CoinManager.Coin);
         Assert.Equal(DebugManager.DebugCoins, prefs.GetInt(NameCode.TotalMoney, 0));
+        // The shop follows the balance at once: the upgrades are now within reach.
+        Assert.True(h.FindButton(NameCode.Btn_Speed).Interactable);
+        Assert.True(h.FindButton(NameCode.Btn_Attack).Interactable);
     }
 #endif
 }
