@@ -278,7 +278,7 @@ public class WindowTests
             Thread.Sleep(2500);
             rc = HostProcess.Tool("xdotool", $"search --sync --pid {process.Id} --name \"^Doodle Derby$\" windowfocus --sync %1 mousemove --window %1 1218 62", out _);
             Thread.Sleep(200);
-            // The gear unfolds the row under it; the quit button is the one furthest from the corner.
+            // The gear unfolds the switches under it and the quit button left of it.
             rc |= HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1");
             Thread.Sleep(800);
             // Sound off first, so there is something the way out must save.
@@ -286,7 +286,7 @@ public class WindowTests
             Thread.Sleep(200);
             rc |= HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1");
             Thread.Sleep(400);
-            rc |= HostProcess.Tool("xdotool", $"search --pid {process.Id} --name \"^Doodle Derby$\" mousemove --window %1 1066 146", out _);
+            rc |= HostProcess.Tool("xdotool", $"search --pid {process.Id} --name \"^Doodle Derby$\" mousemove --window %1 1130 62", out _);
             Thread.Sleep(200);
             rc |= HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1");
         });

@@ -157,7 +157,7 @@ public static class EconomyContent
         return upgrade;
     }
 
-    private static Image CoinImage(SceneObject parent, string name, Vector2 anchor, Vector2 position, float size)
+    internal static Image CoinImage(SceneObject parent, string name, Vector2 anchor, Vector2 position, float size)
     {
         var image = UiFactory.Rect(parent, name, anchor, position, new Vector2(size, size)).AddComponent<Image>();
         StyleCoin(image);

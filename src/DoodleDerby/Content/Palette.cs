@@ -14,7 +14,7 @@ public static class Palette
     public static readonly Color Sun = Color.FromBytes(255, 248, 232);
     public static readonly Color Ambient = Color.FromBytes(120, 130, 160);
 
-    public static readonly Color PanelFill = Color.FromBytes(255, 255, 255, 235);
+    public static readonly Color PanelFill = Color.FromBytes(255, 255, 255);
     public static readonly Color PanelOutline = Color.FromBytes(60, 64, 90);
     public static readonly Color Ink = Color.FromBytes(40, 44, 66);
     public static readonly Color ButtonBlue = Color.FromBytes(64, 150, 255);

@@ -142,7 +142,9 @@ public static class PanelsContent
         stars.dimSprite = StarArt.Dim;
 
         var payoutPanel = UiFactory.Panel(card.GameObject, "Payout", new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(260f, 76f), Palette.Gold);
-        var payout = UiFactory.Label(payoutPanel.GameObject, "EarnMoney", "0", new Vector2(0.5f), Vector2.Zero, new Vector2(240f, 70f), 48f, Palette.Ink);
+        // A coin beside the number says what the number is.
+        EconomyContent.CoinImage(payoutPanel.GameObject, "Coin", new Vector2(0f, 0.5f), new Vector2(16f, 0f), 52f);
+        var payout = UiFactory.Label(payoutPanel.GameObject, "EarnMoney", "0", new Vector2(0.5f), new Vector2(26f, 0f), new Vector2(190f, 70f), 48f, Palette.Ink);
         var collect = UiFactory.Button(card.GameObject, CollectButtonName, "Collect", new Vector2(0.5f, 0f), new Vector2(0f, 30f),
             new Vector2(280f, 90f), Palette.ButtonGreen, 42f);
 

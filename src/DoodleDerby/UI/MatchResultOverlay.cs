@@ -51,9 +51,16 @@ public sealed partial class MatchResultOverlay : Component
         _hide = default;
     }
 
+    // The two cars of the catalogue must not both read "Car": the second is the pickup.
+    private static readonly Dictionary<string, string> ShownNames = new(StringComparer.Ordinal)
+    {
+        ["Car_02"] = "Pickup",
+    };
+
     /// <summary>"Car_01" reads "Car", "SiegeHammer" reads "Siege Hammer".</summary>
     public static string Pretty(string name)
     {
+        if (ShownNames.TryGetValue(name, out var shown)) return shown;
         var trimmed = TrailingNumber().Replace(name, "");
         return Words().Replace(trimmed, " $1").Replace('_', ' ').Trim();
     }

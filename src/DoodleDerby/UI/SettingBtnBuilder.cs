@@ -56,8 +56,13 @@ public static class SettingBtnBuilder
         // Right-aligned under the gear, vibration at the corner and sound to its left.
         Toggle(rect.GameObject, NameCode.UIVibrator, 0f);
         Toggle(rect.GameObject, NameCode.UISound, -(ToggleSize + 10f));
-        // Leaving sits furthest from the corner, apart from the two switches.
-        Toggle(rect.GameObject, NameCode.UIQuit, -2f * (ToggleSize + 10f) - 14f).GetComponent<Image>()!.Sprite = QuitLazy.Value;
+        // Leaving sits apart from the two switches, left of the gear in the top bar, where it
+        // covers nothing of the boards below at any window shape.
+        var quit = Toggle(rect.GameObject, NameCode.UIQuit, 0f);
+        quit.SetAnchors(new Vector2(0f, 0.5f));
+        quit.Pivot = new Vector2(1f, 0.5f);
+        quit.AnchoredPosition = new Vector2(-14f, 0f);
+        quit.GetComponent<Image>()!.Sprite = QuitLazy.Value;
 
         var panel = rect.AddComponent<SettingBtn>();
         panel.soundSprites = SoundLazy.Value;

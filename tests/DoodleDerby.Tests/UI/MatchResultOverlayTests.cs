@@ -6,7 +6,7 @@ public class MatchResultOverlayTests
 {
     [Theory]
     [InlineData("Car_01", "Car")]
-    [InlineData("Car_02", "Car")]
+    [InlineData("Car_02", "Pickup")]
     [InlineData("SiegeHammer", "Siege Hammer")]
     [InlineData("Bicycle", "Bicycle")]
     [InlineData("Part_RainBow", "Part Rain Bow")]
