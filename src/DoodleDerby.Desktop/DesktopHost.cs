@@ -453,8 +453,10 @@ internal sealed class DesktopHost : IDisposable
             int fps = Raylib.GetFPS();
             int n = FormatStats(fps, Raylib.GetFrameTime() * 1000f, _workMsAverage);
             float size = 18f * ui;
-            Raylib.DrawRectangle(6, 6, (int)(380 * ui), (int)(size + 12), new RColor(0, 0, 0, 150));
-            _fonts!.Draw(_statsText.AsSpan(0, n), new Vector2(12, 12), size, new RColor(160, 255, 160, 255));
+            // Under the coin counter (the interface's top bar ends about 100 reference units down).
+            int top = (int)(104f * MathF.Min(w / 1280f, h / 720f));
+            Raylib.DrawRectangle(6, top, (int)(380 * ui), (int)(size + 12), new RColor(0, 0, 0, 150));
+            _fonts!.Draw(_statsText.AsSpan(0, n), new Vector2(12, top + 6), size, new RColor(160, 255, 160, 255));
         }
     }
 

@@ -72,10 +72,16 @@ public static class PictureCatalogue
             log?.Warning($"PictureCatalogue: side {side} is below 32; using {DefaultSide}.");
             side = DefaultSide;
         }
-        var entries = new List<PictureEntry>(CarrierNames.Count);
-        foreach (var design in Designs())
-            entries.Add(new PictureEntry(design.Name, design, design.RenderShow(side, log), design.RenderMatch(side, log)));
-        return entries;
+        // Each picture on its own thread: they share nothing, and drawing them one after another
+        // was most of the half second a player waits for the first frame.
+        var designs = Designs().ToArray();
+        var entries = new PictureEntry[designs.Length];
+        Parallel.For(0, designs.Length, i =>
+        {
+            var design = designs[i];
+            entries[i] = new PictureEntry(design.Name, design, design.RenderShow(side, log), design.RenderMatch(side, log));
+        });
+        return entries.ToList();
     }
 
     /// <summary>

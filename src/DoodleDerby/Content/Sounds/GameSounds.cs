@@ -26,21 +26,30 @@ public static class GameSounds
     private const int Rate = ClipSynth.DefaultSampleRate;
 
     /// <summary>Every sound by the name the audio manager knows it by.</summary>
-    public static IReadOnlyDictionary<string, AudioClip> All() => new Dictionary<string, AudioClip>
+    public static IReadOnlyDictionary<string, AudioClip> All()
     {
-        [NameCode.SoundPaintBGM] = PaintBGM(),
-        [NameCode.SoundFightBGM] = FightBGM(),
-        [Click] = ButtonClick(),
-        [Win] = WinJingle(),
-        [Fail] = FailJingle(),
-        [Hit] = HitThump(),
-        [NameCode.SoundCoin] = CoinDing(),
-        [NameCode.SoundUpgrade] = UpgradeSound(),
-        [NameCode.SoundEngine] = EngineHum(),
-        [NameCode.SoundSmash] = SmashSound(),
-        [NameCode.SoundGlassbreak] = GlassBreak(),
-        [NameCode.SoundPickup] = Pickup(),
-    };
+        (string Name, Func<AudioClip> Make)[] makers =
+        [
+            (NameCode.SoundPaintBGM, PaintBGM),
+            (NameCode.SoundFightBGM, FightBGM),
+            (Click, ButtonClick),
+            (Win, WinJingle),
+            (Fail, FailJingle),
+            (Hit, HitThump),
+            (NameCode.SoundCoin, CoinDing),
+            (NameCode.SoundUpgrade, UpgradeSound),
+            (NameCode.SoundEngine, EngineHum),
+            (NameCode.SoundSmash, SmashSound),
+            (NameCode.SoundGlassbreak, GlassBreak),
+            (NameCode.SoundPickup, Pickup),
+        ];
+        // Every clip on its own thread: the two music loops alone take a few hundred milliseconds.
+        var clips = new AudioClip[makers.Length];
+        Parallel.For(0, makers.Length, i => clips[i] = makers[i].Make());
+        var all = new Dictionary<string, AudioClip>(makers.Length);
+        for (int i = 0; i < makers.Length; i++) all[makers[i].Name] = clips[i];
+        return all;
+    }
 
     /// <summary>
     /// The painting music: a relaxed four-chord tune in C major at 100 beats a minute, four bars
