@@ -141,6 +141,7 @@ internal sealed class DesktopHost : IDisposable
         realDelta = MathF.Min(realDelta, MaxFrameDelta);
         if (FixedDelta is { } fixedDelta) realDelta = fixedDelta;
 
+        TakeTaps();
         HandleHostKeys();
         HandleFocus(scene);
         UpdateScreen(scene, force: false);
@@ -277,9 +278,24 @@ internal sealed class DesktopHost : IDisposable
 
     // ---- input -----------------------------------------------------------------------------------
 
+    // Keys that went down this frame, from raylib's queue: a tap that is down and up again within
+    // one frame never shows as held, and would otherwise be lost (the game then sees it for one frame).
+    private readonly bool[] _tapped = new bool[512];
+
+    private void TakeTaps()
+    {
+        Array.Clear(_tapped);
+        for (int key = Raylib.GetKeyPressed(), n = 0; key != 0 && n < 64; key = Raylib.GetKeyPressed(), n++)
+            if (key > 0 && key < _tapped.Length) _tapped[key] = true;
+    }
+
+    private bool Tapped(KeyboardKey key) => (int)key is > 0 and < 512 && _tapped[(int)key];
+
+    private bool KeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Tapped(key);
+
     private void HandleHostKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.P)) _pausedByKey = !_pausedByKey;
+        if (KeyPressed(KeyboardKey.P)) _pausedByKey = !_pausedByKey;
         else if (Paused && Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             // A click on the paused game plays on; it must not also press what lies under it.
@@ -287,10 +303,10 @@ internal sealed class DesktopHost : IDisposable
             _pausedByFocus = false;
             _swallowClick = true;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F1)) ShowInterface = !ShowInterface;
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (KeyPressed(KeyboardKey.F1)) ShowInterface = !ShowInterface;
+        if (KeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
+        if (KeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (KeyPressed(KeyboardKey.F12))
         {
             _pendingScreenshot = Path.Combine(_dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{_screenshotCounter:D2}.png");
             _raylibShotPending = true;
@@ -370,7 +386,7 @@ internal sealed class DesktopHost : IDisposable
 
         Array.Clear(_keysNow);
         foreach (var (raylibKey, key) in KeyMap.Pairs)
-            if (Raylib.IsKeyDown(raylibKey)) _keysNow[(int)key] = true;
+            if (Raylib.IsKeyDown(raylibKey) || Tapped(raylibKey)) _keysNow[(int)key] = true;
         for (int i = 1; i < _keysNow.Length; i++)
         {
             if (_keysNow[i] == _keysHeld[i]) continue;
