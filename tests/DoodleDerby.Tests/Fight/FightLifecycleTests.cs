@@ -138,6 +138,28 @@ public class FightLifecycleTests
         Assert.True(player.CurrentMoveSpeed > 0f);
     }
 
+    [Fact]
+    public void NameTagsFaceTheViewInTheOpeningAndInTheFight()
+    {
+        var h = new GameHarness();
+        h.StartFight("Car_01");
+        void AssertFacing(string when)
+        {
+            var view = h.MainCamera.Transform.Forward;
+            foreach (var carrier in new Carrier[] { h.Fight.Player!, h.Fight.AI! })
+            {
+                var tag = carrier.NameTag!.GetComponentInParent<Canvas>()!.Transform;
+                Assert.True(System.Numerics.Vector3.Dot(tag.Forward, view) > 0.99f, $"{carrier.Name}'s tag is turned from the view {when}.");
+            }
+        }
+        // The opening looks along the track, the fight from its side: the tags must read in both.
+        h.StepSeconds(0.5f);
+        AssertFacing("in the opening");
+        h.TickUntilDriving();
+        h.StepSeconds(1f);
+        AssertFacing("in the fight");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

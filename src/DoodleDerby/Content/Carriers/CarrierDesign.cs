@@ -173,6 +173,9 @@ public sealed record CarrierDesign(
         tag.Transform.LocalScale = new Vector3(TagScale);
         var canvas = tag.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
+        // Square to the view whatever the camera does: the opening shot looks along the track,
+        // where a tag turned for the fight camera showed only its edge.
+        tag.AddComponent<Fight.LookAtCamera>();
         canvas.RectTransform.SizeDelta = TagSize;
         var back = UiFactory.Panel(tag, "Back", new Vector2(0.5f), Vector2.Zero, TagSize, new Color(0.12f, 0.13f, 0.2f, 0.75f));
         back.OutlineWidth = 0f;
