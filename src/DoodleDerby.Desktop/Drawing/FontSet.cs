@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using DoodleDerby.Platform;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
@@ -63,9 +62,6 @@ internal sealed unsafe class FontSet : IDisposable
         const float patch = FontAtlas.WhitePatch;
         Raylib.SetShapesTexture(_shared, new Rectangle(patch / 2f - 1f, patch / 2f - 1f, 2f, 2f));
     }
-
-    /// <summary>The texture every size and the flat shapes draw from (0 with the built-in font).</summary>
-    public uint SharedTextureId => _shared.Id;
 
     private Font Pick(float pixelSize, bool bold) => (bold ? _bold : _regular)[FontAtlas.PickIndex(pixelSize)];
 

@@ -343,20 +343,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
             BindMaterial(material);
             Raylib.DrawMesh(part.Mesh, _material, transposed);
             Recording?.Add(new RecordedDraw(part.Mesh, transposed, _material.Shader,
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color, _material.Maps[(int)MaterialMapIndex.Albedo].Texture, mirrored));
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color, _material.Maps[(int)MaterialMapIndex.Albedo].Texture));
             MeshDraws++;
             TriangleDraws += part.TriangleCount;
         }
     }
 
     /// <summary>One mesh draw as raylib saw it: what a plain raylib loop would need to draw the same frame.</summary>
-    internal readonly record struct RecordedDraw(Raylib_cs.Mesh Mesh, Matrix4x4 Transposed, Shader Shader, RColor Color, Texture2D Texture, bool Mirrored);
+    internal readonly record struct RecordedDraw(Raylib_cs.Mesh Mesh, Matrix4x4 Transposed, Shader Shader, RColor Color, Texture2D Texture);
 
     /// <summary>While set, every mesh draw is also added here (the frame benchmark replays them).</summary>
     internal List<RecordedDraw>? Recording { get; set; }
-
-    /// <summary>The lit shader, as last set up for a view (the frame benchmark draws with it).</summary>
-    internal LitShader LitShader => _shader;
 
     private void BindMaterial(DoodleDerby.Platform.Material? material)
     {
