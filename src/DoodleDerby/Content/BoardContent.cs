@@ -174,12 +174,27 @@ public static class BoardContent
             chosen.OnClick.AddListener(() =>
             {
                 brush.SetColor(colour);
-                foreach (var b in buttons) b.Transform.LocalScale = Vector3.One;
-                chosen.Transform.LocalScale = new Vector3(1.2f);
+                ShowChosen(buttons, chosen);
             });
         }
-        buttons[0].Transform.LocalScale = new Vector3(1.2f);
+        ShowChosen(buttons, buttons[0]);
         return buttons;
+    }
+
+    /// <summary>
+    /// The chosen swatch wears a thick gold ring and grows a little; growing alone was too faint a
+    /// sign and, large enough to see, ran into its neighbours.
+    /// </summary>
+    private static void ShowChosen(List<Button> buttons, Button chosen)
+    {
+        foreach (var b in buttons)
+        {
+            bool on = b == chosen;
+            b.Transform.LocalScale = new Vector3(on ? 1.1f : 1f);
+            if (b.GetComponent<Image>() is not { } swatch) continue;
+            swatch.OutlineColor = on ? Palette.Gold : Palette.PanelOutline;
+            swatch.OutlineWidth = on ? 7f : 4f;
+        }
     }
 
     private static Material Lit(Color color) => new("Lit") { Color = color };

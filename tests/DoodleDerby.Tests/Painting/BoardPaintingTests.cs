@@ -117,6 +117,9 @@ public class BoardPaintingTests
         h.Step(2);
         h.Click(h.Board.ColourButtons[choice]);
         Assert.Equal(GameState.Ready, h.Player.gameState); // choosing a colour is not a touch on the board
+        // Exactly the chosen swatch shows it is chosen.
+        var chosen = h.Board.ColourButtons.Select(b => b.GetComponent<Image>()!.OutlineColor == Palette.Gold).ToArray();
+        Assert.Equal(Enumerable.Range(0, chosen.Length).Select(i => i == choice), chosen);
         h.Drag(h.BoardPoint(new Vector2(0.2f, 0.5f)), h.BoardPoint(new Vector2(0.8f, 0.5f)), 4);
 
         var painted = h.Paint.GetPixel(h.Paint.Width / 2, h.Paint.Height / 2);
