@@ -12,7 +12,8 @@ public abstract class PointingGuide : Guide
 
     protected GuidePanel? Panel => Manager?.GameObject.GetComponentInChildren<GuidePanel>(includeInactive: true);
 
-    protected void PointAt(Vector2 uiPos)
+    /// <summary>The tip bubble over <paramref name="uiPos"/>, and the pointing hand at it unless <paramref name="withHand"/> is false.</summary>
+    protected void PointAt(Vector2 uiPos, bool withHand = true)
     {
         var panel = Panel;
         if (panel is null)
@@ -20,7 +21,8 @@ public abstract class PointingGuide : Guide
             Log.Warning($"{GetType().Name}: no guide panel above it; nothing to point with.");
             return;
         }
-        panel.Hand?.Show(new Vector3(uiPos, 0f), isGUIPos: true);
+        if (withHand) panel.Hand?.Show(new Vector3(uiPos, 0f), isGUIPos: true);
+        else panel.Hand?.Hide();
         panel.Tips?.Show(new Vector3(uiPos + new Vector2(0f, tipsLift), 0f), message, isGUIPos: true);
     }
 
@@ -59,7 +61,9 @@ public sealed class PaintGuide : PointingGuide
         _restingSince = Clock.Time;
         _waiting = true;
         var onBoard = Motion.TransformTools.WorldPosToUgui(board.Position);
-        PointAt(onBoard);
+        // With the painting hint (a finger tracing a stroke) a second, still hand over the board
+        // only confused: the hand waits for the fight button.
+        PointAt(onBoard, withHand: hint is null);
         ShowHint(onBoard);
         return true;
     }

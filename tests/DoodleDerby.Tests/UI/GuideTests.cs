@@ -29,20 +29,20 @@ public class GuideTests
         h.Step(2);
         Assert.Equal(Vector3.Zero, hand.Transform.LocalScale);
         h.StepSeconds(GuideManager.FirstStepDelay + Hand.GrowTime + 0.1f);
-        Assert.True(hand.Transform.LocalScale.X >= 1f, "the hand grows in on a fresh store");
-        var atBoard = hand.GetComponent<RectTransform>()!.AnchoredPosition;
+        // On the board the tracing finger shows how to paint; the pointing hand waits for the fight.
         var tip = h.Scene.FindComponents<TipMessage>().Single();
         Assert.Equal(GuideBuilder.PaintMessage, tip.tips_Text!.Content);
+        Assert.True(h.Scene.FindComponent<FingerTips>() is { IsActiveAndEnabled: true }, "the tracing finger shows on a fresh store");
+        Assert.False(hand.GameObject.ActiveInHierarchy && hand.Transform.LocalScale.X > 0f, "a still hand over the board beside the tracing finger");
 
-        // One stroke is not a painting: the hand stays at the board while the player goes on.
+        // One stroke is not a painting: the bubble stays at the board while the player goes on.
         PaintAStroke(h);
         h.StepSeconds(PaintGuide.RestSeconds * 0.6f);
         PaintAStroke(h);
         h.StepSeconds(PaintGuide.RestSeconds * 0.6f);
-        Assert.Equal(atBoard, hand.GetComponent<RectTransform>()!.AnchoredPosition);
         Assert.Equal(GuideBuilder.PaintMessage, tip.tips_Text.Content);
         h.StepSeconds(PaintGuide.RestSeconds * 0.5f + Hand.GrowTime + 0.1f);
-        Assert.NotEqual(atBoard, hand.GetComponent<RectTransform>()!.AnchoredPosition);
+        Assert.True(hand.Transform.LocalScale.X >= 1f, "the hand grows in at the fight button");
         Assert.Equal(GuideBuilder.FightMessage, tip.tips_Text.Content);
         Assert.Equal(0, prefs.GetInt(GuideBuilder.GuideName, 0));
         // The bubble may lie over the board: nothing of the tutorial takes a press from a stroke.
