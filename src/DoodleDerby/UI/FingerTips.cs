@@ -71,7 +71,8 @@ public sealed class FingerTips : Component
 
     protected override void Update()
     {
-        if (Scene.Input.PointerDownThisFrame) Hide();
+        // A press on a button (the gear, a colour) is not the touch the hint is waiting for.
+        if (Scene.Input.PointerDownThisFrame && !Scene.UI().IsPointerOverUI) Hide();
     }
 
     protected override void OnDisable()

@@ -28,7 +28,8 @@ public sealed class TapToStart : Component
 
     protected override void Update()
     {
-        if (Scene.Input.PointerDownThisFrame) GameObject.SetActive(false);
+        // A press on a button (the gear, a colour) is not the touch the hint is waiting for.
+        if (Scene.Input.PointerDownThisFrame && !Scene.UI().IsPointerOverUI) GameObject.SetActive(false);
     }
 
     protected override void OnDisable()

@@ -197,6 +197,11 @@ public class GuideHintTests
         }
         Assert.True(seen.Count > 12, "the finger moves along its stroke");
 
+        // Buttons first: picking a colour and opening the settings leave the hint where it is.
+        h.Click(h.Board.ColourButtons[2]);
+        h.Click(h.FindButton(DoodleDerby.Core.NameCode.UISettingBtn));
+        Assert.True(finger.IsMoving && spot.IsPulsing, "a press on a button took the painting hint away");
+
         PaintAStroke(h);
         Assert.False(finger.GameObject.ActiveInHierarchy);
         Assert.False(spot.GameObject.ActiveInHierarchy);
