@@ -22,7 +22,11 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Side of the white patch in the top-left corner.</summary>
     public const int WhitePatch = 8;
 
-    private const int GlyphPadding = 4;
+    /// <summary>Room round each glyph: raylib's own 4 pixels, or for an outlined size the outline's reach and a little more.</summary>
+    private static int GlyphPadding(int size, bool outlined) => outlined ? Math.Max(4, OutlineRadius(size) + 2) : 4;
+
+    /// <summary>How far an outline reaches, in atlas pixels: a twelfth of the size, as it is drawn.</summary>
+    private static int OutlineRadius(int size) => (int)MathF.Ceiling(size / 12f);
 
     /// <summary>The texture id of the measuring copies of the fonts (see <see cref="Build"/>); <see cref="FontSet"/> draws with its own.</summary>
     private const uint MeasureOnlyTextureId = uint.MaxValue;
@@ -33,14 +37,31 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly object _measureGate = new();
     private byte[] _utf8 = new byte[256];
 
-    private FontAtlas(Font[] regular, Font[] bold, byte[] pixels, int width, int height)
+    private FontAtlas(Font[] regular, Font[] bold, Font[] boldOutline, byte[] pixels, int width, int height)
     {
         Regular = regular;
         Bold = bold;
+        BoldOutline = boldOutline;
         Pixels = pixels;
         Width = width;
         Height = height;
     }
+
+    private static FontAtlas Empty() => new(Array.Empty<Font>(), Array.Empty<Font>(), Array.Empty<Font>(), Array.Empty<byte>(), 0, 0);
+
+    /// <summary>
+    /// The bold glyphs (all outlined text is bold) grown by a twelfth of their size, for the sizes up
+    /// to <see cref="OutlineSizes"/>: drawn once in the outline colour under the text itself, two
+    /// passes where offset copies took nine. They share the metrics and glyph tables of <see cref="Bold"/>;
+    /// larger text takes its outline from the largest of them, scaled up.
+    /// </summary>
+    public Font[] BoldOutline { get; }
+
+    /// <summary>How many of <see cref="Sizes"/>, from the smallest, have outline copies (a full set would not fit one texture).</summary>
+    public const int OutlineSizes = 3;
+
+    /// <summary>The outline copy to draw under text of <paramref name="pixelSize"/>.</summary>
+    public static int PickOutlineIndex(float pixelSize) => Math.Min(PickIndex(pixelSize), OutlineSizes - 1);
 
     /// <summary>One font per size in <see cref="Sizes"/>, glyph rectangles in the shared picture, no texture yet.</summary>
     public Font[] Regular { get; }
@@ -61,28 +82,44 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (regular is null || bold is null)
         {
             log.Warning("Using raylib's built-in font: text will be ASCII only and blocky.");
-            return new FontAtlas(Array.Empty<Font>(), Array.Empty<Font>(), Array.Empty<byte>(), 0, 0);
+            return Empty();
         }
 
         // Each size and weight on its own thread: stb_truetype keeps no shared state.
         int n = Sizes.Length;
         var fonts = new Font[2 * n];
         var pictures = new Image[2 * n];
-        Parallel.For(0, 2 * n, i => (fonts[i], pictures[i]) = Rasterise(i < n ? regular : bold, Sizes[i % n]));
+        // Bold sizes with an outline copy leave it room round each glyph.
+        Parallel.For(0, 2 * n, i => (fonts[i], pictures[i]) = Rasterise(i < n ? regular : bold, Sizes[i % n], outlined: i >= n && i - n < OutlineSizes));
         for (int i = 0; i < fonts.Length; i++)
         {
             if (fonts[i].Glyphs != null) continue;
             log.Warning($"Font size {Sizes[i % n]} could not be rasterised; using raylib's built-in font.");
             for (int j = 0; j < fonts.Length; j++) Release(fonts[j], pictures[j]);
-            return new FontAtlas(Array.Empty<Font>(), Array.Empty<Font>(), Array.Empty<byte>(), 0, 0);
+            return Empty();
         }
 
-        var (pixels, width, height) = Pack(fonts, pictures);
+        // The outline copies: same glyph table, a picture of their own, rectangles of their own.
+        var outlines = new Font[OutlineSizes];
+        var outlinePictures = new byte[OutlineSizes][];
+        Parallel.For(0, OutlineSizes, i =>
+        {
+            int b = n + i;
+            outlinePictures[i] = Grow(pictures[b], OutlineRadius(Sizes[i]));
+            var recs = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * fonts[b].GlyphCount));
+            new Span<Rectangle>(fonts[b].Recs, fonts[b].GlyphCount).CopyTo(new Span<Rectangle>(recs, fonts[b].GlyphCount));
+            outlines[i] = fonts[b] with { Recs = recs };
+        });
+
+        var all = fonts.Concat(outlines).ToArray();
+        var allPictures = pictures.Select((p, i) => Crop(new ReadOnlySpan<byte>(p.Data, p.Width * p.Height * 2), p.Width, p.Height, fonts[i]))
+            .Concat(outlinePictures.Select((b, i) => Crop(b, pictures[n + i].Width, pictures[n + i].Height, outlines[i]))).ToArray();
+        var (pixels, width, height) = Pack(all, allPictures);
         foreach (var p in pictures) Raylib.UnloadImage(p);
         // raylib measures nothing for a font whose texture id is 0 once the window is open, though
         // measuring never touches the texture: these copies carry an id that is never drawn with.
         for (int i = 0; i < fonts.Length; i++) fonts[i].Texture = new Texture2D { Id = MeasureOnlyTextureId };
-        return new FontAtlas(fonts[..n], fonts[n..], pixels, width, height);
+        return new FontAtlas(fonts[..n], fonts[n..], outlines, pixels, width, height);
     }
 
     private static byte[]? ReadFont(string path, Log log)
@@ -96,15 +133,16 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>What raylib's own font loading does, minus the upload: glyphs, then their packed picture.</summary>
-    private static (Font, Image) Rasterise(byte[] data, int size)
+    private static (Font, Image) Rasterise(byte[] data, int size, bool outlined)
     {
-        var font = new Font { BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding };
+        int padding = GlyphPadding(size, outlined);
+        var font = new Font { BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = padding };
         fixed (byte* bytes = data)
         fixed (int* cps = Codepoints)
             font.Glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, Codepoints.Length, FontType.Default);
         if (font.Glyphs == null) return (font, default);
         Rectangle* recs = null;
-        var picture = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, GlyphPadding, 0);
+        var picture = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, padding, 0);
         font.Recs = recs;
         if (picture.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(ref picture, PixelFormat.UncompressedGrayAlpha);
         return (font, picture);
@@ -114,7 +152,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// Shelves, tallest first, right of the white patch on the first row; glyph rectangles move
     /// with their picture.
     /// </summary>
-    private static (byte[] Pixels, int Width, int Height) Pack(Font[] fonts, Image[] pictures)
+    private static (byte[] Pixels, int Width, int Height) Pack(Font[] fonts, (int Width, int Height, byte[] Bytes)[] pictures)
     {
         int width = Math.Max(1024, pictures.Max(p => p.Width));
         var order = Enumerable.Range(0, fonts.Length).OrderByDescending(i => pictures[i].Height).ToArray();
@@ -138,11 +176,10 @@ internal sealed unsafe class FontAtlas : IDisposable
         for (int row = 0; row < WhitePatch; row++) pixels.AsSpan(row * width * 2, WhitePatch * 2).Fill(255);
         for (int i = 0; i < fonts.Length; i++)
         {
-            var p = pictures[i];
+            var (w, h, bytes) = pictures[i];
             var (px, py) = places[i];
-            var source = new ReadOnlySpan<byte>(p.Data, p.Width * p.Height * 2);
-            for (int row = 0; row < p.Height; row++)
-                source.Slice(row * p.Width * 2, p.Width * 2).CopyTo(pixels.AsSpan(((py + row) * width + px) * 2));
+            for (int row = 0; row < h; row++)
+                bytes.AsSpan(row * w * 2, w * 2).CopyTo(pixels.AsSpan(((py + row) * width + px) * 2));
             for (int g = 0; g < fonts[i].GlyphCount; g++)
             {
                 fonts[i].Recs[g].X += px;
@@ -150,6 +187,50 @@ internal sealed unsafe class FontAtlas : IDisposable
             }
         }
         return (pixels, width, height);
+    }
+
+    /// <summary>
+    /// The part of a glyph picture its glyphs use: raylib sizes its pictures in powers of two and
+    /// leaves much of them empty, which one shared texture would otherwise carry along.
+    /// </summary>
+    private static (int Width, int Height, byte[] Bytes) Crop(ReadOnlySpan<byte> pixels, int width, int height, Font font)
+    {
+        int usedW = 1, usedH = 1;
+        for (int g = 0; g < font.GlyphCount; g++)
+        {
+            var r = font.Recs[g];
+            usedW = Math.Max(usedW, (int)MathF.Ceiling(r.X + r.Width) + font.GlyphPadding);
+            usedH = Math.Max(usedH, (int)MathF.Ceiling(r.Y + r.Height) + font.GlyphPadding);
+        }
+        usedW = Math.Min(usedW, width);
+        usedH = Math.Min(usedH, height);
+        var bytes = new byte[usedW * usedH * 2];
+        for (int row = 0; row < usedH; row++)
+            pixels.Slice(row * width * 2, usedW * 2).CopyTo(bytes.AsSpan(row * usedW * 2));
+        return (usedW, usedH, bytes);
+    }
+
+    /// <summary>
+    /// A glyph picture grown by <paramref name="radius"/> pixels with a soft edge: the distance from
+    /// each pixel to the nearest inked one, turned into cover. White, so the tint gives the colour.
+    /// </summary>
+    private static byte[] Grow(Image picture, int radius)
+    {
+        int w = picture.Width, h = picture.Height;
+        var source = new ReadOnlySpan<byte>(picture.Data, w * h * 2);
+        var distance = new double[w * h];
+        const double Far = 1e20;
+        for (int i = 0; i < w * h; i++) distance[i] = source[i * 2 + 1] >= 128 ? 0.0 : Far;
+        DistanceTransform.SquaredDistances(distance, w, h);
+        var grown = new byte[w * h * 2];
+        for (int i = 0; i < w * h; i++)
+        {
+            float cover = Math.Clamp(radius + 0.5f - (float)Math.Sqrt(distance[i]), 0f, 1f);
+            byte own = source[i * 2 + 1];
+            grown[i * 2] = 255;
+            grown[i * 2 + 1] = Math.Max(own, (byte)(cover * 255f + 0.5f));
+        }
+        return grown;
     }
 
     private static int[] BuildCodepoints()
@@ -204,5 +285,8 @@ internal sealed unsafe class FontAtlas : IDisposable
     public void Dispose()
     {
         foreach (var f in Regular.Concat(Bold)) Release(f, default);
+        // The outline copies share the glyph tables freed above; only their rectangles are theirs.
+        foreach (var f in BoldOutline)
+            if (f.Recs != null) Raylib.MemFree(f.Recs);
     }
 }

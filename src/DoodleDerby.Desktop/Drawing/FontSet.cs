@@ -19,6 +19,7 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly FontAtlas _atlas;
     private readonly Font[] _regular;
     private readonly Font[] _bold;
+    private readonly Font[] _boldOutline;
     private Texture2D _shared;
     private byte[] _utf8 = new byte[256];
 
@@ -34,6 +35,7 @@ internal sealed unsafe class FontSet : IDisposable
         int n = FontAtlas.Sizes.Length;
         _regular = new Font[n];
         _bold = new Font[n];
+        _boldOutline = new Font[FontAtlas.OutlineSizes];
         if (atlas.HasFont)
         {
             fixed (byte* pixels = atlas.Pixels)
@@ -58,12 +60,35 @@ internal sealed unsafe class FontSet : IDisposable
             _regular[i] = atlas.Regular[i] with { Texture = _shared };
             _bold[i] = atlas.Bold[i] with { Texture = _shared };
         }
+        for (int i = 0; i < _boldOutline.Length; i++) _boldOutline[i] = atlas.BoldOutline[i] with { Texture = _shared };
         // The middle of the white patch: never near a glyph, even in the smaller mipmaps' reach.
         const float patch = FontAtlas.WhitePatch;
         Raylib.SetShapesTexture(_shared, new Rectangle(patch / 2f - 1f, patch / 2f - 1f, 2f, 2f));
     }
 
     private Font Pick(float pixelSize, bool bold) => (bold ? _bold : _regular)[FontAtlas.PickIndex(pixelSize)];
+
+    /// <summary>Whether <see cref="DrawOutline"/> can draw this weight (bold, with the shipped font); else offset copies do.</summary>
+    public bool HasOutline(bool bold) => bold && UsingShippedFont;
+
+    /// <summary>
+    /// The outline of <paramref name="text"/> alone, a twelfth of the size wide, in one pass (draw
+    /// the text over it). Turned by <paramref name="degrees"/> about its top-left corner like
+    /// <see cref="DrawRotated"/>.
+    /// </summary>
+    public void DrawOutline(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, float degrees, RColor color, bool bold = false)
+    {
+        if (!HasOutline(bold) || text.IsEmpty || !(pixelSize > 0f) || !float.IsFinite(pixelSize) || color.A == 0) return;
+        var font = _boldOutline[FontAtlas.PickOutlineIndex(pixelSize)];
+        Encode(text);
+        fixed (byte* p = _utf8)
+        {
+            if (degrees == 0f || !float.IsFinite(degrees))
+                Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), pixelSize, Spacing, color);
+            else
+                Raylib.DrawTextPro(font, (sbyte*)p, topLeft, Vector2.Zero, degrees, pixelSize, Spacing, color);
+        }
+    }
 
     /// <summary>Width and height in pixels of one line of <paramref name="text"/> at <paramref name="pixelSize"/>.</summary>
     public Vector2 Measure(ReadOnlySpan<char> text, float pixelSize, bool bold = false)

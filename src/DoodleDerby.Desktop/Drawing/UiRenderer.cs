@@ -341,13 +341,20 @@ internal sealed class UiRenderer
             _fonts.DrawRotated(cmd.Text, at + cmd.ShadowOffset, size, rotation, WorldRenderer.ToRaylib(cmd.ShadowColor), cmd.Bold);
         if ((cmd.Effects & TextEffects.Outline) != 0 && cmd.EffectColor.A > 0f)
         {
-            // Eight offset copies make an outline about a twelfth of the size wide.
-            float w = MathF.Max(1f, size / 12f);
             var outline = WorldRenderer.ToRaylib(cmd.EffectColor);
-            for (int i = 0; i < 8; i++)
+            if (_fonts.HasOutline(cmd.Bold))
             {
-                float a = i * MathF.PI / 4f;
-                _fonts.DrawRotated(cmd.Text, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size, rotation, outline, cmd.Bold);
+                _fonts.DrawOutline(cmd.Text, at, size, rotation, outline, cmd.Bold);
+            }
+            else
+            {
+                // No grown glyphs for this weight: eight offset copies, a twelfth of the size out.
+                float w = MathF.Max(1f, size / 12f);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    _fonts.DrawRotated(cmd.Text, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size, rotation, outline, cmd.Bold);
+                }
             }
         }
         _fonts.DrawRotated(cmd.Text, at, size, rotation, WorldRenderer.ToRaylib(cmd.Color), cmd.Bold);
