@@ -196,10 +196,27 @@ internal sealed class DesktopHost : IDisposable
         Raylib.InitWindow(width, height, "Doodle Derby");
         _windowOpen = true;
         Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
+        FitOnScreen(width, height);
         Raylib.SetTargetFPS(_options.Uncapped ? 0 : 60);
         // Esc belongs to the game (it opens the settings); closing is the window's job.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen || _settings.Fullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>
+    /// A window asked for larger than the screen (a typed size, or one remembered from a bigger
+    /// monitor) is brought within it and centred: its buttons would otherwise be out of reach.
+    /// </summary>
+    private void FitOnScreen(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenW = Raylib.GetMonitorWidth(monitor), screenH = Raylib.GetMonitorHeight(monitor);
+        if (screenW <= 0 || screenH <= 0 || (width <= screenW && height <= screenH)) return;
+        int w = Math.Max(Math.Min(width, screenW), Math.Min(HostOptions.MinWidth, screenW));
+        int h = Math.Max(Math.Min(height, screenH), Math.Min(HostOptions.MinHeight, screenH));
+        _log.Warning($"A {width} x {height} window does not fit the {screenW} x {screenH} screen; opened at {w} x {h}.");
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((screenW - w) / 2, (screenH - h) / 2);
     }
 
     private void ToggleFullscreen()

@@ -207,6 +207,25 @@ public class WindowTests
         Assert.True(File.Exists(data.File("window.json")));
     }
 
+    /// <summary>A window asked for larger than the screen opens within it, and that is the size remembered.</summary>
+    [Fact]
+    public void AWindowLargerThanTheScreenIsBroughtWithinIt()
+    {
+        if (NoDisplay()) return;
+        using var data = new TempFolder();
+        var r = HostProcess.Run(new[] { "--width", "5000", "--height", "3000", "--frames", "30", "--data-dir", data.Path });
+        _output.WriteLine(r.All);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("does not fit", r.All);
+        // The display under test is far smaller than 5000 x 3000; the window took its size at most.
+        int width = r.Summary("screen-width") ?? 0, height = r.Summary("screen-height") ?? 0;
+        Assert.InRange(width, 800, 4999);
+        Assert.InRange(height, 450, 2999);
+        using var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json")));
+        Assert.Equal(width, doc.RootElement.GetProperty("Width").GetInt32());
+        Assert.Equal(height, doc.RootElement.GetProperty("Height").GetInt32());
+    }
+
     [Fact]
     public void TheWindowSizeIsRememberedForTheNextStart()
     {

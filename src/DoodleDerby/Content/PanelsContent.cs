@@ -143,7 +143,8 @@ public static class PanelsContent
 
         var payoutPanel = UiFactory.Panel(card.GameObject, "Payout", new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(260f, 76f), Palette.Gold);
         // A coin beside the number says what the number is.
-        EconomyContent.CoinImage(payoutPanel.GameObject, "Coin", new Vector2(0f, 0.5f), new Vector2(16f, 0f), 52f);
+        // On the gold pill a gold coin would vanish into it: a paler face keeps it a coin.
+        EconomyContent.CoinImage(payoutPanel.GameObject, "Coin", new Vector2(0f, 0.5f), new Vector2(16f, 0f), 52f).Color = Color.Lerp(Palette.Gold, Color.White, 0.55f);
         var payout = UiFactory.Label(payoutPanel.GameObject, "EarnMoney", "0", new Vector2(0.5f), new Vector2(26f, 0f), new Vector2(190f, 70f), 48f, Palette.Ink);
         var collect = UiFactory.Button(card.GameObject, CollectButtonName, "Collect", new Vector2(0.5f, 0f), new Vector2(0f, 30f),
             new Vector2(280f, 90f), Palette.ButtonGreen, 42f);
