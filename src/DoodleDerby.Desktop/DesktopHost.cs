@@ -303,10 +303,10 @@ internal sealed class DesktopHost : IDisposable
     {
         Array.Clear(_tapped);
         for (int key = Raylib.GetKeyPressed(), n = 0; key != 0 && n < 64; key = Raylib.GetKeyPressed(), n++)
-            if (key > 0 && key < _tapped.Length) _tapped[key] = true;
+            if ((uint)key < (uint)_tapped.Length) _tapped[key] = true;
     }
 
-    private bool Tapped(KeyboardKey key) => (int)key is > 0 and < 512 && _tapped[(int)key];
+    private bool Tapped(KeyboardKey key) => (uint)key < (uint)_tapped.Length && _tapped[(int)key];
 
     private bool KeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Tapped(key);
 

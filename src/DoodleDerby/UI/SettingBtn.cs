@@ -52,7 +52,8 @@ public sealed class SettingBtn : BaseUIManager
             vibrator.OnClick.AddListener(VibratorSwitch);
             ShowPicture(vibrator, vibratorSprites, audioManager.vibratorSwitch);
         }
-        quit = FindQuit();
+        // A settings control without a quit button is fine: the window's close box still quits.
+        quit = ToggleNamed(NameCode.UIQuit, required: false);
         if (quit is not null)
         {
             if (Scene.Quit().Supported) quit.OnClick.AddListener(QuitGame);
@@ -65,14 +66,6 @@ public sealed class SettingBtn : BaseUIManager
     {
         AudioManager.PlayAudioClip(onClickClip);
         if (Scene.Quit().Request()) Log.Info("SettingBtn: quit asked for; the game saves and closes.");
-    }
-
-    private Button? FindQuit()
-    {
-        foreach (var image in imagelist)
-            if (image.GameObject.Name == NameCode.UIQuit) return image.GetComponent<Button>();
-        // A settings control without a quit button is fine: the window's close box still quits.
-        return null;
     }
 
     /// <summary>Click of the settings button: fold or unfold the toggles, in one step.</summary>
@@ -104,7 +97,7 @@ public sealed class SettingBtn : BaseUIManager
         if (vibrator is not null) ShowPicture(vibrator, vibratorSprites, audio.vibratorSwitch);
     }
 
-    private Button? ToggleNamed(string name)
+    private Button? ToggleNamed(string name, bool required = true)
     {
         foreach (var image in imagelist)
         {
@@ -113,7 +106,7 @@ public sealed class SettingBtn : BaseUIManager
             if (button is null) Log.Error($"SettingBtn: image '{name}' has no button; that toggle does nothing.");
             return button;
         }
-        Log.Error($"SettingBtn: no image named '{name}' in the panel; that toggle is missing.");
+        if (required) Log.Error($"SettingBtn: no image named '{name}' in the panel; that toggle is missing.");
         return null;
     }
 
