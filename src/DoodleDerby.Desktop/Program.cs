@@ -7,18 +7,38 @@ public static class Program
     /// <summary>Exit code when no display can be opened (the window would take the process down).</summary>
     public const int NoDisplayExitCode = 3;
 
+    /// <summary>Exit code when another game already runs with the same data folder.</summary>
+    public const int AlreadyRunningExitCode = 4;
+
     public static int Main(string[] args)
     {
         var options = HostOptions.Parse(args);
-        if (options.ShowHelp)
+        if (options.Problems.Count > 0)
         {
             foreach (var p in options.Problems) Console.Error.WriteLine(p);
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(HostOptions.HelpText);
+            return HostOptions.UsageExitCode;
+        }
+        if (options.ShowHelp)
+        {
             Console.WriteLine(HostOptions.HelpText);
             return 0;
         }
 
         var log = new Log { EchoToConsole = true };
-        foreach (var p in options.Problems) log.Warning(p);
+        string dataDir = HostPaths.ResolveDataFolder(options.DataDir, log);
+
+        // Before anything reads or writes the folder: a second game would overwrite the first one's saves.
+        using var folderLock = DataFolderLock.Acquire(dataDir);
+        if (folderLock.State == DataFolderLockState.InUse)
+        {
+            log.Error($"Doodle Derby is already running with the data folder {dataDir}. " +
+                      "Switch to that game, or start this one with another --data-dir.");
+            return AlreadyRunningExitCode;
+        }
+        if (folderLock.State == DataFolderLockState.Unavailable)
+            log.Warning($"The data folder {dataDir} cannot be locked ({folderLock.Problem}); a second game on it would not be noticed.");
 
         if (!DisplayAvailable())
         {
@@ -30,7 +50,6 @@ public static class Program
         // The pictures and sounds take about half a second to make: they are made on other
         // threads while this one opens the window and loads the fonts.
         _ = DoodleDerby.Content.SharedContent.WarmUpAsync();
-        string dataDir = HostPaths.ResolveDataFolder(options.DataDir, log);
         using var host = new DesktopHost(options, dataDir, log);
         return host.Run();
     }

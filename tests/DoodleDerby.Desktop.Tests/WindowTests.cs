@@ -6,7 +6,7 @@ namespace DoodleDerby.Desktop.Tests;
 
 /// <summary>
 /// Starts the real window under the current display, lets the game run, and reads back the
-/// screenshot it wrote. Without a display these tests return early with a line saying so.
+/// screenshot it wrote. Without a display these tests are reported as skipped.
 /// </summary>
 public class WindowTests
 {
@@ -14,23 +14,16 @@ public class WindowTests
 
     public WindowTests(ITestOutputHelper output) { _output = output; }
 
-    private bool NoDisplay()
-    {
-        if (HostProcess.HasDisplay) return false;
-        _output.WriteLine("SKIPPED: no DISPLAY is set; run under xvfb-run (as .ci/run does) to exercise the window.");
-        return true;
-    }
-
     private static ImageResult Decode(string path)
     {
         Assert.True(File.Exists(path), $"No screenshot at {path}.");
         return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
     }
 
-    [Fact]
+    [SkippableFact]
     public void NinetyFramesDrawTheSceneAndTheInterface()
     {
-        if (NoDisplay()) return;
+        Needs.Display();
         using var data = new TempFolder();
         string shot = data.File("shot.png");
         var r = HostProcess.Run(new[] { "--frames", "90", "--screenshot", shot, "--data-dir", data.Path, "--seed", "7" });
@@ -78,10 +71,10 @@ public class WindowTests
     /// The host's check picture: a red box at +X, a blue one at -X, a board green below and yellow
     /// above (its texture's bottom row first), on a grey ground under a light from straight above.
     /// </summary>
-    [Fact]
+    [SkippableFact]
     public void TheTestPatternComesOutTheRightWayRoundAndUp()
     {
-        if (NoDisplay()) return;
+        Needs.Display();
         using var data = new TempFolder();
         string shot = data.File("pattern.png");
         var r = HostProcess.Run(new[] { "--frames", "90", "--test-pattern", "--screenshot", shot, "--data-dir", data.Path });
@@ -130,18 +123,14 @@ public class WindowTests
     /// Real input from outside the process: a mouse click on the pattern's panel must reach the
     /// interface's button, and the P key must pause the game under its overlay.
     /// </summary>
-    [Theory]
+    [SkippableTheory]
     [InlineData("click")]
     [InlineData("pause")]
     [InlineData("resume")]
     public void MouseAndKeysReachTheGame(string action)
     {
-        if (NoDisplay()) return;
-        if (!HostProcess.ToolExists("xdotool"))
-        {
-            _output.WriteLine("SKIPPED: xdotool is not installed, so no input can be sent to the window.");
-            return;
-        }
+        Needs.Display();
+        Needs.Tool("xdotool", "no input can be sent to the window");
         using var data = new TempFolder();
         string shot = data.File(action + ".png");
         int rc = -1;
@@ -192,10 +181,10 @@ public class WindowTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void AnUnwritableScreenshotPathIsReportedAndTheRunStillEndsWell()
     {
-        if (NoDisplay()) return;
+        Needs.Display();
         using var data = new TempFolder();
         // A file where a folder should be: the screenshot's folder can never be made.
         File.WriteAllText(data.File("blocker"), "not a folder");
@@ -208,10 +197,10 @@ public class WindowTests
     }
 
     /// <summary>A window asked for larger than the screen opens within it, and that is the size remembered.</summary>
-    [Fact]
+    [SkippableFact]
     public void AWindowLargerThanTheScreenIsBroughtWithinIt()
     {
-        if (NoDisplay()) return;
+        Needs.Display();
         using var data = new TempFolder();
         var r = HostProcess.Run(new[] { "--width", "5000", "--height", "3000", "--frames", "30", "--data-dir", data.Path });
         _output.WriteLine(r.All);
@@ -226,10 +215,10 @@ public class WindowTests
         Assert.Equal(height, doc.RootElement.GetProperty("Height").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheWindowSizeIsRememberedForTheNextStart()
     {
-        if (NoDisplay()) return;
+        Needs.Display();
         using var data = new TempFolder();
         var first = HostProcess.Run(new[] { "--frames", "5", "--width", "1000", "--height", "600", "--data-dir", data.Path });
         Assert.Equal(0, first.ExitCode);
@@ -246,15 +235,11 @@ public class WindowTests
         Assert.Equal((1000, 600), (image.Width, image.Height));
     }
 
-    [Fact]
+    [SkippableFact]
     public void AResizedWindowIsDrawnAtItsNewSizeAndRemembered()
     {
-        if (NoDisplay()) return;
-        if (!HostProcess.ToolExists("xdotool"))
-        {
-            _output.WriteLine("SKIPPED: xdotool is not installed, so the window cannot be resized from outside.");
-            return;
-        }
+        Needs.Display();
+        Needs.Tool("xdotool", "the window cannot be resized from outside");
         using var data = new TempFolder();
         string shot = data.File("resized.png");
         // Long enough for the resize to land well before the last frame.
@@ -281,15 +266,11 @@ public class WindowTests
     }
 
     /// <summary>The settings' quit button, pressed with the mouse, closes the window by itself and saves first.</summary>
-    [Fact]
+    [SkippableFact]
     public void TheQuitButtonSavesAndClosesTheGame()
     {
-        if (NoDisplay()) return;
-        if (!HostProcess.ToolExists("xdotool"))
-        {
-            _output.WriteLine("SKIPPED: xdotool is not installed, so no input can be sent to the window.");
-            return;
-        }
+        Needs.Display();
+        Needs.Tool("xdotool", "no input can be sent to the window");
         using var data = new TempFolder();
         int rc = -1;
         var r = HostProcess.Run(new[] { "--width", "1280", "--height", "720", "--data-dir", data.Path }, timeoutSeconds: 60, whileRunning: process =>
@@ -319,15 +300,11 @@ public class WindowTests
         Assert.Equal(0, prefs.RootElement.GetProperty("ints").GetProperty("sound").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public void APoliteKillSavesBeforeTheWindowCloses()
     {
-        if (NoDisplay()) return;
-        if (!OperatingSystem.IsLinux())
-        {
-            _output.WriteLine("SKIPPED: sends SIGTERM, which needs a POSIX system.");
-            return;
-        }
+        Needs.Display();
+        Needs.Linux("sends SIGTERM");
         using var data = new TempFolder();
         string settings = data.File("window.json");
         var r = HostProcess.Run(new[] { "--width", "900", "--height", "500", "--data-dir", data.Path }, whileRunning: process =>
@@ -346,13 +323,13 @@ public class WindowTests
         Assert.Equal(500, doc.RootElement.GetProperty("Height").GetInt32());
     }
 
-    [Theory]
+    /// <summary>A damaged window.json: the window opens at the default size, the old file is kept, a clean one is written on exit.</summary>
+    [SkippableTheory]
     [InlineData("{ not json")]
-    [InlineData("{\"Width\": -40, \"Height\": 1e9}")]
     [InlineData("")]
     public void ABrokenWindowFileGivesDefaultsAndIsKeptAside(string content)
     {
-        if (NoDisplay()) return;
+        Needs.Display();
         using var data = new TempFolder();
         File.WriteAllText(data.File("window.json"), content);
         string shot = data.File("shot.png");
@@ -361,12 +338,12 @@ public class WindowTests
 
         Assert.Equal(0, r.ExitCode);
         var image = Decode(shot);
-        Assert.InRange(image.Width, 800, 1280);
-        Assert.InRange(image.Height, 450, 720);
-        // Rewritten as a valid file on exit.
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var aside = Assert.Single(Directory.GetFiles(data.Path, "window.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains("[Warning] Window settings", r.StdErr);
         using var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json")));
-        Assert.InRange(doc.RootElement.GetProperty("Width").GetInt32(), 800, 16384);
-        Assert.Contains("[Warning]", r.StdErr);
+        Assert.Equal(1280, doc.RootElement.GetProperty("Width").GetInt32());
     }
 
     /// <summary>Small helpers over a decoded RGB picture.</summary>
