@@ -36,6 +36,7 @@ internal sealed class DesktopHost : IDisposable
     private JsonPreferenceStore? _prefs;
     private IAudioDevice? _audio;
     private readonly HapticTimeline _haptics;
+    private ScreenMode? _screenMode;
 
     private bool _pausedByKey;
     private bool _pausedByFocus;
@@ -106,16 +107,16 @@ internal sealed class DesktopHost : IDisposable
     {
         RaylibLog.Attach(_log);
         var atlas = Task.Run(() => FontAtlas.Build(Path.Combine(HostPaths.AssetFolder, "Fonts"), _log));
-        var (width, height) = WindowSize();
+        var opening = WindowPlan.ForStart(_options, _settings);
         var build = Task.Run(() => Game.Create(new GameOptions
         {
             Seed = _options.Seed ?? Environment.TickCount,
             Log = _log,
-            ScreenWidth = width,
-            ScreenHeight = height,
+            ScreenWidth = opening.Width,
+            ScreenHeight = opening.Height,
             ConfigureServices = scene => ConfigureServices(scene, atlas),
         }));
-        OpenWindow(width, height);
+        OpenWindow(opening);
         _fonts = new FontSet(atlas.GetAwaiter().GetResult(), _log);
         _world = new WorldRenderer(_log);
         _ui = new UiRenderer(_fonts, _world, _log);
@@ -186,74 +187,107 @@ internal sealed class DesktopHost : IDisposable
 
     // ---- window ----------------------------------------------------------------------------------
 
-    private (int Width, int Height) WindowSize() => (_options.Width ?? _settings.Width, _options.Height ?? _settings.Height);
+    // Sizes this host gave the window itself (opening, fitting, leaving fullscreen). A size seen
+    // that is none of them came from the player (a drag, the window manager's keys) and is the one
+    // remembered; ours never are: a command-line size or a fit to a small screen is for this start
+    // only. All of them count, not just the last: the window can show the one before for a frame.
+    private readonly List<(int Width, int Height)> _ownSizes = new(4);
 
-    private void OpenWindow(int width, int height)
+    private void OwnSize((int Width, int Height) size)
+    {
+        if (!_ownSizes.Contains(size)) _ownSizes.Add(size);
+    }
+
+    // The window's size the last time it was a plain window, to come back to from fullscreen.
+    private (int Width, int Height) _windowedSize;
+    private bool _wasMaximized;
+
+    private void OpenWindow(WindowPlan.Opening opening)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, "Doodle Derby");
+        Raylib.InitWindow(opening.Width, opening.Height, "Doodle Derby");
         _windowOpen = true;
+        _windowedSize = (opening.Width, opening.Height);
+        OwnSize(_windowedSize);
         Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
-        FitOnScreen(width, height);
+        FitOnScreen(opening.Width, opening.Height);
         Raylib.SetTargetFPS(_options.Uncapped ? 0 : 60);
-        // Esc belongs to the game (it opens the settings); closing is the window's job.
+        // Esc belongs to the game (its menu); closing is the window's job.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (_options.Fullscreen || _settings.Fullscreen) ToggleFullscreen();
+        if (opening.Fullscreen) EnterFullscreen();
+        else if (opening.Maximized)
+        {
+            Raylib.MaximizeWindow();
+            _wasMaximized = true;
+        }
     }
 
     /// <summary>
-    /// A window asked for larger than the screen (a typed size, or one remembered from a bigger
-    /// monitor) is brought within it and centred: its buttons would otherwise be out of reach.
+    /// A window wanted larger than the screen (a typed size, or one remembered from a bigger
+    /// monitor) opens within it and centred, its title bar on screen. The remembered size stays:
+    /// back on the bigger monitor, the next start is as large as before.
     /// </summary>
     private void FitOnScreen(int width, int height)
     {
         int monitor = Raylib.GetCurrentMonitor();
         int screenW = Raylib.GetMonitorWidth(monitor), screenH = Raylib.GetMonitorHeight(monitor);
-        if (screenW <= 0 || screenH <= 0 || (width <= screenW && height <= screenH)) return;
-        int w = Math.Max(Math.Min(width, screenW), Math.Min(HostOptions.MinWidth, screenW));
-        int h = Math.Max(Math.Min(height, screenH), Math.Min(HostOptions.MinHeight, screenH));
-        _log.Warning($"A {width} x {height} window does not fit the {screenW} x {screenH} screen; opened at {w} x {h}.");
-        Raylib.SetWindowSize(w, h);
-        Raylib.SetWindowPosition((screenW - w) / 2, (screenH - h) / 2);
+        if (WindowPlan.Fit(width, height, screenW, screenH) is not { } fit) return;
+        string whose = _options.Width is null && _options.Height is null ? "remembered " : "";
+        _log.Warning($"A {whose}{width} x {height} window does not fit the {screenW} x {screenH} screen; opened at {fit.Width} x {fit.Height}.");
+        Raylib.SetWindowSize(fit.Width, fit.Height);
+        Raylib.SetWindowPosition(Math.Max(0, (screenW - fit.Width) / 2), Math.Max(0, (screenH - fit.Height) / 2));
+        _windowedSize = fit;
+        OwnSize(fit);
     }
 
+    /// <summary>F11 and the menu's switch: the player's choice, remembered for the next start.</summary>
     private void ToggleFullscreen()
     {
-        if (!Raylib.IsWindowFullscreen())
-        {
-            // Remember the windowed size first: that is what the next start should come back to.
-            RememberWindowSize();
-            int monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            Raylib.ToggleFullscreen();
-        }
-        else
-        {
-            Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(_settings.Width, _settings.Height);
-        }
+        if (Raylib.IsWindowFullscreen()) LeaveFullscreen();
+        else EnterFullscreen();
         _settings.Fullscreen = Raylib.IsWindowFullscreen();
+        _log.Info(_settings.Fullscreen ? "Fullscreen (F11 for a window)." : $"Windowed at {_windowedSize.Width} x {_windowedSize.Height}.");
+    }
+
+    private void EnterFullscreen()
+    {
+        if (Raylib.IsWindowFullscreen()) return;
+        if (Raylib.IsWindowMaximized()) Raylib.RestoreWindow();
+        // raylib keeps the window's size as the video mode: the monitor's own size avoids a mode change.
+        int monitor = Raylib.GetCurrentMonitor();
+        Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.ToggleFullscreen();
+    }
+
+    private void LeaveFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen()) return;
+        Raylib.ToggleFullscreen();
+        Raylib.SetWindowSize(_windowedSize.Width, _windowedSize.Height);
+        OwnSize(_windowedSize);
+        if (_settings.Maximized)
+        {
+            Raylib.MaximizeWindow();
+            _wasMaximized = true;
+        }
     }
 
     /// <summary>
     /// The window size in screen units, from the drawing surface: raylib's own screen size can
     /// miss a resize that lands while the window is still opening, the surface never does.
     /// </summary>
-    private void RememberWindowSize()
+    private static (int Width, int Height) WindowSizeInScreenUnits()
     {
         float dpi = Raylib.GetWindowScaleDPI().X;
         if (!float.IsFinite(dpi) || dpi <= 0f) dpi = 1f;
-        int w = (int)MathF.Round(Raylib.GetRenderWidth() / dpi);
-        int h = (int)MathF.Round(Raylib.GetRenderHeight() / dpi);
-        if (w <= 0 || h <= 0) return;
-        _settings.Width = Math.Max(w, HostOptions.MinWidth);
-        _settings.Height = Math.Max(h, HostOptions.MinHeight);
+        return ((int)MathF.Round(Raylib.GetRenderWidth() / dpi), (int)MathF.Round(Raylib.GetRenderHeight() / dpi));
     }
 
     private void UpdateScreen(Scene scene, bool force)
     {
+        TrackWindowState();
         int w = Raylib.GetRenderWidth();
         int h = Raylib.GetRenderHeight();
         float dpi = Raylib.GetWindowScaleDPI().X;
@@ -263,7 +297,31 @@ internal sealed class DesktopHost : IDisposable
         _lastRenderHeight = h;
         _lastDpi = dpi;
         scene.Screen.Set(w, h, dpi);
-        if (!Raylib.IsWindowFullscreen()) RememberWindowSize();
+        TrackWindowSize();
+    }
+
+    /// <summary>Maximised is remembered as a flag: the screen-filling size it brings is never stored.</summary>
+    private void TrackWindowState()
+    {
+        if (Raylib.IsWindowFullscreen()) return;
+        bool maximized = Raylib.IsWindowMaximized();
+        if (maximized == _wasMaximized) return;
+        _wasMaximized = maximized;
+        _settings.Maximized = maximized;
+    }
+
+    private void TrackWindowSize()
+    {
+        if (Raylib.IsWindowFullscreen() || Raylib.IsWindowMaximized() || Raylib.IsWindowMinimized()) return;
+        var size = WindowSizeInScreenUnits();
+        if (size.Width <= 0 || size.Height <= 0) return;
+        _windowedSize = size;
+        if (_ownSizes.Contains(size)) return;
+        // The player's own size: the one the next start opens at.
+        _ownSizes.Clear();
+        _ownSizes.Add(size);
+        _settings.Width = Math.Max(size.Width, HostOptions.MinWidth);
+        _settings.Height = Math.Max(size.Height, HostOptions.MinHeight);
     }
 
     // ---- services ------------------------------------------------------------------------------
@@ -282,6 +340,8 @@ internal sealed class DesktopHost : IDisposable
         scene.SetService<IHapticsSink>(_haptics);
         // The settings' quit button: the loop ends after that frame and Shutdown saves.
         scene.Quit().Supported = true;
+        _screenMode = scene.ScreenMode();
+        _screenMode.Supported = true;
         scene.SetService<ITextMeasurer>(new FontMeasurer(fonts));
     }
 
@@ -322,7 +382,8 @@ internal sealed class DesktopHost : IDisposable
         }
         if (KeyPressed(KeyboardKey.F1)) ShowInterface = !ShowInterface;
         if (KeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
-        if (KeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (KeyPressed(KeyboardKey.F11) | (_screenMode?.TakeSwitch() ?? false)) ToggleFullscreen();
+        if (_screenMode is not null) _screenMode.Fullscreen = Raylib.IsWindowFullscreen();
         if (KeyPressed(KeyboardKey.F12))
         {
             _pendingScreenshot = Path.Combine(_dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{_screenshotCounter:D2}.png");
@@ -555,7 +616,7 @@ internal sealed class DesktopHost : IDisposable
     {
         _game?.PrepareToQuit();
         _prefs?.Save();
-        _settings.Fullscreen = Raylib.IsWindowFullscreen();
+        // Only what the player changed during the run differs from what was loaded.
         _settings.Save(_dataDir, _log);
     }
 

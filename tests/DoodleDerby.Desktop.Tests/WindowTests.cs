@@ -196,43 +196,100 @@ public class WindowTests
         Assert.True(File.Exists(data.File("window.json")));
     }
 
-    /// <summary>A window asked for larger than the screen opens within it, and that is the size remembered.</summary>
-    [SkippableFact]
-    public void AWindowLargerThanTheScreenIsBroughtWithinIt()
+    private static (int Width, int Height, bool Fullscreen, bool Maximized) Remembered(TempFolder data)
     {
-        Needs.Display();
-        using var data = new TempFolder();
-        var r = HostProcess.Run(new[] { "--width", "5000", "--height", "3000", "--frames", "30", "--data-dir", data.Path });
-        _output.WriteLine(r.All);
-        Assert.Equal(0, r.ExitCode);
-        Assert.Contains("does not fit", r.All);
-        // The display under test is far smaller than 5000 x 3000; the window took its size at most.
-        int width = r.Summary("screen-width") ?? 0, height = r.Summary("screen-height") ?? 0;
-        Assert.InRange(width, 800, 4999);
-        Assert.InRange(height, 450, 2999);
         using var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json")));
-        Assert.Equal(width, doc.RootElement.GetProperty("Width").GetInt32());
-        Assert.Equal(height, doc.RootElement.GetProperty("Height").GetInt32());
+        var root = doc.RootElement;
+        return (root.GetProperty("Width").GetInt32(), root.GetProperty("Height").GetInt32(),
+            root.GetProperty("Fullscreen").GetBoolean(), root.GetProperty("Maximized").GetBoolean());
     }
 
-    [SkippableFact]
-    public void TheWindowSizeIsRememberedForTheNextStart()
+    /// <summary>
+    /// A window wanted larger than the 1280 x 720 test screen opens within it, title bar room left,
+    /// and the size remembered before the start is still the remembered one after it: a start on a
+    /// small screen never shrinks the window for the next start on a big one.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("remembered", "{\"Width\": 1920, \"Height\": 1080}", 1920, 1080)]
+    [InlineData("--width 5000 --height 3000", null, 1280, 720)]
+    public void AWindowLargerThanTheScreenOpensWithinItAndTheRememberedSizeStays(string how, string? before, int keptWidth, int keptHeight)
     {
         Needs.Display();
         using var data = new TempFolder();
-        var first = HostProcess.Run(new[] { "--frames", "5", "--width", "1000", "--height", "600", "--data-dir", data.Path });
-        Assert.Equal(0, first.ExitCode);
-        using (var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json"))))
-        {
-            Assert.Equal(1000, doc.RootElement.GetProperty("Width").GetInt32());
-            Assert.Equal(600, doc.RootElement.GetProperty("Height").GetInt32());
-        }
+        if (before is not null) File.WriteAllText(data.File("window.json"), before);
+        string shot = data.File("fitted.png");
+        var args = new List<string> { "--frames", "30", "--screenshot", shot, "--data-dir", data.Path };
+        if (how.StartsWith("--", StringComparison.Ordinal)) args.AddRange(how.Split(' '));
+        var r = HostProcess.Run(args);
+        _output.WriteLine(r.All);
+        Assert.Equal(0, r.ExitCode);
 
-        string shot = data.File("second.png");
-        var second = HostProcess.Run(new[] { "--frames", "5", "--screenshot", shot, "--data-dir", data.Path });
-        Assert.Equal(0, second.ExitCode);
         var image = Decode(shot);
-        Assert.Equal((1000, 600), (image.Width, image.Height));
+        Assert.Equal((1280 - 32, 720 - 64), (image.Width, image.Height));
+        Assert.Contains($"does not fit the 1280 x 720 screen; opened at {image.Width} x {image.Height}.", r.StdErr);
+        Assert.Equal((keptWidth, keptHeight), (Remembered(data).Width, Remembered(data).Height));
+    }
+
+    /// <summary>--width/--height and --fullscreen are for one start: the next plain start opens as before them.</summary>
+    [SkippableFact]
+    public void AOneOffSizeDoesNotStick()
+    {
+        Needs.Display();
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("window.json"), "{\"Width\": 1100, \"Height\": 640}");
+        string first = data.File("first.png");
+        var r = HostProcess.Run(new[] { "--frames", "5", "--width", "1000", "--height", "600", "--screenshot", first, "--data-dir", data.Path });
+        _output.WriteLine(r.All);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal((1000, 600), (Decode(first).Width, Decode(first).Height));
+        Assert.Contains("Doodle Derby host: 1000x600", r.StdErr);
+        Assert.Equal((1100, 640, false, false), Remembered(data));
+
+        string second = data.File("second.png");
+        var again = HostProcess.Run(new[] { "--frames", "5", "--screenshot", second, "--data-dir", data.Path });
+        Assert.Equal(0, again.ExitCode);
+        Assert.Equal((1100, 640), (Decode(second).Width, Decode(second).Height));
+    }
+
+    /// <summary>
+    /// F11 is the player's choice and is remembered; --fullscreen and --windowed are for one start.
+    /// The remembered windowed size (1000 x 600) tells a window from the 1280 x 720 fullscreen.
+    /// </summary>
+    [SkippableFact]
+    public void FullscreenFromF11IsRememberedAndFromTheCommandLineIsNot()
+    {
+        Needs.Display();
+        Needs.Tool("xdotool", "no key can be sent to the window");
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("window.json"), "{\"Width\": 1000, \"Height\": 600}");
+
+        string oneOff = data.File("one-off.png");
+        var r = HostProcess.Run(new[] { "--frames", "10", "--fullscreen", "--screenshot", oneOff, "--data-dir", data.Path });
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal((1280, 720), (Decode(oneOff).Width, Decode(oneOff).Height));
+        Assert.Equal((1000, 600, false, false), Remembered(data));
+
+        int rc = -1;
+        r = HostProcess.Run(new[] { "--data-dir", data.Path }, whileRunning: process =>
+        {
+            rc = HostProcess.Tool("xdotool", $"search --sync --pid {process.Id} --name \"^Doodle Derby$\" windowfocus --sync %1");
+            Thread.Sleep(300);
+            rc |= HostProcess.Tool("xdotool", "keydown F11 sleep 0.1 keyup F11");
+            Thread.Sleep(1000);
+            // Quitting from fullscreen saves like any other state.
+            rc |= HostProcess.Tool("kill", $"-TERM {process.Id}");
+        });
+        _output.WriteLine(r.All);
+        Assert.Equal(0, rc);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("Fullscreen (F11 for a window).", r.StdErr);
+        Assert.Equal((1000, 600, true, false), Remembered(data));
+
+        string windowed = data.File("windowed.png");
+        r = HostProcess.Run(new[] { "--frames", "10", "--windowed", "--screenshot", windowed, "--data-dir", data.Path });
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal((1000, 600), (Decode(windowed).Width, Decode(windowed).Height));
+        Assert.Equal((1000, 600, true, false), Remembered(data));
     }
 
     [SkippableFact]
@@ -260,9 +317,13 @@ public class WindowTests
         Assert.Equal((1000, 600), (r.Summary("screen-width"), r.Summary("screen-height")));
         var image = Decode(shot);
         Assert.Equal((1000, 600), (image.Width, image.Height));
-        using var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json")));
-        Assert.Equal(1000, doc.RootElement.GetProperty("Width").GetInt32());
-        Assert.Equal(600, doc.RootElement.GetProperty("Height").GetInt32());
+        Assert.Equal((1000, 600, false, false), Remembered(data));
+
+        // The player's size is the next start's size.
+        string next = data.File("next.png");
+        var again = HostProcess.Run(new[] { "--frames", "5", "--screenshot", next, "--data-dir", data.Path });
+        Assert.Equal(0, again.ExitCode);
+        Assert.Equal((1000, 600), (Decode(next).Width, Decode(next).Height));
     }
 
     /// <summary>The settings' quit button, pressed with the mouse, closes the window by itself and saves first.</summary>
@@ -307,7 +368,7 @@ public class WindowTests
         Needs.Linux("sends SIGTERM");
         using var data = new TempFolder();
         string settings = data.File("window.json");
-        var r = HostProcess.Run(new[] { "--width", "900", "--height", "500", "--data-dir", data.Path }, whileRunning: process =>
+        var r = HostProcess.Run(new[] { "--data-dir", data.Path }, whileRunning: process =>
         {
             // Time for the window to open and a good number of frames to run.
             Thread.Sleep(2500);
@@ -318,9 +379,7 @@ public class WindowTests
         _output.WriteLine(r.All);
 
         Assert.Equal(0, r.ExitCode);
-        using var doc = JsonDocument.Parse(File.ReadAllText(settings));
-        Assert.Equal(900, doc.RootElement.GetProperty("Width").GetInt32());
-        Assert.Equal(500, doc.RootElement.GetProperty("Height").GetInt32());
+        Assert.Equal((1280, 720, false, false), Remembered(data));
     }
 
     /// <summary>A damaged window.json: the window opens at the default size, the old file is kept, a clean one is written on exit.</summary>
