@@ -15,7 +15,7 @@ public class AudioTests
 
     [SkippableTheory]
     [InlineData("pcm.!default { type null }\nctl.!default { type hw card 0 }\n", "raylib", null)]
-    [InlineData("pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n", "silent", "No audio device: the game runs silent.")]
+    [InlineData("pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n", "silent", "[Warning] No audio device: the game runs silent")]
     public void TheGameRunsWithOrWithoutASoundCard(string asoundrc, string expectedDevice, string? expectedLine)
     {
         Needs.Display();
@@ -30,7 +30,11 @@ public class AudioTests
         Assert.Equal(0, r.ExitCode);
         Assert.Equal(30, r.Summary("frames"));
         Assert.Contains($"audio: {expectedDevice}", r.StdOut);
-        if (expectedLine is not null) Assert.Contains(expectedLine, r.StdErr);
         Assert.DoesNotContain("[Error]", r.StdErr);
+        // ALSA's own chatter is folded into the game's log: no raw library lines, one line about sound.
+        Assert.DoesNotContain("ALSA lib", r.All);
+        var soundLines = r.StdErr.Split('\n').Where(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)).ToList();
+        if (expectedLine is not null) Assert.StartsWith(expectedLine, Assert.Single(soundLines).Trim());
+        else Assert.Empty(soundLines);
     }
 }
