@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using DoodleDerby.Desktop.Audio;
 using DoodleDerby.Desktop.Drawing;
+using DoodleDerby.Desktop.Input;
 using DoodleDerby.Platform;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -117,6 +118,7 @@ internal sealed class DesktopHost : IDisposable
             ConfigureServices = scene => ConfigureServices(scene, atlas),
         }));
         OpenWindow(opening);
+        _rawButtons = RawButtonEvents.Open(_log);
         _fonts = new FontSet(atlas.GetAwaiter().GetResult(), _log);
         _world = new WorldRenderer(_log);
         _ui = new UiRenderer(_fonts, _world, _log);
@@ -143,6 +145,7 @@ internal sealed class DesktopHost : IDisposable
         if (FixedDelta is { } fixedDelta) realDelta = fixedDelta;
 
         TakeTaps();
+        ReadMouseButtons();
         HandleHostKeys();
         HandleFocus(scene);
         UpdateScreen(scene, force: false);
@@ -366,6 +369,32 @@ internal sealed class DesktopHost : IDisposable
             if ((uint)key < (uint)_tapped.Length) _tapped[key] = true;
     }
 
+    private RawButtonEvents? _rawButtons;
+    private readonly QuickClicks _quickClicks = new();
+    private bool _mousePressed;
+    private bool _mouseReleased;
+
+    /// <summary>
+    /// This frame's left-button edges: raylib's, plus a whole click when the X server saw a press and
+    /// release that raylib's poll swallowed (a quick click or a touchpad tap). The game then gets
+    /// the press and the release in one frame, which its buttons take as a click.
+    /// </summary>
+    private void ReadMouseButtons()
+    {
+        bool polledPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool polledReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool quick = false;
+        if (_rawButtons is not null)
+        {
+            var (presses, down) = _rawButtons.Poll();
+            // Presses elsewhere on the screen are not the game's.
+            if (!Raylib.IsCursorOnScreen()) presses = 0;
+            quick = _quickClicks.Update(presses, down, polledPressed, Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
+        _mousePressed = polledPressed || quick;
+        _mouseReleased = polledReleased || quick;
+    }
+
     private bool Tapped(KeyboardKey key) => (uint)key < (uint)_tapped.Length && _tapped[(int)key];
 
     private bool KeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Tapped(key);
@@ -373,7 +402,7 @@ internal sealed class DesktopHost : IDisposable
     private void HandleHostKeys()
     {
         if (KeyPressed(KeyboardKey.P)) _pausedByKey = !_pausedByKey;
-        else if (Paused && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        else if (Paused && _mousePressed)
         {
             // A click on the paused game plays on; it must not also press what lies under it.
             _pausedByKey = false;
@@ -452,8 +481,7 @@ internal sealed class DesktopHost : IDisposable
         var mouse = Raylib.GetMousePosition() * scale;
         bool inside = Raylib.IsCursorOnScreen();
         input.PointerMove(mouse, inside);
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool pressed = _mousePressed, released = _mouseReleased;
         if (_swallowClick)
         {
             if (released || !Raylib.IsMouseButtonDown(MouseButton.Left)) _swallowClick = false;
@@ -623,6 +651,7 @@ internal sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         _prefs?.Dispose();
+        _rawButtons?.Dispose();
         (_audio as IDisposable)?.Dispose();
         _world?.Dispose();
         _fonts?.Dispose();

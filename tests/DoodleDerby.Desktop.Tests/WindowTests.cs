@@ -125,6 +125,8 @@ public class WindowTests
     /// </summary>
     [SkippableTheory]
     [InlineData("click")]
+    // Press and release with no pause between, as a touchpad tap arrives: both land in one frame.
+    [InlineData("quick click")]
     [InlineData("pause")]
     [InlineData("resume")]
     public void MouseAndKeysReachTheGame(string action)
@@ -132,7 +134,7 @@ public class WindowTests
         Needs.Display();
         Needs.Tool("xdotool", "no input can be sent to the window");
         using var data = new TempFolder();
-        string shot = data.File(action + ".png");
+        string shot = data.File(action.Replace(' ', '-') + ".png");
         int rc = -1;
         var r = HostProcess.Run(new[] { "--frames", "360", "--test-pattern", "--screenshot", shot, "--data-dir", data.Path }, whileRunning: process =>
         {
@@ -147,6 +149,7 @@ public class WindowTests
             {
                 // The panel's centre: 40 + 150 across, 720 - 40 - 50 down.
                 "click" => HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1"),
+                "quick click" => HostProcess.Tool("xdotool", "click 1"),
                 "pause" => HostProcess.Tool("xdotool", "keydown p sleep 0.15 keyup p"),
                 // Paused, then a click: it plays on, and the click does not reach the panel.
                 _ => HostProcess.Tool("xdotool", "keydown p sleep 0.15 keyup p sleep 0.3 mousedown 1 sleep 0.15 mouseup 1"),
@@ -164,7 +167,7 @@ public class WindowTests
             var green = picture.Where(p => p.G > 150 && p.R < 60 && p.B < 60 && p.X > 40 && p.X < 340 && p.Y > 580 && p.Y < 680);
             Assert.True(green.Count < 300 * 100 / 4, $"The click that ended the pause also pressed the panel ({green.Count} green pixels).");
         }
-        else if (action == "click")
+        else if (action is "click" or "quick click")
         {
             var green = picture.Where(p => p.G > 150 && p.R < 60 && p.B < 60 && p.X > 40 && p.X < 340 && p.Y > 580 && p.Y < 680);
             Assert.True(green.Count > 300 * 100 / 2, $"The panel did not turn green after the click ({green.Count} green pixels).");
@@ -326,9 +329,15 @@ public class WindowTests
         Assert.Equal((1000, 600), (Decode(next).Width, Decode(next).Height));
     }
 
-    /// <summary>The settings' quit button, pressed with the mouse, closes the window by itself and saves first.</summary>
-    [SkippableFact]
-    public void TheQuitButtonSavesAndClosesTheGame()
+    /// <summary>
+    /// The settings' quit button, pressed with the mouse, closes the window by itself and saves
+    /// first. With quick clicks (press and release with nothing between, as a touchpad tap) every
+    /// step must still land: the gear folds out, the sound switch is stored, quit quits.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("mousedown 1 sleep 0.15 mouseup 1")]
+    [InlineData("click 1")]
+    public void TheQuitButtonSavesAndClosesTheGame(string click)
     {
         Needs.Display();
         Needs.Tool("xdotool", "no input can be sent to the window");
@@ -340,16 +349,16 @@ public class WindowTests
             rc = HostProcess.Tool("xdotool", $"search --sync --pid {process.Id} --name \"^Doodle Derby$\" windowfocus --sync %1 mousemove --window %1 1218 62", out _);
             Thread.Sleep(200);
             // The gear unfolds the switches under it and the quit button left of it.
-            rc |= HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1");
+            rc |= HostProcess.Tool("xdotool", click);
             Thread.Sleep(800);
             // Sound off first, so there is something the way out must save.
             rc |= HostProcess.Tool("xdotool", $"search --pid {process.Id} --name \"^Doodle Derby$\" mousemove --window %1 1154 146", out _);
             Thread.Sleep(200);
-            rc |= HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1");
+            rc |= HostProcess.Tool("xdotool", click);
             Thread.Sleep(400);
             rc |= HostProcess.Tool("xdotool", $"search --pid {process.Id} --name \"^Doodle Derby$\" mousemove --window %1 1130 62", out _);
             Thread.Sleep(200);
-            rc |= HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1");
+            rc |= HostProcess.Tool("xdotool", click);
         });
         _output.WriteLine(r.All);
         Assert.Equal(0, rc);
