@@ -77,13 +77,45 @@ internal sealed class DesktopHost : IDisposable
         while (!Raylib.WindowShouldClose() && !_quitRequested && !quit.Requested)
         {
             bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;
+            if (Raylib.IsWindowMinimized())
+            {
+                // Nothing can be seen: no drawing at all, only the window's events now and then.
+                // The wait ends early on a quit signal, so SIGTERM is answered at once.
+                EnterIdle(scene);
+                _wake.Wait(MinimizedPollMs);
+                Raylib.PollInputEvents();
+                continue;
+            }
+            if (Paused)
+            {
+                // A still game needs no frames at all until something happens: its events are
+                // looked at four times a second, and a frame is drawn only for a key, a click, a
+                // change of the window, or now and then in case the picture was covered and lost.
+                EnterIdle(scene);
+                _wake.Wait(PausedFrameMs);
+                if (_quitRequested) break;
+                if (_stillPicture is not null)
+                {
+                    Raylib.PollInputEvents();
+                    if (!StillFrameWanted()) continue;
+                }
+                _pausedFrames++;
+                _stillAge.Restart();
+            }
+            else LeaveIdle();
             Frame(feedInput: true, screenshotPath: last ? _options.ScreenshotPath : null);
+            _shotWritten |= last && _options.ScreenshotPath is not null;
             if (frame == 0) ReportFirstFrame();
             frame++;
             // Steady-state allocation, measured after the first frames have warmed caches up.
             if (frame == WarmupFrames) _allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
             if (last) break;
         }
+
+        // Ended some other way than by --frames (a signal, the close button, quit): the screenshot
+        // asked for is of the game as it was left, one more frame drawn for it.
+        if (_options.ScreenshotPath is { } shotPath && !_shotWritten && !Raylib.IsWindowMinimized())
+            Frame(feedInput: false, screenshotPath: shotPath);
 
         // A summary for scripted runs and the window tests.
         Console.WriteLine($"frames: {frame}");
@@ -95,6 +127,10 @@ internal sealed class DesktopHost : IDisposable
         Console.WriteLine($"ui-commands: {_ui!.CommandsDrawn}");
         Console.WriteLine($"triangles: {_world.TriangleDraws}");
         Console.WriteLine($"audio: {(_audio is RaylibAudioDevice ? "raylib" : "silent")}");
+        LeaveIdle();
+        Console.WriteLine($"paused-frames: {_pausedFrames}");
+        Console.WriteLine($"paused-ms: {(long)_idleWall.TotalMilliseconds}");
+        Console.WriteLine($"paused-cpu-ms: {(long)_idleCpu.TotalMilliseconds}");
         Shutdown();
         return 0;
     }
@@ -142,6 +178,8 @@ internal sealed class DesktopHost : IDisposable
         float realDelta = Raylib.GetFrameTime();
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
         realDelta = MathF.Min(realDelta, MaxFrameDelta);
+        // Coming back from a pause, the time since raylib last drew is not game time.
+        if (_idle) realDelta = MathF.Min(realDelta, 1f / 60f);
         if (FixedDelta is { } fixedDelta) realDelta = fixedDelta;
 
         TakeTaps();
@@ -160,6 +198,7 @@ internal sealed class DesktopHost : IDisposable
         // Work time: stepping and drawing, without the wait for the display.
         float ms = (float)_frameWatch.Elapsed.TotalMilliseconds;
         _workMsAverage = _workMsAverage <= 0f ? ms : _workMsAverage + (ms - _workMsAverage) * 0.1f;
+        ClearTaps();
         Raylib.EndDrawing();
         RemoveRaylibScreenshot();
     }
@@ -186,6 +225,56 @@ internal sealed class DesktopHost : IDisposable
     {
         context.Cancel = true;
         _quitRequested = true;
+        _wake.Set();
+    }
+
+    // ---- idle: paused, unfocused, minimised -------------------------------------------------------
+
+    private const int PausedFrameMs = 250;
+    private const int MinimizedPollMs = 100;
+    private readonly ManualResetEventSlim _wake = new(false);
+    private readonly Stopwatch _idleWatch = new();
+    private TimeSpan _idleCpuAtStart;
+    private TimeSpan _idleWall;
+    private TimeSpan _idleCpu;
+    private int _pausedFrames;
+    private bool _idle;
+    private bool _shotWritten;
+
+    private const int StillRepaintMs = 1000;
+    private readonly Stopwatch _stillAge = new();
+
+    private bool StillFrameWanted()
+    {
+        TakeTaps();
+        return _anyTapped
+            || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
+            || (_rawButtons?.Pending ?? false)
+            || Raylib.IsWindowResized() || Raylib.IsWindowFocused() != _hadFocus
+            || (_screenMode?.SwitchPending ?? false)
+            || _stillAge.ElapsedMilliseconds >= StillRepaintMs;
+    }
+
+    private void EnterIdle(Scene scene)
+    {
+        if (Raylib.IsWindowMinimized() && !_pausedByFocus)
+        {
+            // A minimised game is paused like one that lost focus, and shows so when it comes back.
+            _pausedByFocus = true;
+            ReleaseAll(scene);
+        }
+        if (_idle) return;
+        _idle = true;
+        _idleWatch.Restart();
+        _idleCpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+    }
+
+    private void LeaveIdle()
+    {
+        if (!_idle) return;
+        _idle = false;
+        _idleWall += _idleWatch.Elapsed;
+        _idleCpu += Process.GetCurrentProcess().TotalProcessorTime - _idleCpuAtStart;
     }
 
     // ---- window ----------------------------------------------------------------------------------
@@ -207,7 +296,9 @@ internal sealed class DesktopHost : IDisposable
 
     private void OpenWindow(WindowPlan.Opening opening)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
+        // AlwaysRunWindow: raylib would otherwise wait inside its event poll for as long as the
+        // window is minimised, deaf to signals; the loop above waits itself, with a timeout.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(opening.Width, opening.Height, "Doodle Derby");
@@ -362,11 +453,27 @@ internal sealed class DesktopHost : IDisposable
     // one frame never shows as held, and would otherwise be lost (the game then sees it for one frame).
     private readonly bool[] _tapped = new bool[512];
 
+    private bool _anyTapped;
+
+    /// <summary>
+    /// Adds the keys in raylib's queue to this frame's taps. raylib empties its queue at every poll,
+    /// so a poll made between frames (while the game stands still) collects them here first.
+    /// </summary>
     private void TakeTaps()
     {
-        Array.Clear(_tapped);
         for (int key = Raylib.GetKeyPressed(), n = 0; key != 0 && n < 64; key = Raylib.GetKeyPressed(), n++)
-            if ((uint)key < (uint)_tapped.Length) _tapped[key] = true;
+        {
+            if ((uint)key >= (uint)_tapped.Length) continue;
+            _tapped[key] = true;
+            _anyTapped = true;
+        }
+    }
+
+    private void ClearTaps()
+    {
+        if (!_anyTapped) return;
+        Array.Clear(_tapped);
+        _anyTapped = false;
     }
 
     private RawButtonEvents? _rawButtons;
@@ -401,7 +508,12 @@ internal sealed class DesktopHost : IDisposable
 
     private void HandleHostKeys()
     {
-        if (KeyPressed(KeyboardKey.P)) _pausedByKey = !_pausedByKey;
+        if (KeyPressed(KeyboardKey.P))
+        {
+            // P ends any pause, whoever began it (the key, a lost focus, a minimised window).
+            if (Paused) _pausedByKey = _pausedByFocus = false;
+            else _pausedByKey = true;
+        }
         else if (Paused && _mousePressed)
         {
             // A click on the paused game plays on; it must not also press what lies under it.
@@ -455,10 +567,8 @@ internal sealed class DesktopHost : IDisposable
             _pausedByFocus = true;
             ReleaseAll(scene);
         }
-        else if (focused && _pausedByFocus)
-        {
-            _pausedByFocus = false;
-        }
+        // Focus back leaves the pause screen up: the player comes back to a still game and plays
+        // on with P or a click, not to a fight already under way.
         _hadFocus = focused;
         if (_pausedByKey) ReleaseAll(scene);
     }
@@ -508,9 +618,22 @@ internal sealed class DesktopHost : IDisposable
     {
         Raylib.BeginDrawing();
         var shake = _shake.Advance(realDelta);
-        _world!.Draw(scene, shake);
-        if (ShowInterface) _ui!.Draw(scene);
-        PublishScreen(scene);
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (Paused && _stillPicture is { } still && still.Width == w && still.Height == h && _stillInterface == ShowInterface)
+        {
+            // The game stands still: its last picture is one textured quad, where the whole world
+            // and interface cost software GL a few dozen milliseconds of every core.
+            Raylib.ClearBackground(RColor.Black);
+            Raylib.DrawTexture(still, 0, 0, RColor.White);
+        }
+        else
+        {
+            _world!.Draw(scene, shake);
+            if (ShowInterface) _ui!.Draw(scene);
+            PublishScreen(scene);
+            if (Paused) KeepStillPicture(w, h);
+            else DropStillPicture();
+        }
         DrawOverlays();
         if (_pendingScreenshot is { } path)
         {
@@ -552,6 +675,28 @@ internal sealed class DesktopHost : IDisposable
     }
 
     private bool _screenBufferMismatchLogged;
+
+    private Texture2D? _stillPicture;
+    private bool _stillInterface;
+
+    /// <summary>The paused frame as drawn so far (before the overlays), for the next paused frames to show.</summary>
+    private void KeepStillPicture(int w, int h)
+    {
+        DropStillPicture();
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        if (image.Width == w && image.Height == h) _stillPicture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        _stillInterface = ShowInterface;
+        _stillAge.Restart();
+    }
+
+    private void DropStillPicture()
+    {
+        if (_stillPicture is not { } still) return;
+        Raylib.UnloadTexture(still);
+        _stillPicture = null;
+    }
 
     private void DrawOverlays()
     {
@@ -652,9 +797,11 @@ internal sealed class DesktopHost : IDisposable
     {
         _prefs?.Dispose();
         _rawButtons?.Dispose();
+        _wake.Dispose();
         (_audio as IDisposable)?.Dispose();
         _world?.Dispose();
         _fonts?.Dispose();
+        if (_windowOpen) DropStillPicture();
         if (_windowOpen)
         {
             Raylib.CloseWindow();

@@ -136,7 +136,9 @@ public class WindowTests
         using var data = new TempFolder();
         string shot = data.File(action.Replace(' ', '-') + ".png");
         int rc = -1;
-        var r = HostProcess.Run(new[] { "--frames", "360", "--test-pattern", "--screenshot", shot, "--data-dir", data.Path }, whileRunning: process =>
+        // No --frames: a paused game draws a few frames a second, so the run ends with SIGTERM and
+        // the screenshot is of the game as it was left.
+        var r = HostProcess.Run(new[] { "--test-pattern", "--screenshot", shot, "--data-dir", data.Path }, whileRunning: process =>
         {
             Thread.Sleep(2000);
             // By process id: other tests may have windows of the same name open right now. Separate
@@ -154,10 +156,21 @@ public class WindowTests
                 // Paused, then a click: it plays on, and the click does not reach the panel.
                 _ => HostProcess.Tool("xdotool", "keydown p sleep 0.15 keyup p sleep 0.3 mousedown 1 sleep 0.15 mouseup 1"),
             };
+            Thread.Sleep(action == "pause" ? 3000 : 1000);
+            rc |= HostProcess.Tool("kill", $"-TERM {process.Id}");
         });
         _output.WriteLine(r.All);
         Assert.Equal(0, rc);
         Assert.Equal(0, r.ExitCode);
+        if (action == "pause")
+        {
+            // Paused, the game draws a few frames a second: the count is bounded by the time the
+            // host itself spent paused, whatever the machine's load.
+            int pausedMs = r.Summary("paused-ms") ?? 0, pausedFrames = r.Summary("paused-frames") ?? int.MaxValue;
+            Assert.True(pausedMs > 2000, $"Paused for only {pausedMs} ms.");
+            Assert.InRange(pausedFrames, 1, pausedMs / 250 + 2);
+            _output.WriteLine($"paused {pausedMs} ms: {pausedFrames} frames, {r.Summary("paused-cpu-ms")} ms of processor time");
+        }
 
         var picture = new Picture(Decode(shot));
         if (action == "resume")
@@ -275,7 +288,7 @@ public class WindowTests
         int rc = -1;
         r = HostProcess.Run(new[] { "--data-dir", data.Path }, whileRunning: process =>
         {
-            rc = HostProcess.Tool("xdotool", $"search --sync --pid {process.Id} --name \"^Doodle Derby$\" windowfocus --sync %1");
+            rc = HostProcess.Tool("xdotool", $"search --sync --onlyvisible --pid {process.Id} --name \"^Doodle Derby$\" windowfocus --sync %1");
             Thread.Sleep(300);
             rc |= HostProcess.Tool("xdotool", "keydown F11 sleep 0.1 keyup F11");
             Thread.Sleep(1000);

@@ -101,6 +101,9 @@ internal sealed unsafe class RawButtonEvents : IDisposable
         return (presses, down);
     }
 
+    /// <summary>Whether events wait to be read (without reading them).</summary>
+    public bool Pending => _display != IntPtr.Zero && X11.XPending(_display) > 0;
+
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
