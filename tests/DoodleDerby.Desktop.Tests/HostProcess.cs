@@ -49,7 +49,7 @@ internal static class HostProcess
     /// <summary>Runs a helper program (xdotool) and gives its exit code.</summary>
     public static int Tool(string name, string arguments) => Tool(name, arguments, out _);
 
-    public static int Tool(string name, string arguments, out string output)
+    public static int Tool(string name, string arguments, out string output, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var info = new ProcessStartInfo(name, arguments)
         {
@@ -57,6 +57,12 @@ internal static class HostProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (environment is not null)
+            foreach (var (k, v) in environment)
+            {
+                if (v is null) info.Environment.Remove(k);
+                else info.Environment[k] = v;
+            }
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Text.Json;
+using StbImageSharp;
+using Xunit.Abstractions;
+
+namespace DoodleDerby.Desktop.Tests;
+
+/// <summary>The window under a real window manager: minimised, restored, maximised.</summary>
+public class WindowManagerTests(ITestOutputHelper output)
+{
+    private static void WaitFor(ManagedDisplay display, string window, string property, string fragment, Process game)
+    {
+        for (int i = 0; i < 200; i++)
+        {
+            display.Tool("xprop", $"-id {window} {property}", out string answer);
+            if (answer.Contains(fragment, StringComparison.Ordinal)) return;
+            Assert.False(game.HasExited, $"The game stopped while waiting for {fragment}.");
+            Thread.Sleep(50);
+        }
+        Assert.Fail($"The window never showed {property} {fragment}.");
+    }
+
+    private static (int Width, int Height, bool Fullscreen, bool Maximized) Remembered(TempFolder data)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json")));
+        var root = doc.RootElement;
+        return (root.GetProperty("Width").GetInt32(), root.GetProperty("Height").GetInt32(),
+            root.GetProperty("Fullscreen").GetBoolean(), root.GetProperty("Maximized").GetBoolean());
+    }
+
+    /// <summary>
+    /// Minimised, the game draws nothing and still answers SIGTERM at once, saving on the way out.
+    /// (raylib left to itself waits for window events while minimised, and the signal went
+    /// unanswered until the window came back: this run would then hit its time limit.)
+    /// </summary>
+    [SkippableFact]
+    public void AMinimisedGameDrawsNothingAndQuitsOnSigterm()
+    {
+        ManagedDisplay.Require();
+        using var display = new ManagedDisplay();
+        using var data = new TempFolder();
+        int rc = -1;
+        var r = HostProcess.Run(new[] { "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
+        {
+            string window = display.GameWindow(game);
+            Thread.Sleep(500);
+            rc = display.Tool("xdotool", "key ctrl+alt+i");
+            WaitFor(display, window, "WM_STATE", "Iconic", game);
+            Thread.Sleep(1500);
+            rc |= HostProcess.Tool("kill", $"-TERM {game.Id}");
+        });
+        output.WriteLine(r.All);
+        Assert.Equal(0, rc);
+        Assert.Equal(0, r.ExitCode);
+        Assert.True(r.Summary("paused-ms") > 1000, "The minimised game did not rest.");
+        Assert.Equal(0, r.Summary("paused-frames"));
+        Assert.True(File.Exists(data.File("window.json")), "Nothing was saved on the way out.");
+    }
+
+    /// <summary>Back from the task bar the game is still paused, until P or a click plays on.</summary>
+    [SkippableTheory]
+    [InlineData("", true)]
+    [InlineData("key p", false)]
+    [InlineData("click 1", false)]
+    public void FocusBackShowsThePauseScreenUntilPOrAClick(string then, bool stillPaused)
+    {
+        ManagedDisplay.Require();
+        using var display = new ManagedDisplay();
+        using var data = new TempFolder();
+        string shot = data.File("back.png");
+        int rc = -1;
+        var r = HostProcess.Run(new[] { "--test-pattern", "--screenshot", shot, "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
+        {
+            string window = display.GameWindow(game);
+            Thread.Sleep(500);
+            rc = display.Tool("xdotool", "key ctrl+alt+i");
+            WaitFor(display, window, "WM_STATE", "Iconic", game);
+            Thread.Sleep(500);
+            rc |= display.Tool("xdotool", $"windowactivate --sync {window}");
+            WaitFor(display, window, "WM_STATE", "Normal", game);
+            Thread.Sleep(800);
+            // Away from the pattern's panel: the click only has the pause to end.
+            if (then.Length > 0) rc |= display.Tool("xdotool", $"mousemove --window {window} 900 100 {then}");
+            Thread.Sleep(800);
+            rc |= HostProcess.Tool("kill", $"-TERM {game.Id}");
+        });
+        output.WriteLine(r.All);
+        Assert.Equal(0, rc);
+        Assert.Equal(0, r.ExitCode);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        // The pause overlay writes "Paused" in white across the middle, where the pattern has no white.
+        int white = 0;
+        for (int y = image.Height / 2 - 60; y < image.Height / 2 + 60; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                int i = (y * image.Width + x) * 3;
+                if (image.Data[i] > 240 && image.Data[i + 1] > 240 && image.Data[i + 2] > 240) white++;
+            }
+        if (stillPaused) Assert.True(white > 1500, $"No pause overlay after coming back ({white} white pixels).");
+        else Assert.True(white < 300, $"Still paused after '{then}' ({white} white pixels).");
+    }
+
+    /// <summary>Maximised is a flag: the size kept is the window's own, and the next start is maximised again.</summary>
+    [SkippableFact]
+    public void MaximisedIsRememberedAsAFlagNeverAsASize()
+    {
+        ManagedDisplay.Require();
+        using var display = new ManagedDisplay();
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("window.json"), "{\"Width\": 1000, \"Height\": 600}");
+        int rc = -1;
+        var r = HostProcess.Run(new[] { "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
+        {
+            string window = display.GameWindow(game);
+            Thread.Sleep(500);
+            rc = display.Tool("xdotool", "key ctrl+alt+m");
+            WaitFor(display, window, "_NET_WM_STATE", "_NET_WM_STATE_MAXIMIZED_HORZ", game);
+            Thread.Sleep(800);
+            rc |= HostProcess.Tool("kill", $"-TERM {game.Id}");
+        });
+        output.WriteLine(r.All);
+        Assert.Equal(0, rc);
+        Assert.Equal(0, r.ExitCode);
+        Assert.True(r.Summary("screen-width") > 1200, "The window was not maximised.");
+        Assert.Equal((1000, 600, false, true), Remembered(data));
+
+        string shot = data.File("again.png");
+        var again = HostProcess.Run(new[] { "--frames", "60", "--screenshot", shot, "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45);
+        output.WriteLine(again.All);
+        Assert.Equal(0, again.ExitCode);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.True(image.Width > 1200 && image.Height > 600, $"The next start is {image.Width} x {image.Height}, not maximised.");
+        Assert.Equal((1000, 600, false, true), Remembered(data));
+    }
+}
