@@ -285,10 +285,17 @@ internal sealed class DesktopHost : IDisposable
     // only. All of them count, not just the last: the window can show the one before for a frame.
     private readonly List<(int Width, int Height)> _ownSizes = new(4);
 
-    private void OwnSize((int Width, int Height) size)
+    private void OwnSize((int Width, int Height) size, bool settle = true)
     {
         if (!_ownSizes.Contains(size)) _ownSizes.Add(size);
+        if (!settle) return;
+        // The window manager answers a size we ask for with its own (room for its title bar on a
+        // small screen, say) a few frames later; that answer is ours too, not the player's.
+        _settleFrames = SettleFrames;
     }
+
+    private const int SettleFrames = 20;
+    private int _settleFrames;
 
     // The window's size the last time it was a plain window, to come back to from fullscreen.
     private (int Width, int Height) _windowedSize;
@@ -348,6 +355,7 @@ internal sealed class DesktopHost : IDisposable
     private void EnterFullscreen()
     {
         if (Raylib.IsWindowFullscreen()) return;
+        _settleFrames = SettleFrames;
         if (Raylib.IsWindowMaximized()) Raylib.RestoreWindow();
         // raylib keeps the window's size as the video mode: the monitor's own size avoids a mode change.
         int monitor = Raylib.GetCurrentMonitor();
@@ -381,6 +389,7 @@ internal sealed class DesktopHost : IDisposable
 
     private void UpdateScreen(Scene scene, bool force)
     {
+        if (_settleFrames > 0) _settleFrames--;
         TrackWindowState();
         int w = Raylib.GetRenderWidth();
         int h = Raylib.GetRenderHeight();
@@ -410,6 +419,7 @@ internal sealed class DesktopHost : IDisposable
         var size = WindowSizeInScreenUnits();
         if (size.Width <= 0 || size.Height <= 0) return;
         _windowedSize = size;
+        if (_settleFrames > 0) OwnSize(size, settle: false);
         if (_ownSizes.Contains(size)) return;
         // The player's own size: the one the next start opens at.
         _ownSizes.Clear();

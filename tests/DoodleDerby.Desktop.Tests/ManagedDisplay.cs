@@ -4,9 +4,9 @@ namespace DoodleDerby.Desktop.Tests;
 
 /// <summary>
 /// A private virtual display with a real window manager (openbox) on it, for what only a window
-/// manager does: minimising, maximising, taking the focus away. Its own display, so the other
-/// window tests keep their bare one. Two key bindings of our own drive it: Ctrl+Alt+I minimises,
-/// Ctrl+Alt+M maximises.
+/// manager does: minimising, maximising, taking the focus away, closing. Its own display, so the
+/// other window tests keep their bare one. Key bindings of our own drive it: Ctrl+Alt+I minimises,
+/// Ctrl+Alt+M maximises, Ctrl+Alt+Q closes (what the title bar's close button does).
 /// </summary>
 internal sealed class ManagedDisplay : IDisposable
 {
@@ -17,6 +17,7 @@ internal sealed class ManagedDisplay : IDisposable
           <keyboard>
             <keybind key="C-A-i"><action name="Iconify"/></keybind>
             <keybind key="C-A-m"><action name="ToggleMaximize"/></keybind>
+            <keybind key="C-A-q"><action name="Close"/></keybind>
           </keyboard>
         </openbox_config>
         """;

@@ -100,6 +100,33 @@ public class WindowManagerTests(ITestOutputHelper output)
         else Assert.True(white < 300, $"Still paused after '{then}' ({white} white pixels).");
     }
 
+    /// <summary>The window manager's close (the title bar's button) quits and saves whatever state the window is in.</summary>
+    [SkippableTheory]
+    [InlineData("")]
+    [InlineData("ctrl+alt+m")]
+    [InlineData("F11")]
+    public void TheCloseButtonQuitsAndSavesInEveryState(string state)
+    {
+        ManagedDisplay.Require();
+        using var display = new ManagedDisplay();
+        using var data = new TempFolder();
+        int rc = -1;
+        var r = HostProcess.Run(new[] { "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
+        {
+            string window = display.GameWindow(game);
+            Thread.Sleep(500);
+            rc = state.Length > 0 ? display.Tool("xdotool", $"key {state}") : 0;
+            Thread.Sleep(800);
+            rc |= display.Tool("xdotool", "key ctrl+alt+q");
+        });
+        output.WriteLine(r.All);
+        Assert.Equal(0, rc);
+        Assert.Equal(0, r.ExitCode);
+        var saved = Remembered(data);
+        Assert.Equal((1280, 720), (saved.Width, saved.Height));
+        Assert.Equal((state == "F11", state == "ctrl+alt+m"), (saved.Fullscreen, saved.Maximized));
+    }
+
     /// <summary>Maximised is a flag: the size kept is the window's own, and the next start is maximised again.</summary>
     [SkippableFact]
     public void MaximisedIsRememberedAsAFlagNeverAsASize()

@@ -315,16 +315,14 @@ public class WindowTests
         Needs.Tool("xdotool", "the window cannot be resized from outside");
         using var data = new TempFolder();
         string shot = data.File("resized.png");
-        // Long enough for the resize to land well before the last frame.
         bool resized = false;
         var r = HostProcess.Run(new[] { "--frames", "300", "--screenshot", shot, "--data-dir", data.Path }, whileRunning: process =>
         {
-            // Long enough for the resize to land well before the last frame.
-            for (int attempt = 0; attempt < 40 && !resized && !process.HasExited; attempt++)
-            {
-                Thread.Sleep(150);
-                resized = HostProcess.Tool("xdotool", $"search --pid {process.Id} --name \"^Doodle Derby$\" windowsize %1 1000 600") == 0;
-            }
+            // A drag comes well after the window is up: the first frames after opening belong to the
+            // window manager's own say about the size.
+            resized = HostProcess.Tool("xdotool", $"search --sync --onlyvisible --pid {process.Id} --name \"^Doodle Derby$\"") == 0;
+            Thread.Sleep(1000);
+            resized &= HostProcess.Tool("xdotool", $"search --pid {process.Id} --name \"^Doodle Derby$\" windowsize %1 1000 600") == 0;
         });
         _output.WriteLine(r.All);
         Assert.True(resized, "xdotool did not find the window to resize.");
