@@ -252,6 +252,7 @@ internal sealed class DesktopHost : IDisposable
             || (_rawButtons?.Pending ?? false)
             || Raylib.IsWindowResized() || Raylib.IsWindowFocused() != _hadFocus
             || (_screenMode?.SwitchPending ?? false)
+            || _note is not null
             || _stillAge.ElapsedMilliseconds >= StillRepaintMs;
     }
 
@@ -647,7 +648,9 @@ internal sealed class DesktopHost : IDisposable
         DrawOverlays();
         if (_pendingScreenshot is { } path)
         {
-            SaveScreenshot(path);
+            // Taken before the note goes up: the picture is of the game, the note comes next frame.
+            bool saved = SaveScreenshot(path);
+            ShowNote(saved ? $"Screenshot saved: {Path.GetFileName(path)}" : "Screenshot could not be saved (see the log)");
             _pendingScreenshot = null;
         }
     }
@@ -708,11 +711,51 @@ internal sealed class DesktopHost : IDisposable
         _stillPicture = null;
     }
 
+    // ---- notes -----------------------------------------------------------------------------------
+
+    private const double NoteSeconds = 2.5;
+    private const int NoteMinFrames = 10;
+    private string? _note;
+    private int _noteFrames;
+    private readonly Stopwatch _noteAge = new();
+
+    /// <summary>A short line at the bottom of the screen (the F12 screenshot's file name).</summary>
+    private void ShowNote(string text)
+    {
+        _note = text;
+        _noteFrames = 0;
+        _noteAge.Restart();
+    }
+
+    /// <summary>
+    /// The note stays for its seconds and at least some frames, so a slow frame rate (software GL,
+    /// a busy machine) still shows it; it fades out over its last half second.
+    /// </summary>
+    private void DrawNote(int w, int h, float ui)
+    {
+        if (_note is null) return;
+        double age = _noteAge.Elapsed.TotalSeconds;
+        if (age >= NoteSeconds && _noteFrames >= NoteMinFrames)
+        {
+            _note = null;
+            return;
+        }
+        _noteFrames++;
+        float fade = (float)Math.Clamp((NoteSeconds - age) / 0.5, _noteFrames < NoteMinFrames ? 1.0 : 0.0, 1.0);
+        float size = 22f * ui;
+        var extent = _fonts!.Measure(_note, size);
+        float padX = 18f * ui, padY = 10f * ui;
+        var box = new Rectangle((w - extent.X) / 2f - padX, h - 92f * ui - padY, extent.X + 2f * padX, extent.Y + 2f * padY);
+        Raylib.DrawRectangleRounded(box, 0.5f, 8, new RColor(12, 16, 28, (int)(215 * fade)));
+        _fonts.Draw(_note, new Vector2(box.X + padX, box.Y + padY), size, new RColor(255, 255, 255, (int)(255 * fade)));
+    }
+
     private void DrawOverlays()
     {
         int w = Raylib.GetRenderWidth();
         int h = Raylib.GetRenderHeight();
         float ui = MathF.Max(1f, h / 720f);
+        DrawNote(w, h, ui);
         if (Paused)
         {
             Raylib.DrawRectangle(0, 0, w, h, new RColor(10, 14, 30, 140));

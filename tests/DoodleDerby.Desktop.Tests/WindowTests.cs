@@ -197,6 +197,47 @@ public class WindowTests
         }
     }
 
+    /// <summary>F12 writes a picture into the data folder and says so on screen, with the file's name.</summary>
+    [SkippableFact]
+    public void F12SavesAScreenshotAndShowsANoteWithItsName()
+    {
+        Needs.Display();
+        Needs.Tool("xdotool", "no key can be sent to the window");
+        using var data = new TempFolder();
+        string last = data.File("last-frame.png");
+        string? saved = null;
+        int rc = -1;
+        var r = HostProcess.Run(new[] { "--test-pattern", "--screenshot", last, "--data-dir", data.Path }, whileRunning: process =>
+        {
+            rc = HostProcess.Tool("xdotool", $"search --sync --onlyvisible --pid {process.Id} --name \"^Doodle Derby$\" windowfocus --sync %1");
+            Thread.Sleep(300);
+            rc |= HostProcess.Tool("xdotool", "keydown F12 sleep 0.1 keyup F12");
+            for (int i = 0; i < 200 && saved is null; i++)
+            {
+                Thread.Sleep(50);
+                saved = Directory.GetFiles(data.Path, "screenshot-*.png").FirstOrDefault();
+            }
+            // The note is up for a few seconds from the frame after the shot; the run ends inside them.
+            rc |= HostProcess.Tool("kill", $"-TERM {process.Id}");
+        });
+        _output.WriteLine(r.All);
+        Assert.Equal(0, rc);
+        Assert.Equal(0, r.ExitCode);
+        Assert.NotNull(saved);
+        Assert.Contains($"Screenshot saved: {saved}", r.StdErr);
+        Assert.Empty(Directory.GetFiles(Environment.CurrentDirectory, "screenshot0*.png"));
+
+        // The picture taken is of the game alone; the frame after it carries the note, white
+        // letters on a dark box at the bottom middle, where the pattern has no white.
+        static (int Box, int Letters) Note(Picture p) => (
+            p.Where(s => s.Y > p.Height - 120 && s.X > 340 && s.R < 60 && s.G < 60 && s.B < 70).Count,
+            p.Where(s => s.Y > p.Height - 120 && s.X > 340 && s.R > 220 && s.G > 220 && s.B > 220).Count);
+        var inShot = Note(new Picture(Decode(saved!)));
+        Assert.True(inShot.Box < 500 && inShot.Letters < 50, $"The note is in the screenshot itself ({inShot}).");
+        var onScreen = Note(new Picture(Decode(last)));
+        Assert.True(onScreen.Box > 5000 && onScreen.Letters > 150, $"No note on screen after F12 ({onScreen}).");
+    }
+
     [SkippableFact]
     public void AnUnwritableScreenshotPathIsReportedAndTheRunStillEndsWell()
     {
