@@ -311,6 +311,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(opening.Width, opening.Height, "Doodle Derby");
         _windowOpen = true;
+        SetIcon();
         _windowedSize = (opening.Width, opening.Height);
         OwnSize(_windowedSize);
         Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
@@ -324,6 +325,22 @@ internal sealed class DesktopHost : IDisposable
             Raylib.MaximizeWindow();
             _wasMaximized = true;
         }
+    }
+
+    /// <summary>The game's own icon, drawn by its content code, at the sizes window managers ask for.</summary>
+    private unsafe void SetIcon()
+    {
+        int[] sizes = { 16, 32, 48, 64, 128 };
+        var images = new Raylib_cs.Image[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            byte[] rgba = DoodleDerby.Content.GameIcon.Rgba(sizes[i], _log);
+            images[i] = Raylib.GenImageColor(sizes[i], sizes[i], RColor.Blank);
+            if (images[i].Format == PixelFormat.UncompressedR8G8B8A8)
+                rgba.AsSpan().CopyTo(new Span<byte>(images[i].Data, rgba.Length));
+        }
+        fixed (Raylib_cs.Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        foreach (var image in images) Raylib.UnloadImage(image);
     }
 
     /// <summary>

@@ -238,6 +238,31 @@ public class WindowTests
         Assert.True(onScreen.Box > 5000 && onScreen.Letters > 150, $"No note on screen after F12 ({onScreen}).");
     }
 
+    /// <summary>The window hands the window manager the game's own icon, at small and large sizes.</summary>
+    [SkippableFact]
+    public void TheWindowCarriesTheGamesIcon()
+    {
+        Needs.Display();
+        Needs.Tool("xdotool", "the window cannot be found");
+        Needs.Tool("xprop", "the window's properties cannot be read");
+        using var data = new TempFolder();
+        string icon = "";
+        var r = HostProcess.Run(new[] { "--data-dir", data.Path }, whileRunning: process =>
+        {
+            HostProcess.Tool("xdotool", $"search --sync --onlyvisible --pid {process.Id} --name \"^Doodle Derby$\"", out string found);
+            string window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            for (int i = 0; i < 100 && !icon.Contains("Icon (", StringComparison.Ordinal); i++)
+            {
+                Thread.Sleep(50);
+                HostProcess.Tool("xprop", $"-id {window} _NET_WM_ICON", out icon);
+            }
+            HostProcess.Tool("kill", $"-TERM {process.Id}");
+        });
+        Assert.Equal(0, r.ExitCode);
+        foreach (var size in new[] { 16, 32, 64, 128 })
+            Assert.Contains($"Icon ({size} x {size})", icon);
+    }
+
     [SkippableFact]
     public void AnUnwritableScreenshotPathIsReportedAndTheRunStillEndsWell()
     {
