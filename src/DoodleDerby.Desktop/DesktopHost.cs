@@ -66,11 +66,11 @@ internal sealed class DesktopHost : IDisposable
 
     public int Run()
     {
-        var scene = Start();
-
-        // Ctrl+C or a polite kill ends the loop like closing the window, so nothing goes unsaved.
+        // Ctrl+C or a polite kill ends the loop like closing the window, so nothing goes unsaved;
+        // taken before the window opens, so a signal while loading is answered the same way.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
+        var scene = Start();
 
         int frame = 0;
         var quit = scene.Quit();
