@@ -46,6 +46,13 @@ public static class Program
             log.Error("No display: set DISPLAY (or run under xvfb-run) to start the game window.");
             return NoDisplayExitCode;
         }
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && !Input.RawButtonEvents.XServerAnswers())
+        {
+            log.Error($"No display: the X server at DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")} does not answer (is it running, and may this user use it?).");
+            return NoDisplayExitCode;
+        }
 
         // The pictures and sounds take about half a second to make: they are made on other
         // threads while this one opens the window and loads the fonts.

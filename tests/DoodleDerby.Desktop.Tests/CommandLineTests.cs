@@ -36,14 +36,18 @@ public class CommandLineTests
         Assert.Empty(Directory.EnumerateFileSystemEntries(data.Path));
     }
 
-    [Fact]
-    public void WithoutADisplayTheHostSaysSoInsteadOfCrashing()
+    /// <summary>No display, or one named that nobody serves: a clear line and status 3, never raylib's crash.</summary>
+    [Theory]
+    [InlineData(null, "set DISPLAY")]
+    [InlineData(":987", "DISPLAY=:987 does not answer")]
+    public void WithoutADisplayTheHostSaysSoInsteadOfCrashing(string? display, string message)
     {
         using var data = new TempFolder();
         var r = HostProcess.Run(
             new[] { "--frames", "5", "--data-dir", data.Path },
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("No display", r.StdErr);
+        Assert.Contains(message, r.StdErr);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using DoodleDerby.Content;
 using StbImageSharp;
 using StbImageWriteSharp;
@@ -55,5 +56,48 @@ public class PackagingTests
         Assert.Equal("doodle-derby", entries["Icon"]);
         Assert.StartsWith("DoodleDerby.Desktop", entries["Exec"]);
         Assert.EndsWith(";", entries["Categories"]);
+    }
+
+    /// <summary>
+    /// The publish profile's folder runs on a machine without .NET: started with an empty
+    /// environment (no dotnet on the PATH, no DOTNET_ROOT), it opens the game and draws.
+    /// </summary>
+    [SkippableFact]
+    public void ThePublishedFolderRunsWithoutDotnet()
+    {
+        Needs.Display();
+        Needs.Linux("the profile makes a linux-x64 folder");
+        using var folder = new TempFolder();
+        string output = folder.File("game");
+        var publish = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "publish", Path.Combine(Repo(), "src", "DoodleDerby.Desktop"), "-p:PublishProfile=linux-x64", $"-p:PublishDir={output}/", "--nologo" })
+            publish.ArgumentList.Add(a);
+        using (var p = Process.Start(publish)!)
+        {
+            string log = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(240_000), "dotnet publish did not finish.");
+            Assert.True(p.ExitCode == 0, log);
+        }
+        foreach (var shipped in new[] { "DoodleDerby.Desktop", "libraylib.so", "libhostfxr.so", "Assets/Fonts/DejaVuSans.ttf",
+                     "packaging/doodle-derby.desktop", "packaging/doodle-derby.png", "packaging/install-desktop-entry.sh" })
+            Assert.True(File.Exists(Path.Combine(output, shipped)), $"{shipped} is not in the published folder.");
+
+        string shot = folder.File("shot.png");
+        var run = new ProcessStartInfo(Path.Combine(output, "DoodleDerby.Desktop")) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder.Path };
+        foreach (var a in new[] { "--frames", "10", "--screenshot", shot, "--data-dir", folder.File("data") }) run.ArgumentList.Add(a);
+        run.Environment.Clear();
+        foreach (var keep in new[] { "DISPLAY", "XAUTHORITY", "LIBGL_ALWAYS_SOFTWARE" })
+            if (Environment.GetEnvironmentVariable(keep) is { } v) run.Environment[keep] = v;
+        run.Environment["PATH"] = "/usr/bin:/bin";
+        run.Environment["HOME"] = folder.Path;
+        using (var p = Process.Start(run)!)
+        {
+            var stderr = p.StandardError.ReadToEndAsync();
+            string stdout = p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000), "The published game did not finish.");
+            Assert.True(p.ExitCode == 0, stdout + stderr.Result);
+            Assert.Contains("frames: 10", stdout);
+        }
+        Assert.True(new FileInfo(shot).Length > 10_000, "The published game drew no picture.");
     }
 }

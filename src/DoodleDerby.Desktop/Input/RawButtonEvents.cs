@@ -101,6 +101,26 @@ internal sealed unsafe class RawButtonEvents : IDisposable
         return (presses, down);
     }
 
+    /// <summary>
+    /// Whether the X server named by DISPLAY takes a connection: raylib's window library crashes
+    /// the whole process when it cannot, so the host asks first. True when there is no X library
+    /// to ask with (the window library will say what it finds).
+    /// </summary>
+    public static bool XServerAnswers()
+    {
+        try
+        {
+            IntPtr display = X11.XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            X11.XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
     /// <summary>Whether events wait to be read (without reading them).</summary>
     public bool Pending => _display != IntPtr.Zero && X11.XPending(_display) > 0;
 
