@@ -18,6 +18,7 @@ namespace DoodleDerby.Benchmarks;
 /// cannot end and change what is measured. Needs a display (run under xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
+[NeedsDisplay]
 public class HostFrameBenchmark
 {
     private DesktopHost? _host;
