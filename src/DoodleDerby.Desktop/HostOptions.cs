@@ -62,6 +62,8 @@ public sealed class HostOptions
           --help             show this text
 
         Keys: P pause, F1 hide the interface, F3 frame timing, F11 fullscreen, F12 screenshot.
+        Exit status: 0 after a normal quit, 2 for a bad command line, 3 without a display,
+        4 when another game already runs with the same data folder.
         """;
 
     public static HostOptions Parse(IReadOnlyList<string> args)
