@@ -116,7 +116,7 @@ public static class PanelsContent
         button.AddComponent<PointerTrigger>();
         // Sits on the button's top edge, over the track, where the eye already is; shown by the
         // panel while the button wants a new press.
-        var tag = UiFactory.Panel(button.GameObject, StartPanel.TapTagName, new Vector2(0.5f, 1f), new Vector2(0f, 18f), new Vector2(132f, 60f), Palette.Gold);
+        var tag = UiFactory.Panel(button.GameObject, StartPanel.TapTagName, new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(132f, 60f), Palette.Gold);
         tag.RectTransform.Pivot = new Vector2(0.5f, 0f);
         tag.CornerRadius = 30f;
         tag.RaycastTarget = false;

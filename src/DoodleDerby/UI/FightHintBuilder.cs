@@ -14,8 +14,9 @@ public static class FightHintBuilder
     public const string GuideName = "FirstFightGuide";
     public const string Message = "Tap Go! again\nafter every bump";
 
-    // Go! is 180 units wide, 40 from the corner: its centre is 130 in from both edges.
-    private static readonly Vector2 GoCentre = new(-130f, 130f);
+    // Go! is 180 units wide, 40 from the corner: its centre is 130 in from both edges. The
+    // fingertip rests on its upper half, so the hand leaves the caption readable.
+    private static readonly Vector2 GoTop = new(-130f, 176f);
     private static readonly Vector2 BubbleSize = new(360f, 110f);
 
     /// <summary>Builds the hint under <paramref name="uiRoot"/>; after the drive buttons, so it draws over them.</summary>
@@ -24,7 +25,8 @@ public static class FightHintBuilder
         var root = UiFactory.Stretch(uiRoot, GuideName).GameObject;
         var corner = UiFactory.Rect(root, "Corner", new Vector2(1f, 0f), Vector2.Zero, Vector2.Zero).GameObject;
 
-        // Clear of the button and its "Tap!" tag (up to 262 units high), and inside the right edge.
+        // Clear of the button, its "Tap!" tag (up to 266 units high, more while it pulses) and
+        // the hand (up to 304), and inside the right edge.
         var bubble = UiFactory.Panel(corner, "Tips", new Vector2(0.5f), Vector2.Zero, BubbleSize, Palette.Gold);
         bubble.RaycastTarget = false;
         bubble.RectTransform.Pivot = new Vector2(1f, 0f);
@@ -42,8 +44,8 @@ public static class FightHintBuilder
         step.hand = hand;
         step.tips = tips;
         step.message = Message;
-        step.handPos = GoCentre;
-        step.tipsPos = new Vector2(-24f, 280f);
+        step.handPos = GoTop;
+        step.tipsPos = new Vector2(-24f, 312f);
         return root.AddComponent<GuideManager>();
     }
 }
