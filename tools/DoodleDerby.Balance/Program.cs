@@ -11,24 +11,35 @@ using DoodleDerby.Tests;
 int seeds = 20, firstSeed = 1;
 float timeout = FightRunner.DefaultTimeout;
 string? players = null, levels = null, tablesDir = null;
-for (int i = 0; i < args.Length; i++)
+try
 {
-    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-    switch (args[i])
+    for (int i = 0; i < args.Length; i++)
     {
-        case "--seeds": seeds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-        case "--first-seed": firstSeed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-        case "--players": players = Next(); break;
-        case "--levels": levels = Next(); break;
-        case "--tables": tablesDir = Next(); break;
-        case "--timeout": timeout = float.Parse(Next(), CultureInfo.InvariantCulture); break;
-        case "--help":
-            Console.WriteLine("options: --seeds N (20) --first-seed S (1) --players idle,hold,\"press again\",random --levels 1/1,2/1,... --tables DIR --timeout seconds (60)");
-            return 0;
-        default:
-            Console.Error.WriteLine($"unknown option {args[i]}; try --help");
-            return 2;
+        string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+        switch (args[i])
+        {
+            case "--seeds": seeds = Whole(args[i], Next()); break;
+            case "--first-seed": firstSeed = Whole(args[i], Next()); break;
+            case "--players": players = Next(); break;
+            case "--levels": levels = Next(); break;
+            case "--tables": tablesDir = Next(); break;
+            case "--timeout":
+                string option = args[i], text = Next();
+                if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out timeout) || !(timeout > 0f))
+                    throw new ArgumentException($"{option} takes a number of seconds above 0, not '{text}'");
+                break;
+            case "--help":
+                Console.WriteLine("options: --seeds N (20) --first-seed S (1) --players idle,hold,\"press again\",random --levels 1/1,2/1,... --tables DIR --timeout seconds (60)");
+                return 0;
+            default:
+                throw new ArgumentException($"unknown option {args[i]}; try --help");
+        }
     }
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
 }
 if (seeds < 1)
 {
@@ -48,9 +59,9 @@ else
     foreach (var pair in levels.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
     {
         var parts = pair.Split('/');
-        if (parts.Length != 2 || !int.TryParse(parts[0], out int sp) || !int.TryParse(parts[1], out int dm))
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int sp) || !int.TryParse(parts[1], out int dm) || sp < 1 || dm < 1)
         {
-            Console.Error.WriteLine($"--levels: '{pair}' is not speed/damage");
+            Console.Error.WriteLine($"--levels: '{pair}' is not speed/damage (levels from 1)");
             return 2;
         }
         pairs.Add((sp, dm));
@@ -94,3 +105,6 @@ Console.WriteLine();
 Console.Write(BalanceReport.Format(cells));
 Console.Error.WriteLine($"{cells.Sum(c => c.Count)} fights in {clock.Elapsed.TotalSeconds:0.0} s");
 return 0;
+
+static int Whole(string option, string text) =>
+    int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : throw new ArgumentException($"{option} takes a whole number, not '{text}'");
