@@ -29,7 +29,7 @@ try
                     throw new ArgumentException($"{option} takes a number of seconds above 0, not '{text}'");
                 break;
             case "--help":
-                Console.WriteLine("options: --seeds N (20) --first-seed S (1) --players idle,hold,\"press again\",random --levels 1/1,2/1,... --tables DIR --timeout seconds (60)");
+                Console.WriteLine("options: --seeds N (20) --first-seed S (1) --players idle,hold,\"press again\",\"slow press again\",random --levels 1/1,2/1,... --tables DIR --timeout seconds (60)");
                 return 0;
             default:
                 throw new ArgumentException($"unknown option {args[i]}; try --help");
