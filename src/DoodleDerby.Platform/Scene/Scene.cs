@@ -200,9 +200,25 @@ public sealed class Scene
 
     // ---- services and systems --------------------------------------------------------------------
 
+    // The scene's one typed table: engine services (physics, tweens, cameras, audio...) and, through
+    // the game's context, the game's managers and panels. One table means one place to look.
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>The entry under exactly <paramref name="key"/>, for registries that key by a run-time type.</summary>
+    public object? GetService(Type key) => _services.TryGetValue(key, out var s) ? s : null;
+
+    public void SetService(Type key, object service)
+    {
+        if (!key.IsInstanceOfType(service))
+            throw new ArgumentException($"A {service.GetType().Name} cannot be registered as {key.Name}.", nameof(service));
+        _services[key] = service;
+    }
+
+    /// <summary>Removes the entry under <paramref name="key"/> if it is <paramref name="service"/>.</summary>
+    public bool RemoveService(Type key, object service) =>
+        _services.TryGetValue(key, out var s) && ReferenceEquals(s, service) && _services.Remove(key);
 
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"The scene has no {typeof(T).Name}.");
