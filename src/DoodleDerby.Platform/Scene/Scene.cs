@@ -57,6 +57,9 @@ public sealed class Scene
     public Log Log { get; }
     public Routines Routines { get; }
 
+    /// <summary>Which layers are ground and which are interface, as the content names them.</summary>
+    public LayerRoles Layers { get; } = new();
+
     /// <summary>Tests set this so an exception in a game callback fails the test instead of being logged.</summary>
     public bool RethrowCallbackExceptions { get; set; }
 
