@@ -114,7 +114,7 @@ public sealed class Scene
         foreach (var c in obj.ComponentList.ToArray())
         {
             if (c.Awoken) Invoke(c, Hook.Destroy);
-            c.Destroyed = true;
+            c.Lifecycle = ComponentLifecycle.Destroyed;
         }
         obj.IsDestroyed = true;
         _objectCount--;
@@ -245,7 +245,7 @@ public sealed class Scene
     public void Step(float realDelta)
     {
         Clock.BeginFrame(realDelta);
-        for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], 3);
+        for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.Early);
         RunPendingStarts();
 
         int steps = Clock.TakeFixedSteps();
@@ -255,7 +255,7 @@ public sealed class Scene
             try
             {
                 RunPass(_fixed, Hook.FixedUpdate);
-                for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], 0);
+                for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.FixedStep);
                 Routines.AfterFixedStep();
                 Clock.AdvanceFixed();
             }
@@ -265,9 +265,9 @@ public sealed class Scene
         RunPendingStarts();
         RunPass(_update, Hook.Update);
         Routines.Tick();
-        for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], 1);
+        for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.Update);
         RunPass(_late, Hook.LateUpdate);
-        for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], 2);
+        for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.Late);
         Input.EndFrame();
         FrameEnded?.Invoke();
     }
@@ -291,16 +291,18 @@ public sealed class Scene
     /// <summary>Raised at the very end of every frame.</summary>
     public event Action? FrameEnded;
 
-    private void RunSystem(SceneSystem system, int phase)
+    private enum SystemPhase { Early, FixedStep, Update, Late }
+
+    private void RunSystem(SceneSystem system, SystemPhase phase)
     {
         try
         {
             switch (phase)
             {
-                case 0: system.FixedStep(this, Clock.FixedDeltaTime); break;
-                case 1: system.Update(this, Clock.DeltaTime, Clock.UnscaledDeltaTime); break;
-                case 3: system.EarlyUpdate(this); break;
-                default: system.LateUpdate(this, Clock.DeltaTime); break;
+                case SystemPhase.Early: system.EarlyUpdate(this); break;
+                case SystemPhase.FixedStep: system.FixedStep(this, Clock.FixedDeltaTime); break;
+                case SystemPhase.Update: system.Update(this, Clock.DeltaTime, Clock.UnscaledDeltaTime); break;
+                case SystemPhase.Late: system.LateUpdate(this, Clock.DeltaTime); break;
             }
         }
         catch (Exception ex) when (!RethrowCallbackExceptions)
@@ -329,10 +331,9 @@ public sealed class Scene
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            if (c.Destroyed || c.Started) { c.StartQueued = false; continue; }
-            if (!c.IsActiveAndEnabled) { c.StartQueued = false; continue; } // re-queued on the next enable
-            c.Started = true;
-            c.StartQueued = false;
+            if (c.Lifecycle != ComponentLifecycle.StartQueued) continue; // destroyed meanwhile
+            if (!c.IsActiveAndEnabled) { c.Lifecycle = ComponentLifecycle.Awoken; continue; } // re-queued on the next enable
+            c.Lifecycle = ComponentLifecycle.Started;
             Invoke(c, Hook.Start);
         }
         _pendingStart.Clear();
@@ -395,9 +396,9 @@ public sealed class Scene
 
     internal void ActivateComponent(Component c)
     {
-        if (!c.Awoken)
+        if (c.Lifecycle == ComponentLifecycle.Created)
         {
-            c.Awoken = true;
+            c.Lifecycle = ComponentLifecycle.Awoken;
             if (c.Hooks.HasFlag(ComponentHooks.FixedUpdate)) _fixed.Add(c);
             if (c.Hooks.HasFlag(ComponentHooks.Update)) _update.Add(c);
             if (c.Hooks.HasFlag(ComponentHooks.LateUpdate)) _late.Add(c);
@@ -411,9 +412,9 @@ public sealed class Scene
         if (c.EnabledCalled) return;
         c.EnabledCalled = true;
         Invoke(c, Hook.Enable);
-        if (!c.Started && !c.StartQueued)
+        if (c.Lifecycle == ComponentLifecycle.Awoken)
         {
-            c.StartQueued = true;
+            c.Lifecycle = ComponentLifecycle.StartQueued;
             _pendingStart.Add(c);
         }
     }
