@@ -29,11 +29,14 @@ public sealed class FuncManager : SingletonManager<FuncManager>
         foreach (var manager in managers)
         {
             string key = manager.GetType().Name;
-            if (ctx.Register(manager) != manager || !_registered.TryAdd(key, manager))
+            if (ctx.Register(manager) != manager)
             {
                 // Keep the first: the later one would silently shadow a manager others already hold.
                 Log.Error($"FuncManager: a second {key} on '{manager.GameObject.Name}' was not registered.");
+                continue;
             }
+            // Two classes of one name (in different namespaces) both resolve by type; the view shows the first.
+            _registered.TryAdd(key, manager);
         }
     }
 

@@ -43,7 +43,9 @@ public sealed class UIManager : SingletonManager<UIManager>
         foreach (var panel in UIList)
         {
             string key = panel.GetType().Name;
-            if (ctx.Register(panel) != panel || !_registered.TryAdd(key, panel))
+            // Two classes of one name (in different namespaces) both resolve by type; the view shows the first.
+            if (ctx.Register(panel) == panel) _registered.TryAdd(key, panel);
+            else
             {
                 // Keep the first: callers may already hold it, and a later one would silently shadow it.
                 Log.Error($"UIManager: a second {key} on '{panel.GameObject.Name}' was not registered.");
