@@ -23,7 +23,7 @@ public abstract class SceneSystem
 
 /// <summary>
 /// The one scene: objects, the component runtime, the clock, randomness, input and services.
-/// <para>Frame order (<see cref="Step"/>), kept here and nowhere else:
+/// <para>Frame order (<see cref="Step"/>); this is the reference, and docs/ARCHITECTURE.md repeats it for newcomers:
 /// 1. clock advance, systems' EarlyUpdate (UI input events); 2. pending Start calls; 3. each owed fixed step: FixedUpdate, systems'
 /// FixedStep (physics, triggers), routines waiting for a fixed step; 4. pending Start calls;
 /// 5. Update; 6. routines; 7. systems' Update (tweens); 8. LateUpdate; 9. systems' LateUpdate
