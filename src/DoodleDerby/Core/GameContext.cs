@@ -47,10 +47,6 @@ public sealed class GameContext
     /// <summary>What is registered under exactly <typeparamref name="T"/>, or null.</summary>
     public T? Get<T>() where T : class => Scene.GetService(typeof(T)) as T;
 
-    /// <summary>What is registered under exactly <typeparamref name="T"/>, or a clear error.</summary>
-    public T Resolve<T>() where T : class =>
-        Get<T>() ?? throw new KeyNotFoundException($"Nothing is registered as {typeof(T).Name} in this game.");
-
     /// <summary>
     /// Registers <paramref name="component"/> under its exact type. The first live one keeps the
     /// place: callers may already hold it, and a later one would silently shadow it. Returns the
