@@ -7,10 +7,22 @@ namespace DoodleDerby.Platform;
 public static class CameraTweens
 {
     public static readonly TweenProperty<Camera, float> FieldOfView =
-        new("field of view", static c => c.FieldOfView, static (c, v) => c.FieldOfView = v);
+        TweenProperty.Of<Camera, float, FieldOfViewOf>("field of view");
 
     public static readonly TweenProperty<VirtualCamera, float> LensFieldOfView =
-        new("lens field of view", static c => c.Lens.FieldOfView, static (c, v) => c.Lens.FieldOfView = v);
+        TweenProperty.Of<VirtualCamera, float, LensFieldOfViewOf>("lens field of view");
+
+    private struct FieldOfViewOf : ITweenAccessor<Camera, float>
+    {
+        public static float Get(Camera c) => c.FieldOfView;
+        public static void Set(Camera c, float v) => c.FieldOfView = v;
+    }
+
+    private struct LensFieldOfViewOf : ITweenAccessor<VirtualCamera, float>
+    {
+        public static float Get(VirtualCamera c) => c.Lens.FieldOfView;
+        public static void Set(VirtualCamera c, float v) => c.Lens.FieldOfView = v;
+    }
 
     /// <summary>The vertical view angle to <paramref name="endValue"/> degrees (the camera keeps it within 0.01..179).</summary>
     public static Tween DOFieldOfView(this Camera camera, float endValue, float duration)

@@ -9,39 +9,95 @@ namespace DoodleDerby.Platform;
 /// </summary>
 public static class TransformTweens
 {
-    public static readonly TweenProperty<Transform, Vector3> Position =
-        new("position", static t => t.Position, static (t, v) => t.Position = v);
+    public static readonly TweenProperty<Transform, Vector3> Position = TweenProperty.Of<Transform, Vector3, PositionOf>("position");
 
-    public static readonly TweenProperty<Transform, Vector3> LocalPosition =
-        new("local position", static t => t.LocalPosition, static (t, v) => t.LocalPosition = v);
+    public static readonly TweenProperty<Transform, Vector3> LocalPosition = TweenProperty.Of<Transform, Vector3, LocalPositionOf>("local position");
 
-    public static readonly TweenProperty<Transform, Vector3> LocalScale =
-        new("local scale", static t => t.LocalScale, static (t, v) => t.LocalScale = v);
+    public static readonly TweenProperty<Transform, Vector3> LocalScale = TweenProperty.Of<Transform, Vector3, LocalScaleOf>("local scale");
 
-    public static readonly TweenProperty<Transform, Quaternion> Rotation =
-        new("rotation", static t => t.Rotation, static (t, v) => t.Rotation = v);
+    public static readonly TweenProperty<Transform, Quaternion> Rotation = TweenProperty.Of<Transform, Quaternion, RotationOf>("rotation");
 
-    public static readonly TweenProperty<Transform, Quaternion> LocalRotation =
-        new("local rotation", static t => t.LocalRotation, static (t, v) => t.LocalRotation = v);
+    public static readonly TweenProperty<Transform, Quaternion> LocalRotation = TweenProperty.Of<Transform, Quaternion, LocalRotationOf>("local rotation");
 
     // One axis leaves the other two to whatever else moves the object in the meantime.
-    public static readonly TweenProperty<Transform, float> PositionX =
-        new("position x", static t => t.Position.X, static (t, x) => { var p = t.Position; p.X = x; t.Position = p; });
+    public static readonly TweenProperty<Transform, float> PositionX = TweenProperty.Of<Transform, float, PositionXOf>("position x");
 
-    public static readonly TweenProperty<Transform, float> PositionY =
-        new("position y", static t => t.Position.Y, static (t, y) => { var p = t.Position; p.Y = y; t.Position = p; });
+    public static readonly TweenProperty<Transform, float> PositionY = TweenProperty.Of<Transform, float, PositionYOf>("position y");
 
-    public static readonly TweenProperty<Transform, float> PositionZ =
-        new("position z", static t => t.Position.Z, static (t, z) => { var p = t.Position; p.Z = z; t.Position = p; });
+    public static readonly TweenProperty<Transform, float> PositionZ = TweenProperty.Of<Transform, float, PositionZOf>("position z");
 
-    public static readonly TweenProperty<Transform, float> LocalPositionX =
-        new("local position x", static t => t.LocalPosition.X, static (t, x) => { var p = t.LocalPosition; p.X = x; t.LocalPosition = p; });
+    public static readonly TweenProperty<Transform, float> LocalPositionX = TweenProperty.Of<Transform, float, LocalPositionXOf>("local position x");
 
-    public static readonly TweenProperty<Transform, float> LocalPositionY =
-        new("local position y", static t => t.LocalPosition.Y, static (t, y) => { var p = t.LocalPosition; p.Y = y; t.LocalPosition = p; });
+    public static readonly TweenProperty<Transform, float> LocalPositionY = TweenProperty.Of<Transform, float, LocalPositionYOf>("local position y");
 
-    public static readonly TweenProperty<Transform, float> LocalPositionZ =
-        new("local position z", static t => t.LocalPosition.Z, static (t, z) => { var p = t.LocalPosition; p.Z = z; t.LocalPosition = p; });
+    public static readonly TweenProperty<Transform, float> LocalPositionZ = TweenProperty.Of<Transform, float, LocalPositionZOf>("local position z");
+
+    // The accessors are structs so the tweens of the most animated properties in the game call straight into the transform.
+    private struct PositionOf : ITweenAccessor<Transform, Vector3>
+    {
+        public static Vector3 Get(Transform t) => t.Position;
+        public static void Set(Transform t, Vector3 v) => t.Position = v;
+    }
+
+    private struct LocalPositionOf : ITweenAccessor<Transform, Vector3>
+    {
+        public static Vector3 Get(Transform t) => t.LocalPosition;
+        public static void Set(Transform t, Vector3 v) => t.LocalPosition = v;
+    }
+
+    private struct LocalScaleOf : ITweenAccessor<Transform, Vector3>
+    {
+        public static Vector3 Get(Transform t) => t.LocalScale;
+        public static void Set(Transform t, Vector3 v) => t.LocalScale = v;
+    }
+
+    private struct RotationOf : ITweenAccessor<Transform, Quaternion>
+    {
+        public static Quaternion Get(Transform t) => t.Rotation;
+        public static void Set(Transform t, Quaternion v) => t.Rotation = v;
+    }
+
+    private struct LocalRotationOf : ITweenAccessor<Transform, Quaternion>
+    {
+        public static Quaternion Get(Transform t) => t.LocalRotation;
+        public static void Set(Transform t, Quaternion v) => t.LocalRotation = v;
+    }
+
+    private struct PositionXOf : ITweenAccessor<Transform, float>
+    {
+        public static float Get(Transform t) => t.Position.X;
+        public static void Set(Transform t, float v) { var p = t.Position; p.X = v; t.Position = p; }
+    }
+
+    private struct PositionYOf : ITweenAccessor<Transform, float>
+    {
+        public static float Get(Transform t) => t.Position.Y;
+        public static void Set(Transform t, float v) { var p = t.Position; p.Y = v; t.Position = p; }
+    }
+
+    private struct PositionZOf : ITweenAccessor<Transform, float>
+    {
+        public static float Get(Transform t) => t.Position.Z;
+        public static void Set(Transform t, float v) { var p = t.Position; p.Z = v; t.Position = p; }
+    }
+
+    private struct LocalPositionXOf : ITweenAccessor<Transform, float>
+    {
+        public static float Get(Transform t) => t.LocalPosition.X;
+        public static void Set(Transform t, float v) { var p = t.LocalPosition; p.X = v; t.LocalPosition = p; }
+    }
+
+    private struct LocalPositionYOf : ITweenAccessor<Transform, float>
+    {
+        public static float Get(Transform t) => t.LocalPosition.Y;
+        public static void Set(Transform t, float v) { var p = t.LocalPosition; p.Y = v; t.LocalPosition = p; }
+    }
+
+    private struct LocalPositionZOf : ITweenAccessor<Transform, float>
+    {
+        public static float Get(Transform t) => t.LocalPosition.Z;
+        public static void Set(Transform t, float v) { var p = t.LocalPosition; p.Z = v; t.LocalPosition = p; }
+    }
 
     private static TweenManager Tweens(Transform t)
     {

@@ -137,12 +137,8 @@ public sealed partial class TweenManager
             Log.Warning($"Punch {punch} is not finite; punching by zero.");
             punch = Vector3.Zero;
         }
-        var core = Bind(target, property, TweenMotion.Punch, new Vector4(punch, 0f), duration);
-        core.Value.Snapping = snapping;
-        var effect = core.Value.NeedEffect();
-        effect.Vibrato = Math.Max(1, vibrato);
-        effect.Elasticity = float.IsFinite(elasticity) ? Math.Clamp(elasticity, 0f, 1f) : 1f;
-        core.Ease = Ease.Linear;
+        var core = Swing(target, property, TweenMotion.Punch, punch, duration, vibrato, snapping);
+        core.Value.Effect!.Elasticity = float.IsFinite(elasticity) ? Math.Clamp(elasticity, 0f, 1f) : 1f;
         return new Tween(core);
     }
 
@@ -159,14 +155,21 @@ public sealed partial class TweenManager
             Log.Warning($"Shake strength {strength} is not finite; shaking by zero.");
             strength = Vector3.Zero;
         }
-        var core = Bind(target, property, TweenMotion.Shake, new Vector4(strength, 0f), duration);
-        core.Value.Snapping = snapping;
-        var effect = core.Value.NeedEffect();
-        effect.Vibrato = Math.Max(1, vibrato);
+        var core = Swing(target, property, TweenMotion.Shake, strength, duration, vibrato, snapping);
+        var effect = core.Value.Effect!;
         effect.Randomness = float.IsFinite(randomness) ? Math.Clamp(randomness, 0f, 180f) : 90f;
         effect.FadeOut = fadeOut;
-        core.Ease = Ease.Linear;
         return new Tween(core);
+    }
+
+    // Punches and shakes swing at their own rate, so a linear timeline unless the caller eases it.
+    private TweenCore Swing(object target, TweenProperty property, TweenMotion motion, Vector3 amount, float duration, int vibrato, bool snapping)
+    {
+        var core = Bind(target, property, motion, new Vector4(amount, 0f), duration);
+        core.Value.Snapping = snapping;
+        core.Value.NeedEffect().Vibrato = Math.Max(1, vibrato);
+        core.Ease = Ease.Linear;
+        return core;
     }
 
     /// <summary>

@@ -30,34 +30,84 @@ public abstract class TweenProperty
     internal abstract void Write(TweenValue value, Vector4 lanes);
 
     public override string ToString() => Name;
+
+    /// <summary>A property read and written by <paramref name="get"/> and <paramref name="set"/>; give it static lambdas.</summary>
+    public static TweenProperty<TTarget, TValue> Of<TTarget, TValue>(string name, Func<TTarget, TValue> get, Action<TTarget, TValue> set)
+        where TTarget : class
+        where TValue : struct =>
+        new DelegateProperty<TTarget, TValue>(name, get, set);
+
+    /// <summary>A property read and written by the accessor struct <typeparamref name="TAccessor"/>.</summary>
+    public static TweenProperty<TTarget, TValue> Of<TTarget, TValue, TAccessor>(string name)
+        where TTarget : class
+        where TValue : struct
+        where TAccessor : struct, ITweenAccessor<TTarget, TValue> =>
+        new AccessorProperty<TTarget, TValue, TAccessor>(name);
 }
 
 /// <summary>
 /// A property of <typeparamref name="TTarget"/> holding a <typeparamref name="TValue"/> (float, Vector2,
-/// Vector3, Vector4, Color or Quaternion). Give it static lambdas (no captures), so one accessor serves
-/// every tween of that property.
+/// Vector3, Vector4, Color or Quaternion). Made once per property with <see cref="TweenProperty.Of{TTarget, TValue}"/>
+/// (a getter and a setter) or <see cref="TweenProperty.Of{TTarget, TValue, TAccessor}"/> (an accessor struct, for
+/// properties that tween every frame in numbers: the JIT inlines it, where a delegate is a call of its own).
 /// </summary>
-public sealed class TweenProperty<TTarget, TValue> : TweenProperty
+public abstract class TweenProperty<TTarget, TValue> : TweenProperty
+    where TTarget : class
+    where TValue : struct
+{
+    private protected TweenProperty(string name) : base(name ?? throw new ArgumentNullException(nameof(name)), TweenLanes.LaneOf<TValue>()) { }
+
+    public abstract TValue Get(TTarget target);
+
+    public abstract void Set(TTarget target, TValue value);
+}
+
+/// <summary>Reads and writes one property of a target, as static members so a tween calls them directly.</summary>
+public interface ITweenAccessor<TTarget, TValue>
+{
+    static abstract TValue Get(TTarget target);
+
+    static abstract void Set(TTarget target, TValue value);
+}
+
+// The subject was handed in as a TTarget beside its very property (TweenManager.To and its kin), so the type
+// check a cast would repeat every frame is known to pass.
+internal sealed class DelegateProperty<TTarget, TValue> : TweenProperty<TTarget, TValue>
     where TTarget : class
     where TValue : struct
 {
     private readonly Func<TTarget, TValue> _get;
     private readonly Action<TTarget, TValue> _set;
 
-    public TweenProperty(string name, Func<TTarget, TValue> get, Action<TTarget, TValue> set)
-        : base(name ?? throw new ArgumentNullException(nameof(name)), TweenLanes.LaneOf<TValue>())
+    public DelegateProperty(string name, Func<TTarget, TValue> get, Action<TTarget, TValue> set) : base(name)
     {
         _get = get ?? throw new ArgumentNullException(nameof(get));
         _set = set ?? throw new ArgumentNullException(nameof(set));
     }
 
-    public TValue Get(TTarget target) => _get(target);
+    public override TValue Get(TTarget target) => _get(target);
 
-    public void Set(TTarget target, TValue value) => _set(target, value);
+    public override void Set(TTarget target, TValue value) => _set(target, value);
 
-    internal override Vector4 Read(TweenValue value) => TweenLanes.Pack(_get((TTarget)value.Subject!));
+    internal override Vector4 Read(TweenValue value) => TweenLanes.Pack(_get(Unsafe.As<TTarget>(value.Subject!)));
 
-    internal override void Write(TweenValue value, Vector4 lanes) => _set((TTarget)value.Subject!, TweenLanes.Unpack<TValue>(lanes));
+    internal override void Write(TweenValue value, Vector4 lanes) => _set(Unsafe.As<TTarget>(value.Subject!), TweenLanes.Unpack<TValue>(lanes));
+}
+
+internal sealed class AccessorProperty<TTarget, TValue, TAccessor> : TweenProperty<TTarget, TValue>
+    where TTarget : class
+    where TValue : struct
+    where TAccessor : struct, ITweenAccessor<TTarget, TValue>
+{
+    public AccessorProperty(string name) : base(name) { }
+
+    public override TValue Get(TTarget target) => TAccessor.Get(target);
+
+    public override void Set(TTarget target, TValue value) => TAccessor.Set(target, value);
+
+    internal override Vector4 Read(TweenValue value) => TweenLanes.Pack(TAccessor.Get(Unsafe.As<TTarget>(value.Subject!)));
+
+    internal override void Write(TweenValue value, Vector4 lanes) => TAccessor.Set(Unsafe.As<TTarget>(value.Subject!), TweenLanes.Unpack<TValue>(lanes));
 }
 
 /// <summary>A value reached through a getter and a setter the caller hands over (the To overloads).</summary>

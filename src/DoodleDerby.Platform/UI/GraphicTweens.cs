@@ -7,8 +7,13 @@ namespace DoodleDerby.Platform;
 public static class GraphicTweens
 {
     /// <summary>The graphic's own colour, before any button state tints it.</summary>
-    public static readonly TweenProperty<Graphic, Color> Color =
-        new("color", static g => g.Color, static (g, c) => g.Color = c);
+    public static readonly TweenProperty<Graphic, Color> Color = TweenProperty.Of<Graphic, Color, ColorOf>("color");
+
+    private struct ColorOf : ITweenAccessor<Graphic, Color>
+    {
+        public static Color Get(Graphic g) => g.Color;
+        public static void Set(Graphic g, Color c) => g.Color = c;
+    }
 
     private static TweenManager Tweens(Graphic graphic)
     {

@@ -9,14 +9,32 @@ namespace DoodleDerby.Platform;
 public static class RectTransformTweens
 {
     public static readonly TweenProperty<RectTransform, Vector2> AnchoredPosition =
-        new("anchored position", static r => r.AnchoredPosition, static (r, v) => r.AnchoredPosition = v);
+        TweenProperty.Of<RectTransform, Vector2, AnchoredPositionOf>("anchored position");
 
     // One axis leaves the other to whatever else moves the element meanwhile.
     public static readonly TweenProperty<RectTransform, float> AnchoredPositionX =
-        new("anchored position x", static r => r.AnchoredPosition.X, static (r, x) => { var p = r.AnchoredPosition; p.X = x; r.AnchoredPosition = p; });
+        TweenProperty.Of<RectTransform, float, AnchoredPositionXOf>("anchored position x");
 
     public static readonly TweenProperty<RectTransform, float> AnchoredPositionY =
-        new("anchored position y", static r => r.AnchoredPosition.Y, static (r, y) => { var p = r.AnchoredPosition; p.Y = y; r.AnchoredPosition = p; });
+        TweenProperty.Of<RectTransform, float, AnchoredPositionYOf>("anchored position y");
+
+    private struct AnchoredPositionOf : ITweenAccessor<RectTransform, Vector2>
+    {
+        public static Vector2 Get(RectTransform r) => r.AnchoredPosition;
+        public static void Set(RectTransform r, Vector2 v) => r.AnchoredPosition = v;
+    }
+
+    private struct AnchoredPositionXOf : ITweenAccessor<RectTransform, float>
+    {
+        public static float Get(RectTransform r) => r.AnchoredPosition.X;
+        public static void Set(RectTransform r, float x) { var p = r.AnchoredPosition; p.X = x; r.AnchoredPosition = p; }
+    }
+
+    private struct AnchoredPositionYOf : ITweenAccessor<RectTransform, float>
+    {
+        public static float Get(RectTransform r) => r.AnchoredPosition.Y;
+        public static void Set(RectTransform r, float y) { var p = r.AnchoredPosition; p.Y = y; r.AnchoredPosition = p; }
+    }
 
     private static TweenManager Tweens(RectTransform rect)
     {

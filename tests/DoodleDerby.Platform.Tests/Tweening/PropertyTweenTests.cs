@@ -15,13 +15,13 @@ public class PropertyTweenTests
         public int Writes;
 
         public static readonly TweenProperty<Gauge, float> LevelProperty =
-            new("level", static g => g.Level, static (g, v) => { g.Level = v; g.Writes++; });
+            TweenProperty.Of<Gauge, float>("level", static g => g.Level, static (g, v) => { g.Level = v; g.Writes++; });
 
         public static readonly TweenProperty<Gauge, Vector3> OffsetProperty =
-            new("offset", static g => g.Offset, static (g, v) => g.Offset = v);
+            TweenProperty.Of<Gauge, Vector3>("offset", static g => g.Offset, static (g, v) => g.Offset = v);
 
         public static readonly TweenProperty<Gauge, Quaternion> HeadingProperty =
-            new("heading", static g => g.Heading, static (g, v) => g.Heading = v);
+            TweenProperty.Of<Gauge, Quaternion>("heading", static g => g.Heading, static (g, v) => g.Heading = v);
     }
 
     private static (Scene scene, TweenManager tweens, Gauge gauge) Make(int seed = 1)
@@ -153,8 +153,8 @@ public class PropertyTweenTests
     public void BadDefinitionsAndArgumentsAreCaughtAtOnce()
     {
         var (_, tweens, gauge) = Make();
-        Assert.Throws<NotSupportedException>(() => new TweenProperty<Gauge, int>("count", static _ => 0, static (_, _) => { }));
-        Assert.Throws<ArgumentNullException>(() => new TweenProperty<Gauge, float>("level", null!, static (_, _) => { }));
+        Assert.Throws<NotSupportedException>(() => TweenProperty.Of<Gauge, int>("count", static _ => 0, static (_, _) => { }));
+        Assert.Throws<ArgumentNullException>(() => TweenProperty.Of<Gauge, float>("level", null!, static (_, _) => { }));
         Assert.Throws<ArgumentNullException>(() => tweens.To<Gauge, float>(null!, Gauge.LevelProperty, 1f, 1f));
         Assert.Throws<ArgumentNullException>(() => tweens.To(gauge, (TweenProperty<Gauge, float>)null!, 1f, 1f));
         Assert.Equal(0, tweens.ActiveCount);
