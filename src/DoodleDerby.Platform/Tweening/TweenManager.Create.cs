@@ -138,7 +138,7 @@ public sealed partial class TweenManager
             punch = Vector3.Zero;
         }
         var core = Swing(target, property, TweenMotion.Punch, punch, duration, vibrato, snapping);
-        core.Value.Effect!.Elasticity = float.IsFinite(elasticity) ? Math.Clamp(elasticity, 0f, 1f) : 1f;
+        core.Value.Effect.Elasticity = float.IsFinite(elasticity) ? Math.Clamp(elasticity, 0f, 1f) : 1f;
         return new Tween(core);
     }
 
@@ -156,7 +156,7 @@ public sealed partial class TweenManager
             strength = Vector3.Zero;
         }
         var core = Swing(target, property, TweenMotion.Shake, strength, duration, vibrato, snapping);
-        var effect = core.Value.Effect!;
+        var effect = core.Value.Effect;
         effect.Randomness = float.IsFinite(randomness) ? Math.Clamp(randomness, 0f, 180f) : 90f;
         effect.FadeOut = fadeOut;
         return new Tween(core);
@@ -167,7 +167,7 @@ public sealed partial class TweenManager
     {
         var core = Bind(target, property, motion, new Vector4(amount, 0f), duration);
         core.Value.Snapping = snapping;
-        core.Value.NeedEffect().Vibrato = Math.Max(1, vibrato);
+        core.Value.Effect.Vibrato = Math.Max(1, vibrato);
         core.Ease = Ease.Linear;
         return core;
     }
@@ -181,7 +181,7 @@ public sealed partial class TweenManager
         where TTarget : class
     {
         var core = Bind(target, property, TweenMotion.Path, default, duration);
-        var effect = core.Value.NeedEffect();
+        var effect = core.Value.Effect;
         effect.PathType = pathType;
         effect.PathResolution = Math.Clamp(resolution, 1, 1000);
         string name = core.Host?.Name ?? property.Name;

@@ -37,10 +37,8 @@ internal sealed class TweenValue
     internal Vector4 End;
     internal Vector4 Change;
 
-    /// <summary>Punch, shake and path settings and tables; made the first time this pooled core needs them.</summary>
-    internal TweenEffect? Effect;
-
-    internal TweenEffect NeedEffect() => Effect ??= new TweenEffect();
+    /// <summary>Punch, shake and path settings and tables, made with the pooled core so no effect allocates in play.</summary>
+    internal readonly TweenEffect Effect = new();
 
     internal void Reset()
     {
@@ -50,7 +48,7 @@ internal sealed class TweenValue
         Motion = TweenMotion.Lerp;
         EndParam = Start = End = Change = default;
         EndIsEuler = FromApplied = Relative = Snapping = false;
-        Effect?.Reset();
+        Effect.Reset();
     }
 
     internal void Release()
@@ -58,7 +56,7 @@ internal sealed class TweenValue
         Property = null;
         Subject = null;
         Setter = null;
-        Effect?.Release();
+        Effect.Release();
     }
 
     /// <summary>Reads the start value when the tween first leaves its delay.</summary>
@@ -101,11 +99,11 @@ internal sealed class TweenValue
                 break;
             case TweenMotion.Shake:
                 Start = current;
-                Effect!.BuildShake(_core.Manager.Scene.Random, new Vector3(EndParam.X, EndParam.Y, EndParam.Z), _core.Duration);
+                Effect.BuildShake(_core.Manager.Scene.Random, new Vector3(EndParam.X, EndParam.Y, EndParam.Z), _core.Duration);
                 break;
             case TweenMotion.Path:
                 Start = current;
-                Effect!.BuildPath(new Vector3(Start.X, Start.Y, Start.Z), Relative);
+                Effect.BuildPath(new Vector3(Start.X, Start.Y, Start.Z), Relative);
                 break;
         }
         if (!Finite(End))
@@ -170,13 +168,13 @@ internal sealed class TweenValue
                     break;
                 }
             case TweenMotion.Punch:
-                WriteOffset(Effect!.PunchOffset(k, new Vector3(EndParam.X, EndParam.Y, EndParam.Z), _core.Duration));
+                WriteOffset(Effect.PunchOffset(k, new Vector3(EndParam.X, EndParam.Y, EndParam.Z), _core.Duration));
                 break;
             case TweenMotion.Shake:
-                WriteOffset(Effect!.ShakeOffset(k));
+                WriteOffset(Effect.ShakeOffset(k));
                 break;
             case TweenMotion.Path:
-                Write(new Vector4(Effect!.PathPoint(k), 0f));
+                Write(new Vector4(Effect.PathPoint(k), 0f));
                 break;
         }
     }
@@ -199,7 +197,7 @@ internal sealed class TweenValue
 
     internal void Write(Vector4 v)
     {
-        // Only the position shortcuts turn snapping on.
+        // Snapping rounds all four lanes, whatever the property uses of them.
         if (Snapping)
         {
             v = new Vector4(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z), MathF.Round(v.W));
