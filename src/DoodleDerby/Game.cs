@@ -26,6 +26,9 @@ public sealed class GameOptions
 /// <summary>The game: one scene built by <see cref="Content.SceneBuilder"/>, stepped once per frame.</summary>
 public sealed class Game
 {
+    /// <summary>Name of the game's folder under the user's data folder; the host asks for it here.</summary>
+    public const string DataFolderName = "doodle-derby";
+
     private Game(Scene scene, GameContext context)
     {
         Scene = scene;
