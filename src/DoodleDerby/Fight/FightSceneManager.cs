@@ -345,7 +345,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         var tweens = Scene.Tweens();
         _closing = tweens.Sequence()
             .Append(cameraTarget.Transform.DOMove(target.Transform.Position, ClosingCameraTime))
-            .Join(tweens.To(() => fight.Lens.FieldOfView, v => fight.Lens.FieldOfView = v, minCameraView, ClosingCameraTime))
+            .Join(fight.DOFieldOfView(minCameraView, ClosingCameraTime))
             .SetEase(Ease.Linear)
             .OnComplete(() =>
             {
