@@ -18,6 +18,12 @@ public sealed class RestartPanel : BaseUIManager
     public Text? tipText;
     private bool _bound;
 
+    private LevelManager? _level;
+    private AudioManager? _audio;
+
+    private LevelManager Level => _level ??= FuncManager.GetManager<LevelManager>();
+    private AudioManager Audio => _audio ??= FuncManager.GetManager<AudioManager>();
+
     protected override void LShow()
     {
         base.LShow();
@@ -28,6 +34,8 @@ public sealed class RestartPanel : BaseUIManager
 
     protected override void Start()
     {
+        _level = FuncManager.TryGetManager<LevelManager>();
+        _audio = FuncManager.TryGetManager<AudioManager>();
         if (restartBtn is null || _bound) return;
         restartBtn.OnClick.AddListener(Restart);
         _bound = true;
@@ -36,7 +44,7 @@ public sealed class RestartPanel : BaseUIManager
     private void Restart()
     {
         AudioManager.PlayAudioClip(onClickClip);
-        FuncManager.GetManager<LevelManager>().ReStartLevel();
-        FuncManager.GetManager<AudioManager>().PlaySound(NameCode.SoundPaintBGM, false, true);
+        Level.ReStartLevel();
+        Audio.PlaySound(NameCode.SoundPaintBGM, false, true);
     }
 }

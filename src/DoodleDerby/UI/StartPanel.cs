@@ -92,8 +92,19 @@ public sealed class StartPanel : BaseUIManager
         return button;
     }
 
+    private PlayerController? _player;
+    private UIManager? _ui;
+    private EventCenter? _events;
+
+    private PlayerController? Player => _player ??= PlayerController.Instance;
+    private UIManager? Ui => _ui ??= UIManager.Instance;
+    private EventCenter? Events => _events ??= FuncManager.TryGetManager<EventCenter>();
+
     protected override void Start()
     {
+        _player = PlayerController.Instance;
+        _ui = UIManager.Instance;
+        _events = FuncManager.TryGetManager<EventCenter>();
         if (btn_Advance is not null) btn_Advance.Transform.LocalScale = Vector3.Zero;
         if (btn_Retreat is not null) btn_Retreat.Transform.LocalScale = Vector3.Zero;
     }
@@ -128,7 +139,7 @@ public sealed class StartPanel : BaseUIManager
         });
         ExtendTools.AddCallBack(_advanceTrigger, PointerEventKind.PointerUp, data =>
         {
-            PointUpBtn(advance);
+            ReleaseBtn(advance);
             stopMoveEvent?.Invoke(data);
         });
         ExtendTools.AddCallBack(_retreatTrigger, PointerEventKind.PointerDown, data =>
@@ -138,7 +149,7 @@ public sealed class StartPanel : BaseUIManager
         });
         ExtendTools.AddCallBack(_retreatTrigger, PointerEventKind.PointerUp, data =>
         {
-            PointUpBtn(retreat);
+            ReleaseBtn(retreat);
             stopMoveEvent?.Invoke(data);
         });
         btn_Advance.Interactable = true;
@@ -221,14 +232,14 @@ public sealed class StartPanel : BaseUIManager
         button.Transform.DOScale(Vector3.One, 0.35f).SetEase(Ease.OutCirc).OnComplete(() =>
         {
             button.Interactable = true;
-            if (PlayerController.Instance is { } player) player.gameState = GameState.Ready;
+            if (Player is { } player) player.gameState = GameState.Ready;
         });
     }
 
     public void HideBtn()
     {
         if (startBtn is not null) startBtn.Interactable = false;
-        UIManager.Instance?.HideSetBtn();
+        Ui?.HideSetBtn();
         if (startBtn is null) return;
         var button = startBtn;
         button.Transform.DOScale(Vector3.Zero, 0.25f).SetEase(Ease.OutCirc)
@@ -239,9 +250,9 @@ public sealed class StartPanel : BaseUIManager
     {
         AudioManager.PlayAudioClip(onclickBtn_Clip);
         VibratorManager.Trigger((int)HapticTypes.Selection);
-        FuncManager.TryGetManager<EventCenter>()?.EventTrigger(EventCode.GameStart);
+        Events?.EventTrigger(EventCode.GameStart);
         if (timer is not null) timer.IsTimer = true;
-        if (PlayerController.Instance is { } player) player.gameState = GameState.Playing;
+        if (Player is { } player) player.gameState = GameState.Playing;
         HideBtn();
     }
 
@@ -250,6 +261,14 @@ public sealed class StartPanel : BaseUIManager
         target.Transform.DOKill();
         target.Transform.LocalScale = Vector3.One;
         target.Transform.DOScale(PressedScale, PressTweenTime);
+    }
+
+    // A button that wants a new press goes on pulsing when it is let go: settling it back to rest
+    // would hide the prompt just when the player looks for what to press.
+    private void ReleaseBtn(SceneObject target)
+    {
+        if (_promptPulse.IsActive() && Drive(_prompt)?.GameObject == target) return;
+        PointUpBtn(target);
     }
 
     private static void PointUpBtn(SceneObject target) => target.Transform.DOScale(Vector3.One, PressTweenTime);
