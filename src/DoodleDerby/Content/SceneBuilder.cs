@@ -23,6 +23,9 @@ public static class SceneBuilder
 
     public static void Build(Scene scene)
     {
+        // The renderer reads the roles from the scene: the numbers stay the game's own.
+        scene.Layers.Ground = NameCode.LayerGround;
+        scene.Layers.Interface = NameCode.LayerUI;
         AudioSystem.Ensure(scene);
         var sounds = SharedContent.Sounds;
         BuildLight(scene);
@@ -51,6 +54,7 @@ public static class SceneBuilder
         GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton);
         // Last: the panel registry gathers the panels that exist when it is added.
         var panels = PanelsContent.Build(scene, uiRoot, click);
+        FightHintBuilder.Build(uiRoot);
         // A badge on the Collect button pops in with the win panel and jiggles now and then.
         var tap = HelpersContent.BuildTapHint(panels.CollectButton.GameObject, new Vector2(1f, 1f), new Vector2(18f, 18f), 64f);
         if (tap.GetComponent<Image>() is { } badge) badge.RaycastTarget = false; // never in the way of the button
