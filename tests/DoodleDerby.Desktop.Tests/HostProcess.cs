@@ -123,6 +123,15 @@ internal sealed class TempFolder : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
+    /// <summary>What the game wrote into window.json here.</summary>
+    public (int Width, int Height, bool Fullscreen, bool Maximized) RememberedWindow()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(File("window.json")));
+        var root = doc.RootElement;
+        return (root.GetProperty("Width").GetInt32(), root.GetProperty("Height").GetInt32(),
+            root.GetProperty("Fullscreen").GetBoolean(), root.GetProperty("Maximized").GetBoolean());
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(Path, recursive: true); }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using StbImageSharp;
 using Xunit.Abstractions;
 
@@ -20,12 +19,28 @@ public class WindowManagerTests(ITestOutputHelper output)
         Assert.Fail($"The window never showed {property} {fragment}.");
     }
 
-    private static (int Width, int Height, bool Fullscreen, bool Maximized) Remembered(TempFolder data)
+    private static (int Width, int Height, bool Fullscreen, bool Maximized) Remembered(TempFolder data) => data.RememberedWindow();
+
+    /// <summary>
+    /// Starts the game, has the window manager put its window into a state with a key, waits until
+    /// the window shows that state, lets the game run in it a while, and ends it with SIGTERM.
+    /// </summary>
+    private HostProcess.Result RunInState(ManagedDisplay display, TempFolder data, string key, string property, string state, int thenMs)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json")));
-        var root = doc.RootElement;
-        return (root.GetProperty("Width").GetInt32(), root.GetProperty("Height").GetInt32(),
-            root.GetProperty("Fullscreen").GetBoolean(), root.GetProperty("Maximized").GetBoolean());
+        int rc = -1;
+        var r = HostProcess.Run(new[] { "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
+        {
+            string window = display.GameWindow(game);
+            Thread.Sleep(500);
+            rc = display.Tool("xdotool", $"key {key}");
+            WaitFor(display, window, property, state, game);
+            Thread.Sleep(thenMs);
+            rc |= HostProcess.Tool("kill", $"-TERM {game.Id}");
+        });
+        output.WriteLine(r.All);
+        Assert.Equal(0, rc);
+        Assert.Equal(0, r.ExitCode);
+        return r;
     }
 
     /// <summary>
@@ -39,19 +54,7 @@ public class WindowManagerTests(ITestOutputHelper output)
         ManagedDisplay.Require();
         using var display = new ManagedDisplay();
         using var data = new TempFolder();
-        int rc = -1;
-        var r = HostProcess.Run(new[] { "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
-        {
-            string window = display.GameWindow(game);
-            Thread.Sleep(500);
-            rc = display.Tool("xdotool", "key ctrl+alt+i");
-            WaitFor(display, window, "WM_STATE", "Iconic", game);
-            Thread.Sleep(1500);
-            rc |= HostProcess.Tool("kill", $"-TERM {game.Id}");
-        });
-        output.WriteLine(r.All);
-        Assert.Equal(0, rc);
-        Assert.Equal(0, r.ExitCode);
+        var r = RunInState(display, data, "ctrl+alt+i", "WM_STATE", "Iconic", thenMs: 1500);
         Assert.True(r.Summary("paused-ms") > 1000, "The minimised game did not rest.");
         Assert.Equal(0, r.Summary("paused-frames"));
         Assert.True(File.Exists(data.File("window.json")), "Nothing was saved on the way out.");
@@ -135,19 +138,7 @@ public class WindowManagerTests(ITestOutputHelper output)
         using var display = new ManagedDisplay();
         using var data = new TempFolder();
         File.WriteAllText(data.File("window.json"), "{\"Width\": 1000, \"Height\": 600}");
-        int rc = -1;
-        var r = HostProcess.Run(new[] { "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
-        {
-            string window = display.GameWindow(game);
-            Thread.Sleep(500);
-            rc = display.Tool("xdotool", "key ctrl+alt+m");
-            WaitFor(display, window, "_NET_WM_STATE", "_NET_WM_STATE_MAXIMIZED_HORZ", game);
-            Thread.Sleep(800);
-            rc |= HostProcess.Tool("kill", $"-TERM {game.Id}");
-        });
-        output.WriteLine(r.All);
-        Assert.Equal(0, rc);
-        Assert.Equal(0, r.ExitCode);
+        var r = RunInState(display, data, "ctrl+alt+m", "_NET_WM_STATE", "_NET_WM_STATE_MAXIMIZED_HORZ", thenMs: 800);
         Assert.True(r.Summary("screen-width") > 1200, "The window was not maximised.");
         Assert.Equal((1000, 600, false, true), Remembered(data));
 

@@ -278,13 +278,7 @@ public class WindowTests
         Assert.True(File.Exists(data.File("window.json")));
     }
 
-    private static (int Width, int Height, bool Fullscreen, bool Maximized) Remembered(TempFolder data)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json")));
-        var root = doc.RootElement;
-        return (root.GetProperty("Width").GetInt32(), root.GetProperty("Height").GetInt32(),
-            root.GetProperty("Fullscreen").GetBoolean(), root.GetProperty("Maximized").GetBoolean());
-    }
+    private static (int Width, int Height, bool Fullscreen, bool Maximized) Remembered(TempFolder data) => data.RememberedWindow();
 
     /// <summary>
     /// A window wanted larger than the 1280 x 720 test screen opens within it, title bar room left,
