@@ -76,13 +76,20 @@ internal static class HostProcess
         Action<Process>? whileRunning = null)
     {
         Assert.True(File.Exists(HostAssembly), $"The host is not built at {HostAssembly}.");
+        return RunAssembly(HostAssembly, args, environment, timeoutSeconds, whileRunning);
+    }
+
+    /// <summary>Runs a built program of this repository (the host, the benchmarks) with <c>dotnet</c>.</summary>
+    public static Result RunAssembly(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
+        int timeoutSeconds = 120, Action<Process>? whileRunning = null)
+    {
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(HostAssembly);
+        info.ArgumentList.Add(assembly);
         foreach (var a in args) info.ArgumentList.Add(a);
         if (environment is not null)
             foreach (var (k, v) in environment)
