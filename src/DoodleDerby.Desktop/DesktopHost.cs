@@ -291,12 +291,17 @@ internal sealed class DesktopHost : IDisposable
         if (!_ownSizes.Contains(size)) _ownSizes.Add(size);
         if (!settle) return;
         // The window manager answers a size we ask for with its own (room for its title bar on a
-        // small screen, say) a few frames later; that answer is ours too, not the player's.
+        // small screen, say) shortly after; that answer is ours too, not the player's. A few
+        // frames and a quarter second: it has landed by then however fast or slow frames come.
         _settleFrames = SettleFrames;
+        _settleWatch.Restart();
     }
 
-    private const int SettleFrames = 20;
+    private const int SettleFrames = 5;
+    private const int SettleMs = 250;
     private int _settleFrames;
+    private readonly Stopwatch _settleWatch = new();
+    private bool Settling => _settleFrames > 0 || (_settleWatch.IsRunning && _settleWatch.ElapsedMilliseconds < SettleMs);
 
     // The window's size the last time it was a plain window, to come back to from fullscreen.
     private (int Width, int Height) _windowedSize;
@@ -374,6 +379,7 @@ internal sealed class DesktopHost : IDisposable
     {
         if (Raylib.IsWindowFullscreen()) return;
         _settleFrames = SettleFrames;
+        _settleWatch.Restart();
         if (Raylib.IsWindowMaximized()) Raylib.RestoreWindow();
         // raylib keeps the window's size as the video mode: the monitor's own size avoids a mode change.
         int monitor = Raylib.GetCurrentMonitor();
@@ -437,7 +443,7 @@ internal sealed class DesktopHost : IDisposable
         var size = WindowSizeInScreenUnits();
         if (size.Width <= 0 || size.Height <= 0) return;
         _windowedSize = size;
-        if (_settleFrames > 0) OwnSize(size, settle: false);
+        if (Settling) OwnSize(size, settle: false);
         if (_ownSizes.Contains(size)) return;
         // The player's own size: the one the next start opens at.
         _ownSizes.Clear();

@@ -376,12 +376,12 @@ public class WindowTests
         using var data = new TempFolder();
         string shot = data.File("resized.png");
         bool resized = false;
-        var r = HostProcess.Run(new[] { "--frames", "300", "--screenshot", shot, "--data-dir", data.Path }, whileRunning: process =>
+        var r = HostProcess.Run(new[] { "--frames", "400", "--screenshot", shot, "--data-dir", data.Path }, whileRunning: process =>
         {
             // A drag comes well after the window is up: the first frames after opening belong to the
             // window manager's own say about the size.
             resized = HostProcess.Tool("xdotool", $"search --sync --onlyvisible --pid {process.Id} --name \"^Doodle Derby$\"") == 0;
-            Thread.Sleep(1000);
+            Thread.Sleep(2000);
             resized &= HostProcess.Tool("xdotool", $"search --pid {process.Id} --name \"^Doodle Derby$\" windowsize %1 1000 600") == 0;
         });
         _output.WriteLine(r.All);
