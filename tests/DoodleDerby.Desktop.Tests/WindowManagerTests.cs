@@ -54,9 +54,12 @@ public class WindowManagerTests(ITestOutputHelper output)
         ManagedDisplay.Require();
         using var display = new ManagedDisplay();
         using var data = new TempFolder();
-        var r = RunInState(display, data, "ctrl+alt+i", "WM_STATE", "Iconic", thenMs: 1500);
-        Assert.True(r.Summary("paused-ms") > 1000, "The minimised game did not rest.");
-        Assert.Equal(0, r.Summary("paused-frames"));
+        var r = RunInState(display, data, "ctrl+alt+i", "WM_STATE", "Iconic", thenMs: 5000);
+        Assert.True(r.Summary("paused-ms") > 4500, "The minimised game did not rest.");
+        // Paused but shown, it would redraw about once a second (four or five frames in five
+        // seconds); minimised, not at all. A frame or two may come from the loss of focus that the
+        // window manager sends just before.
+        Assert.InRange(r.Summary("paused-frames") ?? -1, 0, 2);
         Assert.True(File.Exists(data.File("window.json")), "Nothing was saved on the way out.");
     }
 
