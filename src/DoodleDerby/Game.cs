@@ -49,6 +49,13 @@ public sealed class Game
         // A host may put its own store in while it sets up its services (the desktop's file on
         // disk): that is the one the game must read and write, or nothing it stores is ever saved.
         prefs = scene.GetService<IPreferenceStore>() ?? prefs;
+        // The album lives beside the save it belongs to: on disk with a save on disk, else in memory.
+        if (scene.GetService<Album.IAlbumFolder>() is null)
+        {
+            scene.SetService<Album.IAlbumFolder>(prefs is JsonPreferenceStore onDisk
+                ? new Album.DiskAlbumFolder(Path.Combine(onDisk.Folder, Album.DoodleAlbum.FolderName))
+                : new Album.MemoryAlbumFolder());
+        }
         // The registries must exist before the first component wakes.
         var context = GameContext.Begin(scene, prefs);
         warmUp.GetAwaiter().GetResult();
@@ -64,6 +71,8 @@ public sealed class Game
     {
         Context.MakeCurrent();
         Scene.SafeInvoke(() => FuncManager.TryGetManager<Level.GameManager>()?.OnApplicationQuit(), "quit");
+        // The last fight's painting may still be on its way to the album.
+        Scene.SafeInvoke(() => FuncManager.TryGetManager<Album.DoodleAlbum>()?.Flush(TimeSpan.FromSeconds(2)), "album");
     }
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>

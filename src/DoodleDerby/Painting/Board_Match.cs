@@ -57,15 +57,21 @@ public sealed class Board_Match : Component
 
     public void Init() => board_Replace?.SetActive(false);
 
+    /// <summary>The picture the last scoring chose, and how alike the painting was to it (0..1, no bonus).</summary>
+    public Texture? LastWinner { get; private set; }
+    public float LastSimilarity { get; private set; }
+
+    /// <summary>How alike the last scored painting was to the level's own model (0..1, no bonus).</summary>
+    public float LastLikeness { get; private set; }
+
+    /// <summary>The copy of the painting the last scoring judged: what was taken into the fight.</summary>
+    public Texture? LastPainting { get; private set; }
+
     /// <summary>
     /// Scores the painting against the level's target and three drawn pictures and returns the
     /// best. The target carries a bonus of <see cref="TargetBonus"/>, and only a strictly higher
     /// score replaces the best so far, so ties stay with the earlier picture in the list.
     /// </summary>
-    /// <summary>The picture the last scoring chose, and how alike the painting was to it (0..1, no bonus).</summary>
-    public Texture? LastWinner { get; private set; }
-    public float LastSimilarity { get; private set; }
-
     public Texture? GetHighestMatchTexture()
     {
         var textures = FuncManager.GetManager<TextureManager>();
@@ -76,12 +82,17 @@ public sealed class Board_Match : Component
             return null;
         }
         var list = textures.GetMatchTexList(target);
+        // One copy serves every candidate: nothing paints between them, and the copy is also the
+        // picture the player takes into the fight (card, flag, album).
+        var painting = CompletedTex;
         Texture? best = null;
-        float bestRate = 0f, bestRaw = 0f;
+        float bestRate = 0f, bestRaw = 0f, likeness = 0f;
         foreach (var candidate in list)
         {
-            float raw = textureMatch?.GetMatchRate(candidate, CompletedTex) ?? 0f;
-            float rate = ReferenceEquals(candidate, target) ? raw + TargetBonus : raw;
+            float raw = textureMatch?.GetMatchRate(candidate, painting) ?? 0f;
+            bool isTarget = ReferenceEquals(candidate, target);
+            if (isTarget) likeness = raw;
+            float rate = isTarget ? raw + TargetBonus : raw;
             if (rate > bestRate)
             {
                 best = candidate;
@@ -91,6 +102,8 @@ public sealed class Board_Match : Component
         }
         LastWinner = best;
         LastSimilarity = bestRaw;
+        LastLikeness = likeness;
+        LastPainting = painting;
         return best;
     }
 

@@ -74,7 +74,7 @@ public class SoakTests(ITestOutputHelper output)
                     // Coins move only for a win already decided (one payout), and then the level moves on too.
                     int credited = CoinManager.Coin - coinsBefore;
                     if (FuncManager.GetManager<LevelManager>().LevelNum == levelBefore) Assert.Equal(0, credited);
-                    else Assert.InRange(credited, 30, 99);
+                    else Assert.InRange(credited, NextLevelPanel.MinPayout, NextLevelPanel.MaxPayout + LikenessBonus.MaxBonus);
                     earned += credited;
                     restarted = true;
                     break;
@@ -94,7 +94,8 @@ public class SoakTests(ITestOutputHelper output)
             else if (win.GameObject.ActiveInHierarchy)
             {
                 wins++;
-                int payout = win.earnMoney;
+                // The books take the drawn payout and the likeness bonus together: both are credited once.
+                int payout = win.TotalPayout;
                 var collect = win.GetComponentsInChildren<Button>().First(b => b.GameObject.ActiveInHierarchy);
                 int levelBefore = FuncManager.GetManager<LevelManager>().LevelNum;
                 h.Click(collect);
@@ -114,7 +115,7 @@ public class SoakTests(ITestOutputHelper output)
                 h.Step(5);
                 int credited = CoinManager.Coin - coinsBefore;
                 if (FuncManager.GetManager<LevelManager>().LevelNum == levelBefore) Assert.Equal(0, credited);
-                else Assert.InRange(credited, 30, 99);
+                else Assert.InRange(credited, NextLevelPanel.MinPayout, NextLevelPanel.MaxPayout + LikenessBonus.MaxBonus);
                 earned += credited;
                 restarts++;
             }
