@@ -24,11 +24,11 @@ public sealed class DoodleAlbum : BaseFuncManager
     /// <summary>Pages kept; about 3 MB of doodles on white.</summary>
     public const int MaxPages = 300;
 
-    /// <summary>Decoded pictures kept in memory: a couple of pages of the album, and the latest fights.</summary>
-    public const int PictureCacheSize = 24;
+    /// <summary>Decoded pictures kept in memory (256 KB each): a page of the album and a few more.</summary>
+    public const int PictureCacheSize = 12;
 
     /// <summary>Skipped files named one by one before the rest are only counted.</summary>
-    private const int SkipLinesNamed = 5;
+    private const int SkipLinesNamed = 10;
 
     private IAlbumFolder _folder = new MemoryAlbumFolder();
     private AlbumWorker _worker = new(background: false);
@@ -219,21 +219,29 @@ public sealed class DoodleAlbum : BaseFuncManager
 
         foreach (var (number, name) in infos)
         {
-            string problem = "";
+            string problem = "", culprit = name;
             AlbumEntry? entry = null;
             try
             {
                 var bytes = _folder.Read(name);
                 entry = bytes is null ? null : AlbumEntry.FromJson(bytes, number, out problem);
                 if (bytes is null) problem = "it is gone";
-                if (entry is not null && !pictures.Remove(number)) { entry = null; problem = "its picture is missing"; }
-                else if (entry is not null && !LooksLikePng(entry.PictureFile, out problem)) entry = null;
+                if (entry is not null && !pictures.Remove(number))
+                {
+                    entry = null;
+                    problem = "its picture is missing";
+                }
+                else if (entry is not null && !LooksLikePng(entry.PictureFile, out problem))
+                {
+                    culprit = entry.PictureFile;
+                    entry = null;
+                }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 problem = ex.Message;
             }
-            if (entry is null) skipped.Add($"{name}: {problem}");
+            if (entry is null) skipped.Add($"{culprit}: {problem}");
             else _index[number] = entry;
         }
         // Pictures left over have no side-car: half of a page that was never finished.
@@ -271,7 +279,7 @@ public sealed class DoodleAlbum : BaseFuncManager
         }
         if (!DoodlePng.ReadSize(bytes, out int w, out int h) || w > DoodlePng.MaxSide || h > DoodlePng.MaxSide)
         {
-            problem = "its picture is not a readable PNG";
+            problem = "it is not a readable PNG picture";
             return false;
         }
         problem = "";

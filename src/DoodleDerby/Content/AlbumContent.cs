@@ -16,9 +16,9 @@ public static class AlbumContent
     public const string NewerButtonName = "AlbumNewerBtn";
 
     private const int Columns = 4;
-    private static readonly Vector2 CardSize = new(1120f, 660f);
-    private static readonly Vector2 CellSize = new(250f, 232f);
-    private const float PaperSide = 164f;
+    private static readonly Vector2 CardSize = new(1120f, 600f);
+    private static readonly Vector2 CellSize = new(250f, 214f);
+    private const float PaperSide = 150f;
 
     /// <summary>Builds the page, hidden, under <paramref name="uiRoot"/>; before the panel registry is added, so it is registered.</summary>
     public static AlbumPanel Build(SceneObject uiRoot, AudioClip? clickClip)
@@ -27,9 +27,10 @@ public static class AlbumContent
         obj.SetActive(false);
         // The backdrop takes every press: painting, buttons and the gear stay out of reach under it.
         obj.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.2f, 0.6f);
-        var card = UiFactory.Panel(obj, "Card", new Vector2(0.5f), Vector2.Zero, CardSize);
-        UiFactory.Label(card.GameObject, "Title", "Doodle album", new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(600f, 64f), 48f, Palette.ButtonBlue);
-        var count = UiFactory.Label(card.GameObject, "Count", "", new Vector2(1f, 1f), new Vector2(-32f, -30f), new Vector2(220f, 44f), 28f, Palette.Ink, bold: false);
+        // Low enough to leave the coin counter (on the canvas above) its own corner.
+        var card = UiFactory.Panel(obj, "Card", new Vector2(0.5f), new Vector2(0f, -42f), CardSize);
+        UiFactory.Label(card.GameObject, "Title", "Doodle album", new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(600f, 56f), 44f, Palette.ButtonBlue);
+        var count = UiFactory.Label(card.GameObject, "Count", "", new Vector2(1f, 1f), new Vector2(-32f, -20f), new Vector2(220f, 44f), 28f, Palette.Ink, bold: false);
         count.Alignment = TextAnchor.MiddleRight;
         var empty = UiFactory.Label(card.GameObject, "Empty", "No doodles yet: paint one and take it into a fight!",
             new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(900f, 60f), 34f, Palette.Ink, bold: false);
@@ -39,13 +40,13 @@ public static class AlbumContent
         for (int i = 0; i < AlbumPanel.PageSize; i++)
         {
             int column = i % Columns, row = i / Columns;
-            var at = new Vector2(left + column * CellSize.X, -96f - row * (CellSize.Y + 8f));
+            var at = new Vector2(left + column * CellSize.X, -74f - row * (CellSize.Y + 8f));
             panel.cells.Add(BuildCell(card.GameObject, $"Cell{i}", at));
         }
 
-        var newer = UiFactory.Button(card.GameObject, NewerButtonName, "\u00ab Newer", new Vector2(0f, 0f), new Vector2(40f, 24f), new Vector2(220f, 76f), Palette.ButtonBlue, 32f);
-        var close = UiFactory.Button(card.GameObject, CloseButtonName, "Close", new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(240f, 76f), Palette.ButtonOrange, 34f);
-        var older = UiFactory.Button(card.GameObject, OlderButtonName, "Older \u00bb", new Vector2(1f, 0f), new Vector2(-40f, 24f), new Vector2(220f, 76f), Palette.ButtonBlue, 32f);
+        var newer = UiFactory.Button(card.GameObject, NewerButtonName, "\u00ab Newer", new Vector2(0f, 0f), new Vector2(40f, 14f), new Vector2(220f, 68f), Palette.ButtonBlue, 30f);
+        var close = UiFactory.Button(card.GameObject, CloseButtonName, "Close", new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(240f, 68f), Palette.ButtonOrange, 32f);
+        var older = UiFactory.Button(card.GameObject, OlderButtonName, "Older \u00bb", new Vector2(1f, 0f), new Vector2(-40f, 14f), new Vector2(220f, 68f), Palette.ButtonBlue, 30f);
 
         panel.closeBtn = close;
         panel.newerBtn = newer;
@@ -67,13 +68,13 @@ public static class AlbumContent
         doodle.PreserveAspect = true;
         doodle.RaycastTarget = false;
         // The matched picture pinned over the paper's lower right corner: "this became that".
-        var pin = UiFactory.Panel(obj, "MatchedFrame", new Vector2(0.5f, 1f), new Vector2(82f, -96f), new Vector2(84f, 84f));
+        var pin = UiFactory.Panel(obj, "MatchedFrame", new Vector2(0.5f, 1f), new Vector2(76f, -86f), new Vector2(76f, 76f));
         pin.CornerRadius = 12f;
         pin.RaycastTarget = false;
-        var matched = UiFactory.Rect(pin.GameObject, "Matched", new Vector2(0.5f), Vector2.Zero, new Vector2(76f, 76f)).AddComponent<Image>();
+        var matched = UiFactory.Rect(pin.GameObject, "Matched", new Vector2(0.5f), Vector2.Zero, new Vector2(68f, 68f)).AddComponent<Image>();
         matched.PreserveAspect = true;
         matched.RaycastTarget = false;
-        var caption = UiFactory.Label(obj, "Caption", "", new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(CellSize.X, 58f), 24f, Palette.Ink);
+        var caption = UiFactory.Label(obj, "Caption", "", new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(CellSize.X, 56f), 24f, Palette.Ink);
         var cell = obj.AddComponent<AlbumCell>();
         cell.doodle = doodle;
         cell.matched = matched;

@@ -15,7 +15,7 @@ public sealed class DoodleFlag : Component
     public const float ClothSide = 1f;
 
     /// <summary>How far the pole stands above the carrier's top.</summary>
-    public const float PoleAbove = 1.4f;
+    public const float PoleAbove = 1.9f;
 
     /// <summary>Setting: the material that shows the painting (its main texture).</summary>
     public Material? clothMaterial;
@@ -45,7 +45,7 @@ public sealed class DoodleFlag : Component
         ArgumentNullException.ThrowIfNull(carrier);
         var size = CarrierSize(carrier);
         GameObject.SetParent(carrier.GameObject, worldPositionStays: false);
-        // At the tail, so it trails behind the carrier and stays clear of the name tag over its middle.
+        // At the tail and high, so it trails behind the carrier and flies above the name tag over its middle.
         Transform.LocalPosition = new Vector3(0f, 0f, -size.Z * 0.5f + 0.1f);
         Transform.LocalRotation = Quaternion.Identity;
         Transform.LocalScale = Vector3.One;
@@ -72,7 +72,12 @@ public sealed class DoodleFlag : Component
 
     protected override void Update()
     {
-        if (cloth is null) return;
+        // It flies while the name tag does: a flag tumbling off the track with its carrier, or
+        // poking out above the result card, only clutters the view.
+        bool flying = Bearer is { NameTagShown: true };
+        pole?.SetActive(flying);
+        cloth?.SetActive(flying);
+        if (cloth is null || !flying) return;
         float yaw = MathF.Sin(Scene.Clock.Time * swaySpeed) * swayDegrees;
         cloth.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(0f, yaw, 0f));
     }

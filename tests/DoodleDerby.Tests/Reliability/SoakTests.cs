@@ -31,7 +31,7 @@ public class SoakTests(ITestOutputHelper output)
         var start = UIManager.GetPanel<StartPanel>();
         var upgrades = UIManager.GetPanel<UpgradePanel>();
         long earned = 0, spent = 0;
-        int wins = 0, losses = 0, restarts = 0, objects = -1, made = -1;
+        int wins = 0, losses = 0, restarts = 0, bonusWins = 0, objects = -1, made = -1;
         long memoryAtTen = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int Made() => LPoolManager.dic.Values.Sum(p => p.TotalMade);
@@ -58,6 +58,8 @@ public class SoakTests(ITestOutputHelper output)
                 var to = h.BoardPoint((float)random.NextDouble(), (float)random.NextDouble());
                 h.Drag(from, to, 3 + random.Next(6));
             }
+            // Now and then a faithful copy of the model, which wins the likeness bonus.
+            if (random.NextDouble() < 0.3) h.PaintPicture(h.Textures.GetTargetTex()!);
             h.Click(fightButton);
 
             bool restarted = false;
@@ -96,6 +98,7 @@ public class SoakTests(ITestOutputHelper output)
                 wins++;
                 // The books take the drawn payout and the likeness bonus together: both are credited once.
                 int payout = win.TotalPayout;
+                if (win.likenessBonus > 0) bonusWins++;
                 var collect = win.GetComponentsInChildren<Button>().First(b => b.GameObject.ActiveInHierarchy);
                 int levelBefore = FuncManager.GetManager<LevelManager>().LevelNum;
                 h.Click(collect);
@@ -146,9 +149,10 @@ public class SoakTests(ITestOutputHelper output)
         GC.WaitForPendingFinalizers();
         long memoryAtEnd = GC.GetTotalMemory(forceFullCollection: true);
         output.WriteLine($"{levels} levels in {clock.Elapsed.TotalSeconds:F1} s ({levels / clock.Elapsed.TotalSeconds:F1} levels/s): " +
-            $"{wins} won, {losses} lost, {restarts} restarted; pool copies {Made()}, objects {h.Scene.ObjectCount}; " +
+            $"{wins} won ({bonusWins} with a likeness bonus), {losses} lost, {restarts} restarted; pool copies {Made()}, objects {h.Scene.ObjectCount}; " +
             $"managed memory at level 10 {memoryAtTen / 1024} KiB, at the end {memoryAtEnd / 1024} KiB");
         Assert.True(wins > 0 && losses + restarts > 0, "the soak should see both endings");
+        Assert.True(bonusWins > 0, "the soak should collect some likeness bonuses");
         // A handful of megabytes of slack for caches; a leak of a few KiB per level would exceed it at 5000.
         Assert.True(memoryAtEnd - memoryAtTen < 8 * 1024 * 1024, $"managed memory grew from {memoryAtTen} to {memoryAtEnd}");
     }
