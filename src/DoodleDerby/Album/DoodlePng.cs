@@ -1,10 +1,18 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
 using DoodleDerby.Platform;
 using StbImageSharp;
-using StbImageWriteSharp;
 
 namespace DoodleDerby.Album;
 
-/// <summary>Album pictures as PNG files: what any image viewer opens, and small for a doodle on white.</summary>
+/// <summary>
+/// Album pictures as PNG files: what any image viewer opens, and small for a doodle on white
+/// (about 4 KB for a 256 x 256 board).
+/// <para>The writer is our own, about a millisecond a board: every row "Up"-filtered (a doodle's
+/// rows mostly repeat the one above) and deflated by the runtime. The stb port we tried took 8 to
+/// 10 ms trying every filter on every row, and keeps its options in process-wide statics, which a
+/// worker thread must not touch while a game sets them. Reading goes through StbImageSharp.</para>
+/// </summary>
 public static class DoodlePng
 {
     /// <summary>Largest side an album picture may have; anything bigger is not one of ours.</summary>
@@ -43,9 +51,76 @@ public static class DoodlePng
 
     private static byte[] ToPng(byte[] rgba, int w, int h)
     {
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(rgba, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
-        return stream.ToArray();
+        int stride = w * 4;
+        var filtered = new byte[(stride + 1) * h];
+        for (int y = 0; y < h; y++)
+        {
+            int o = y * (stride + 1);
+            filtered[o] = 2; // Up: each byte minus the one above it (row 0 has none, so stays as it is)
+            var row = rgba.AsSpan(y * stride, stride);
+            if (y == 0)
+            {
+                row.CopyTo(filtered.AsSpan(o + 1));
+                continue;
+            }
+            var above = rgba.AsSpan((y - 1) * stride, stride);
+            for (int i = 0; i < stride; i++) filtered[o + 1 + i] = (byte)(row[i] - above[i]);
+        }
+        byte[] deflated;
+        using (var packed = new MemoryStream())
+        {
+            using (var zlib = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true)) zlib.Write(filtered);
+            deflated = packed.ToArray();
+        }
+
+        using var png = new MemoryStream(deflated.Length + 64);
+        png.Write(Signature);
+        Span<byte> header = stackalloc byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, w);
+        BinaryPrimitives.WriteInt32BigEndian(header[4..], h);
+        header[8] = 8; // bits per channel
+        header[9] = 6; // RGBA
+        header[10] = header[11] = header[12] = 0; // deflate, adaptive filters, not interlaced
+        Chunk(png, "IHDR"u8, header);
+        Chunk(png, "IDAT"u8, deflated);
+        Chunk(png, "IEND"u8, ReadOnlySpan<byte>.Empty);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream png, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        png.Write(word);
+        png.Write(type);
+        png.Write(data);
+        uint crc = Crc32.Update(Crc32.Update(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
+        BinaryPrimitives.WriteUInt32BigEndian(word, crc);
+        png.Write(word);
+    }
+
+    /// <summary>The CRC-32 every PNG chunk ends with (the reflected 0xEDB88320 polynomial).</summary>
+    private static class Crc32
+    {
+        private static readonly uint[] Table = Build();
+
+        private static uint[] Build()
+        {
+            var table = new uint[256];
+            for (uint n = 0; n < 256; n++)
+            {
+                uint c = n;
+                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+                table[n] = c;
+            }
+            return table;
+        }
+
+        public static uint Update(uint crc, ReadOnlySpan<byte> bytes)
+        {
+            foreach (byte b in bytes) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            return crc;
+        }
     }
 
     /// <summary>The width and height a PNG's header gives, without decoding it; false for anything that is not a PNG.</summary>

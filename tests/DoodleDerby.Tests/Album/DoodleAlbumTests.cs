@@ -129,6 +129,37 @@ public class DoodleAlbumTests
     }
 
     [Theory]
+    [InlineData(1, 1, TextureFormat.RGBA32)]
+    [InlineData(3, 5, TextureFormat.RGB24)]
+    [InlineData(7, 2, TextureFormat.ARGB32)]
+    [InlineData(256, 256, TextureFormat.RGBA32)]
+    public void APictureComesBackFromItsPngPixelForPixelTheRightWayUp(int width, int height, TextureFormat format)
+    {
+        var picture = new Texture(width, height, format);
+        var random = new Random(width * 31 + height);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                picture.SetPixel(x, y, Color.FromBytes((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), format == TextureFormat.RGB24 ? (byte)255 : (byte)random.Next(256)));
+        var png = DoodlePng.Encode(picture);
+        Assert.True(DoodlePng.ReadSize(png, out int w, out int h));
+        Assert.Equal((width, height), (w, h));
+        var back = DoodlePng.Decode(png, "back", out var problem);
+        Assert.True(back is not null, problem);
+        Assert.True(SamePixels(picture, back!));
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A })]
+    [InlineData(new byte[] { (byte)'G', (byte)'I', (byte)'F', (byte)'8', (byte)'9', (byte)'a', 0, 0, 0, 0 })]
+    public void WhatIsNotAWholePngIsRefusedWithAReason(byte[] bytes)
+    {
+        Assert.Null(DoodlePng.Decode(bytes, "bad", out var problem));
+        Assert.NotEmpty(problem);
+        Assert.False(DoodlePng.ReadSize(bytes, out _, out _));
+    }
+
+    [Theory]
     [InlineData("{\"number\":1,\"level\":2,\"model\":\"Bicycle\",\"matched\":\"Car_01\",\"similarity\":0.5,\"likeness\":0.5}", null)]
     [InlineData("[1, 2]", "not a JSON object")]
     [InlineData("{\"number\":2,\"level\":2,\"model\":\"Bicycle\",\"matched\":\"Car_01\",\"similarity\":0.5,\"likeness\":0.5}", "number")]
