@@ -68,7 +68,7 @@ public static class AlbumContent
         doodle.PreserveAspect = true;
         doodle.RaycastTarget = false;
         // The matched picture pinned over the paper's lower right corner: "this became that".
-        var pin = UiFactory.Panel(obj, "MatchedFrame", new Vector2(0.5f, 1f), new Vector2(76f, -86f), new Vector2(76f, 76f));
+        var pin = UiFactory.Panel(obj, "MatchedFrame", new Vector2(0.5f, 1f), new Vector2(76f, -80f), new Vector2(76f, 76f));
         pin.CornerRadius = 12f;
         pin.RaycastTarget = false;
         var matched = UiFactory.Rect(pin.GameObject, "Matched", new Vector2(0.5f), Vector2.Zero, new Vector2(68f, 68f)).AddComponent<Image>();
