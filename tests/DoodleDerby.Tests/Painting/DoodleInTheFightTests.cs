@@ -73,6 +73,15 @@ public class DoodleInTheFightTests
         // The face that reads the painting the right way round is the one turned to the camera.
         var toCamera = Vector3.Normalize(camera.Transform.Position - centre);
         Assert.True(Vector3.Dot(face.Transform.Right, toCamera) > 0.5f, "the cloth faces the camera, not edge-on");
+        // Seen from the camera the painting is not mirrored: u grows to the right, v upward.
+        var mesh = renderer.Mesh!;
+        var front = Enumerable.Range(0, mesh.VertexCount)
+            .Where(i => Vector3.Dot(Vector3.TransformNormal(mesh.Normals[i], face.Transform.LocalToWorld), toCamera) > 0f)
+            .Select(i => (uv: mesh.Uvs[i], at: camera.WorldToScreenPoint(Vector3.Transform(mesh.Positions[i], face.Transform.LocalToWorld))))
+            .ToList();
+        Assert.Equal(4, front.Count);
+        Assert.Equal(1f, front.MaxBy(v => v.at.X).uv.X);
+        Assert.Equal(0f, front.MaxBy(v => v.at.Y).uv.Y); // screen y grows downward
         // Above the name tag, not over it.
         var tag = camera.WorldToScreenPoint(player.NameTag!.Transform.Position);
         Assert.True(onScreen.Y < tag.Y, "the flag flies above the name tag");

@@ -47,23 +47,9 @@ public static class DoodleFlagContent
     public static Mesh ClothMesh(float side)
     {
         var b = new MeshBuilder();
-        Face(b, Vector3.UnitX, side);
-        Face(b, -Vector3.UnitX, side);
+        // Each face reads the painting the right way round to a viewer on its own side.
+        foreach (var normal in new[] { Vector3.UnitX, -Vector3.UnitX })
+            Primitives.AddFace(b, normal * 0.02f, normal, Vector3.UnitY, side * 0.5f, side * 0.5f);
         return b.ToMesh("FlagCloth");
-    }
-
-    private static void Face(MeshBuilder b, Vector3 normal, float side)
-    {
-        // Our cameras are left-handed: a viewer facing this side sees Cross(normal, up) to the right,
-        // which is where u grows, so the painting is never mirrored.
-        var centre = normal * 0.02f;
-        var right = Vector3.Cross(normal, Vector3.UnitY) * (side * 0.5f);
-        var up = Vector3.UnitY * (side * 0.5f);
-        int i0 = b.AddVertex(centre - right - up, normal, new Vector2(0f, 0f));
-        int i1 = b.AddVertex(centre - right + up, normal, new Vector2(0f, 1f));
-        int i2 = b.AddVertex(centre + right + up, normal, new Vector2(1f, 1f));
-        int i3 = b.AddVertex(centre + right - up, normal, new Vector2(1f, 0f));
-        b.AddTriangleByNormals(i0, i1, i2);
-        b.AddTriangleByNormals(i0, i2, i3);
     }
 }
