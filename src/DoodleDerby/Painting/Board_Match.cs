@@ -67,6 +67,12 @@ public sealed class Board_Match : Component
     /// <summary>The copy of the painting the last scoring judged: what was taken into the fight.</summary>
     public Texture? LastPainting { get; private set; }
 
+    private TextureManager? _textures;
+
+    // The catalogue, found once; the board may score before its own first frame (a fight pressed
+    // in the frame the level starts), so it is looked up at first use rather than in Start.
+    private TextureManager Textures => _textures ??= FuncManager.GetManager<TextureManager>();
+
     /// <summary>
     /// Scores the painting against the level's target and three drawn pictures and returns the
     /// best. The target carries a bonus of <see cref="TargetBonus"/>, and only a strictly higher
@@ -74,7 +80,7 @@ public sealed class Board_Match : Component
     /// </summary>
     public Texture? GetHighestMatchTexture()
     {
-        var textures = FuncManager.GetManager<TextureManager>();
+        var textures = Textures;
         var target = textures.GetTargetTex();
         if (target is null)
         {
