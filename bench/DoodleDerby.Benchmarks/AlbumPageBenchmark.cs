@@ -14,7 +14,7 @@ public class AlbumPageBenchmark
 {
     private Texture _board = null!;
     private byte[] _png = null!;
-    private DiskAlbumFolder _folder = null!;
+    private DiskFileFolder _folder = null!;
     private AlbumEntry _entry = null!;
 
     [GlobalSetup]
@@ -31,7 +31,7 @@ public class AlbumPageBenchmark
             }
         _board.Apply();
         _png = DoodlePng.Encode(_board);
-        _folder = new DiskAlbumFolder(Path.Combine(Path.GetTempPath(), "doodle-album-bench-" + Environment.ProcessId));
+        _folder = new DiskFileFolder(Path.Combine(Path.GetTempPath(), "doodle-album-bench-" + Environment.ProcessId));
         _entry = new AlbumEntry(1, 1, "Bicycle", "Bicycle", 0.8f, 0.8f, DateTime.UtcNow);
     }
 

@@ -60,12 +60,14 @@ public sealed class Game
         // disk): that is the one the game must read and write, or nothing it stores is ever saved.
         prefs = scene.GetService<IPreferenceStore>() ?? prefs;
         // The album lives beside the save it belongs to: on disk with a save on disk, else in memory.
-        if (scene.GetService<Album.IAlbumFolder>() is null)
+        if (scene.GetService<Album.AlbumStorage>() is null)
         {
-            scene.SetService<Album.IAlbumFolder>(prefs is JsonPreferenceStore onDisk
-                ? new Album.DiskAlbumFolder(Path.Combine(onDisk.Folder, Album.DoodleAlbum.FolderName))
-                : new Album.MemoryAlbumFolder());
+            scene.SetService(new Album.AlbumStorage(prefs is JsonPreferenceStore onDisk
+                ? new DiskFileFolder(Path.Combine(onDisk.Folder, Album.DoodleAlbum.FolderName))
+                : new MemoryFileFolder()));
         }
+        // The wall clock dates what the game keeps (album pages); play itself runs on the scene's clock.
+        if (scene.GetService<TimeProvider>() is null) scene.SetService(TimeProvider.System);
         // The registries must exist before the first component wakes.
         var context = GameContext.Begin(scene, prefs);
         warmUp.GetAwaiter().GetResult();

@@ -30,7 +30,7 @@ public sealed class DoodleAlbum : BaseFuncManager
     /// <summary>Skipped files named one by one before the rest are only counted.</summary>
     private const int SkipLinesNamed = 10;
 
-    private IAlbumFolder _folder = new MemoryAlbumFolder();
+    private IFileFolder _folder = new MemoryFileFolder();
     private AlbumWorker _worker = new(background: false);
     private readonly ConcurrentQueue<Action> _posted = new();
 
@@ -43,8 +43,8 @@ public sealed class DoodleAlbum : BaseFuncManager
     private readonly SortedDictionary<int, AlbumEntry> _index = new();
     private int _nextNumber = 1;
 
-    /// <summary>Wall clock for the pages' dates; tests pin it.</summary>
-    public Func<DateTime> now = () => DateTime.UtcNow;
+    // The wall clock, from the scene's services, for the pages' dates only.
+    private TimeProvider? _time;
 
     /// <summary>Every page known, newest first.</summary>
     public IReadOnlyList<AlbumEntry> Entries => _entries;
@@ -55,11 +55,12 @@ public sealed class DoodleAlbum : BaseFuncManager
     /// <summary>Bumped whenever <see cref="Entries"/> changes.</summary>
     public int Version { get; private set; }
 
-    public IAlbumFolder Folder => _folder;
+    public IFileFolder Folder => _folder;
 
     protected override void Awake()
     {
-        _folder = Scene.GetService<IAlbumFolder>() ?? new MemoryAlbumFolder();
+        _folder = Scene.GetService<AlbumStorage>()?.Folder ?? new MemoryFileFolder();
+        _time = Scene.GetService<TimeProvider>();
         _worker = new AlbumWorker(_folder.IsSlow);
         Run(ReadIndex);
     }
@@ -71,7 +72,7 @@ public sealed class DoodleAlbum : BaseFuncManager
     {
         ArgumentNullException.ThrowIfNull(doodle);
         var painting = doodle.Painting;
-        var savedAt = now().ToUniversalTime();
+        var savedAt = _time?.GetUtcNow().UtcDateTime ?? DateTime.MinValue;
         Run(() =>
         {
             int number = _nextNumber++;
@@ -343,6 +344,9 @@ public sealed class DoodleAlbum : BaseFuncManager
 
     private static float Share(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
 }
+
+/// <summary>The files the album keeps its pages in: a scene service, so a host or a test chooses them.</summary>
+public sealed record AlbumStorage(IFileFolder Folder);
 
 /// <summary>Runs the album's jobs one after another: on the thread pool for a slow folder, else at once.</summary>
 internal sealed class AlbumWorker(bool background)

@@ -9,8 +9,17 @@ namespace DoodleDerby.Tests.Album;
 /// <summary>The album keeps every painting taken into a fight, as PNG and side-car, and skips what it cannot read.</summary>
 public class DoodleAlbumTests
 {
-    internal static GameHarness Game(IAlbumFolder folder, int seed = 1234, IPreferenceStore? prefs = null) =>
-        new(seed: seed, prefs: prefs, configure: scene => scene.SetService(folder));
+    internal static GameHarness Game(IFileFolder folder, int seed = 1234, IPreferenceStore? prefs = null, TimeProvider? time = null) =>
+        new(seed: seed, prefs: prefs, configure: scene =>
+        {
+            scene.SetService(new AlbumStorage(folder));
+            if (time is not null) scene.SetService(time);
+        });
+
+    private sealed class FixedTime(DateTimeOffset at) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => at;
+    }
 
     internal static Texture Picture(int side, Color ink)
     {
@@ -22,7 +31,7 @@ public class DoodleAlbumTests
     }
 
     /// <summary>A whole page as the album writes it, straight into <paramref name="folder"/>.</summary>
-    internal static AlbumEntry Seed(IAlbumFolder folder, int number, string matched = "Car_01", int level = 3)
+    internal static AlbumEntry Seed(IFileFolder folder, int number, string matched = "Car_01", int level = 3)
     {
         var entry = new AlbumEntry(number, level, "Bicycle", matched, 0.75f, 0.5f, new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         folder.Write(entry.PictureFile, DoodlePng.Encode(Picture(8, Color.Black)));
@@ -38,8 +47,9 @@ public class DoodleAlbumTests
     [Fact]
     public void ThePaintingTakenIntoAFightIsTheNewestPageAndItsPngHoldsIt()
     {
-        var folder = new MemoryAlbumFolder();
-        var h = Game(folder);
+        var folder = new MemoryFileFolder();
+        var at = new DateTimeOffset(2026, 12, 24, 18, 30, 0, TimeSpan.FromHours(2));
+        var h = Game(folder, time: new FixedTime(at));
         h.Step(2);
         h.StartPlayByPainting();
         var painted = h.Paint.Copy();
@@ -53,6 +63,7 @@ public class DoodleAlbumTests
             (page.Number, page.Level, page.Model, page.Matched));
         Assert.Equal(doodle.Similarity, page.Similarity, 5);
         Assert.Equal(doodle.Likeness, page.Likeness, 5);
+        Assert.Equal(at.UtcDateTime, page.SavedAt);
         Assert.Equal(new[] { "doodle-000001.json", "doodle-000001.png" }, folder.ListFiles().Order());
         var png = DoodlePng.Decode(folder.Read(page.PictureFile)!, "read back", out _)!;
         Assert.True(SamePixels(painted, png), "the PNG is the board as it was fought with, the right way up");
@@ -62,7 +73,7 @@ public class DoodleAlbumTests
     [Fact]
     public void DamagedAndForeignFilesAreSkippedWithALogLineAndLeftWhereTheyAre()
     {
-        var folder = new MemoryAlbumFolder();
+        var folder = new MemoryFileFolder();
         Seed(folder, 1);
         Seed(folder, 2);
         folder.Write("notes.txt", "my doodles"u8);
@@ -112,7 +123,7 @@ public class DoodleAlbumTests
     [Fact]
     public void OnlyTheNewestPagesAreKeptAndTheOldestAreDeleted()
     {
-        var folder = new MemoryAlbumFolder();
+        var folder = new MemoryFileFolder();
         for (int n = 1; n <= DoodleAlbum.MaxPages; n++) Seed(folder, n);
         var h = Game(folder);
         h.Step(2);
@@ -191,7 +202,7 @@ public class DoodleAlbumTests
         {
             var log = new Log();
             var h = new GameHarness(prefs: new JsonPreferenceStore(dir, log));
-            var folder = Assert.IsType<DiskAlbumFolder>(AlbumOf(h).Folder);
+            var folder = Assert.IsType<DiskFileFolder>(AlbumOf(h).Folder);
             Assert.Equal(Path.Combine(Path.GetFullPath(dir), DoodleAlbum.FolderName), folder.Path);
             h.Step(2);
             h.StartPlayByPainting();
@@ -229,7 +240,7 @@ public class DoodleAlbumTests
             // A file where the album's folder should be: nothing can ever be created under it.
             var blocker = Path.Combine(dir, "album");
             File.WriteAllText(blocker, "in the way");
-            var h = Game(new DiskAlbumFolder(blocker));
+            var h = Game(new DiskFileFolder(blocker));
             h.Step(2);
             h.StartFight();
             var album = AlbumOf(h);

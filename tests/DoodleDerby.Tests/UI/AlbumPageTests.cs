@@ -63,7 +63,7 @@ public class AlbumPageTests
     [Fact]
     public void PagesTurnEightAtATimeAndAnEmptyAlbumSaysHowToFillIt()
     {
-        var folder = new MemoryAlbumFolder();
+        var folder = new MemoryFileFolder();
         var h = DoodleAlbumTests.Game(folder);
         h.Step(2);
         var page = OpenFromTheSettings(h);
@@ -72,7 +72,7 @@ public class AlbumPageTests
         Assert.False(page.olderBtn!.Interactable);
         h.Click(page.closeBtn!);
 
-        var full = new MemoryAlbumFolder();
+        var full = new MemoryFileFolder();
         for (int n = 1; n <= 10; n++) DoodleAlbumTests.Seed(full, n, level: n);
         h = DoodleAlbumTests.Game(full);
         h.Step(2);

@@ -1,19 +1,19 @@
-namespace DoodleDerby.Album;
+namespace DoodleDerby.Platform;
 
 /// <summary>
-/// Where the doodle album keeps its files: a folder of small named files. The desktop keeps them
-/// on disk beside the save; tests and runs that must leave no trace keep them in memory. Failures
-/// throw <see cref="IOException"/> (or <see cref="UnauthorizedAccessException"/>); the album
-/// catches them and logs, so a broken disk costs a page of the album, never the game.
+/// A folder of small named files: on disk beside the save, or in memory for tests and runs that
+/// must leave no trace. Failures throw <see cref="IOException"/> (or
+/// <see cref="UnauthorizedAccessException"/>); callers catch them and log, so a broken disk costs
+/// a file, never the game.
 /// </summary>
-public interface IAlbumFolder
+public interface IFileFolder
 {
     /// <summary>Where the files are, for log lines.</summary>
     string Where { get; }
 
     /// <summary>
-    /// True when reading and writing may take long enough to stall a frame (a disk): the album then
-    /// does its work on a worker thread and hands results to the game on a later frame.
+    /// True when reading and writing may take long enough to stall a frame (a disk): callers then
+    /// do the work on a worker thread and hand results back on a later frame.
     /// </summary>
     bool IsSlow { get; }
 
@@ -30,8 +30,8 @@ public interface IAlbumFolder
     void Delete(string name);
 }
 
-/// <summary>An album folder in memory: nothing reaches the disk. Safe to use from several threads.</summary>
-public sealed class MemoryAlbumFolder : IAlbumFolder
+/// <summary>A folder in memory: nothing reaches the disk. Safe to use from several threads.</summary>
+public sealed class MemoryFileFolder : IFileFolder
 {
     private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly object _gate = new();
@@ -75,12 +75,15 @@ public sealed class MemoryAlbumFolder : IAlbumFolder
     }
 }
 
-/// <summary>An album folder on disk, created with the first file written into it.</summary>
-public sealed class DiskAlbumFolder : IAlbumFolder
+/// <summary>
+/// A folder on disk, created with the first file written into it. Writes are atomic like the
+/// preferences': a temp file beside the target, flushed, then renamed over it.
+/// </summary>
+public sealed class DiskFileFolder : IFileFolder
 {
     private const string TempMarker = ".tmp-";
 
-    public DiskAlbumFolder(string path)
+    public DiskFileFolder(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
     }
@@ -96,7 +99,7 @@ public sealed class DiskAlbumFolder : IAlbumFolder
         foreach (var file in Directory.EnumerateFiles(Path))
         {
             var name = System.IO.Path.GetFileName(file);
-            // Our own writes in progress (or left by a kill mid-write) are not album files.
+            // Our own writes in progress (or left by a kill mid-write) are nobody's files.
             if (!name.Contains(TempMarker, StringComparison.Ordinal)) names.Add(name);
         }
         return names;
@@ -137,7 +140,7 @@ public sealed class DiskAlbumFolder : IAlbumFolder
 
     private string FileFor(string name)
     {
-        // Names come from the album itself, but a name that climbs out of the folder must never be used.
+        // A name that climbs out of the folder must never be used, wherever it came from.
         if (name.Length == 0 || name != System.IO.Path.GetFileName(name))
             throw new IOException($"'{name}' is not a plain file name.");
         return System.IO.Path.Combine(Path, name);
