@@ -149,7 +149,8 @@ public static class PanelsContent
         EconomyContent.CoinImage(payoutPanel.GameObject, "Coin", new Vector2(0f, 0.5f), new Vector2(16f, 0f), 52f).Color = Color.Lerp(Palette.Gold, Color.White, 0.55f);
         var payout = UiFactory.Label(payoutPanel.GameObject, "EarnMoney", "0", new Vector2(0.5f), new Vector2(26f, 0f), new Vector2(190f, 70f), 48f, Palette.Ink);
         // Its own line under the payout: what copying the model closely earned on top of it.
-        var bonus = UiFactory.Label(card.GameObject, LikenessBonusName, "", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(500f, 44f), 32f);
+        var bonus = UiFactory.Label(card.GameObject, LikenessBonusName, "", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(500f, 44f), 30f);
+        bonus.Wrap = false; // one line, always: a second would run into the payout above it
         var collect = UiFactory.Button(card.GameObject, CollectButtonName, "Collect", new Vector2(0.5f, 0f), new Vector2(0f, 30f),
             new Vector2(280f, 90f), Palette.ButtonGreen, 42f);
 

@@ -118,7 +118,7 @@ public sealed class NextLevelPanel : BaseUIManager
         // Nothing earned still says what would have: copying the model is what pays.
         likenessBonusText.Content = likenessBonus > 0
             ? $"Likeness bonus +{likenessBonus.ToString(CultureInfo.InvariantCulture)}"
-            : "Copy the model closer for a bonus";
+            : "Copy the model for a bonus";
         likenessBonusText.Color = likenessBonus > 0 ? bonusColor : noBonusColor;
     }
 

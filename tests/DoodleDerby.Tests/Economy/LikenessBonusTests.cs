@@ -80,7 +80,7 @@ public class LikenessBonusTests
         var win = h.Panels.WinPanel;
         Assert.Equal(0, win.likenessBonus);
         Assert.Equal(win.earnMoney, win.TotalPayout);
-        Assert.Equal("Copy the model closer for a bonus", win.likenessBonusText!.Content);
+        Assert.Equal("Copy the model for a bonus", win.likenessBonusText!.Content);
     }
 
     [Fact]
