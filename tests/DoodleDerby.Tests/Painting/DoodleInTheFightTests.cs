@@ -46,10 +46,20 @@ public class DoodleInTheFightTests
         Assert.Null(h.Board.Panel.LastDoodle);
     }
 
-    [Fact]
-    public void ThePlayersCarrierFliesThePaintingFacingTheFightCamera()
+    public static TheoryData<string> Carriers()
     {
-        var (h, _) = FightWithAStroke();
+        var data = new TheoryData<string>();
+        foreach (var name in DoodleDerby.Content.Pictures.PictureCatalogue.CarrierNames) data.Add(name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Carriers))]
+    public void ThePlayersCarrierFliesThePaintingFacingTheFightCamera(string carrier)
+    {
+        var h = new GameHarness(seed: 8);
+        h.Step(2);
+        h.StartFight(carrier);
         var flag = h.Fight.doodleFlag!;
         var player = h.Fight.Player!;
         Assert.Same(player, flag.Bearer);
