@@ -340,6 +340,8 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     public void GameWin()
     {
         if (!Decide("GameWin")) return;
+        // From here the win is the player's, though its panel is 2.65 s away.
+        UIManager.GetPanel<NextLevelPanel>().WinDecided();
         AudioManager.PlayAudioClip(winClip);
         isCameraFollow = false;
         StartRoutine(Win());

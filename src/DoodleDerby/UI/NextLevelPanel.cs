@@ -16,9 +16,11 @@ namespace DoodleDerby.UI;
 /// <see cref="threeStarTime"/> seconds earns three stars, within <see cref="twoStarTime"/> two,
 /// any slower win one. The opening (2.3 s) is part of that time, so three stars mean a quick
 /// knock-out rather than an instant one.
-/// <para>A win is the player's as soon as this panel shows: if the game quits, or the panel is
-/// left another way (the restart button), before the payout has landed, <see cref="SettleWin"/>
-/// credits what is left and moves on to the next level, so nothing of the win is lost.</para>
+/// <para>A win is the player's from the moment the fight is decided (<see cref="WinDecided"/>),
+/// well before this panel shows: if the game quits, or the player leaves another way (the restart
+/// button), before the payout has landed, <see cref="SettleWin"/> credits what is left, drawing the
+/// payout first when the panel never came up, and moves on to the next level, so nothing of the
+/// win is lost.</para>
 /// </remarks>
 public sealed class NextLevelPanel : BaseUIManager
 {
@@ -38,7 +40,7 @@ public sealed class NextLevelPanel : BaseUIManager
     /// <summary>Longest fight that earns two stars.</summary>
     public int twoStarTime = 30;
 
-    private enum WinStage { None, Shown, Collecting, Landed }
+    private enum WinStage { None, Decided, Shown, Collecting, Landed }
 
     private WinStage _stage;
     private Tween _delay;
@@ -46,8 +48,17 @@ public sealed class NextLevelPanel : BaseUIManager
 
     public Star? Star => m_Star;
 
-    /// <summary>True from the showing of a win until its payout and level have been credited.</summary>
-    public bool IsWinPending => _stage is WinStage.Shown or WinStage.Collecting or WinStage.Landed;
+    /// <summary>True from the deciding death of a won fight until its payout and level have been credited.</summary>
+    public bool IsWinPending => _stage is WinStage.Decided or WinStage.Shown or WinStage.Collecting or WinStage.Landed;
+
+    /// <summary>
+    /// The fight has just been won: the closing runs for a while before this panel shows, and a
+    /// quit or a restart in that time must still count the win.
+    /// </summary>
+    public void WinDecided()
+    {
+        if (_stage == WinStage.None) _stage = WinStage.Decided;
+    }
 
     protected override void Start()
     {
@@ -61,7 +72,7 @@ public sealed class NextLevelPanel : BaseUIManager
     protected override void LShow()
     {
         base.LShow();
-        earnMoney = Scene.Random.Range(MinPayout, MaxPayout + 1);
+        earnMoney = DrawPayout();
         if (earnMoneyText is not null) earnMoneyText.Content = earnMoney.ToString(CultureInfo.InvariantCulture);
         if (nextLevelBtn is not null) nextLevelBtn.Interactable = true;
         _stage = WinStage.Shown;
@@ -79,6 +90,8 @@ public sealed class NextLevelPanel : BaseUIManager
         if (_delay.IsActive()) _delay.Kill();
         _delay = default;
     }
+
+    private int DrawPayout() => Scene.Random.Range(MinPayout, MaxPayout + 1);
 
     /// <summary>Stars for a fight of <paramref name="seconds"/> whole seconds (at most 3, at least 1).</summary>
     public int StarsFor(int seconds)
@@ -132,12 +145,20 @@ public sealed class NextLevelPanel : BaseUIManager
     /// Credits a pending win at once: the payout (or what of it is still in the air) goes into
     /// the wallet and the next level starts and is stored. The host calls it (through
     /// <see cref="GameManager.OnApplicationQuit"/>) when the game quits; the restart button calls
-    /// it when it takes the player away from the win panel. Does nothing without a pending win.
+    /// it when it takes the player away from a won fight, during its closing or on this panel.
+    /// Does nothing without a pending win.
     /// </summary>
     public void SettleWin()
     {
         switch (_stage)
         {
+            case WinStage.Decided:
+                // The panel never came up, so its payout was never drawn: draw it as showing would.
+                earnMoney = DrawPayout();
+                if (CoinManager.Instance is { } decidedWallet) decidedWallet.UpdateMoney(earnMoney);
+                else Log.Error("NextLevelPanel: no coin wallet; the payout cannot be credited.");
+                _stage = WinStage.Landed;
+                break;
             case WinStage.Shown:
                 if (nextLevelBtn is not null) nextLevelBtn.Interactable = false;
                 if (CoinManager.Instance is { } wallet) wallet.UpdateMoney(earnMoney);
