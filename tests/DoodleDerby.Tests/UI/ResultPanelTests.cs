@@ -161,6 +161,28 @@ public class ResultPanelTests
         Assert.True(payouts.Count > 10);
     }
 
+    /// <summary>Every draw at the bottom or at the top of its range.</summary>
+    private sealed class EdgeRandom(bool top) : Random
+    {
+        public override int Next(int minValue, int maxValue) => top ? maxValue - 1 : minValue;
+        public override double NextDouble() => top ? 1.0 - 1e-9 : 0.0;
+    }
+
+    [Theory]
+    [InlineData(false, 30)]
+    [InlineData(true, 99)]
+    public void ThePayoutCanBeEitherEndOfItsRange(bool top, int payout)
+    {
+        var h = Won(out _);
+        h.Panels.WinPanel.Hide();
+        h.Scene.Random.UseSource(new EdgeRandom(top));
+        h.Panels.WinPanel.Show();
+        Assert.Equal(payout, h.Panels.WinPanel.earnMoney);
+        Assert.Equal(payout.ToString(), h.Panels.PayoutLabel.Content);
+        h.Click(h.Panels.CollectButton);
+        StepUntilPaid(h, payout);
+    }
+
     [Theory]
     [InlineData(0f, 3)]
     [InlineData(14f, 3)]
