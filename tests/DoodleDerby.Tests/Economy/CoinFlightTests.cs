@@ -234,6 +234,7 @@ public class CoinWalletTests
         var h = EconomyGame.Start(balance: stored);
         Assert.Equal(0, CoinManager.Coin);
         Assert.Equal("0", h.Economy.CoinCount.Content);
+        h.ExpectLog($"stored balance {stored} is below 0");
         Assert.Single(h.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains($"stored balance {stored} is below 0"));
         // Nothing can be bought on the debt, and the next change stores a sane balance.
         Assert.False(h.Economy.SpeedUpgrade.m_Button!.Interactable);
@@ -247,7 +248,7 @@ public class CoinWalletTests
         var h = EconomyGame.Start(balance: int.MaxValue - 5);
         h.Economy.Wallet.UpdateMoney(99);
         Assert.Equal(int.MaxValue, CoinManager.Coin);
-        Assert.True(h.Log.Contains("does not fit"));
+        h.ExpectLog("does not fit");
     }
 
     [Fact]

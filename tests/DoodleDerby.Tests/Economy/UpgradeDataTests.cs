@@ -136,7 +136,7 @@ public class UpgradeDataTests
         if (speedJson is null) tables.Remove(NameCode.MoveSpeedData);
         else tables[NameCode.MoveSpeedData] = speedJson;
 
-        var h = EconomyGame.Start(balance: 500, tables: tables);
+        var h = EconomyGame.Start(balance: 500, tables: tables).ExpectLog(fault);
 
         var error = Assert.Single(h.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Upgrade table", StringComparison.Ordinal));
         Assert.Contains(NameCode.MoveSpeedData, error.Text);

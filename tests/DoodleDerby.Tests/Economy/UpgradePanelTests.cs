@@ -140,7 +140,7 @@ public class UpgradePanelTests
         var speed = h.Economy.SpeedUpgrade;
 
         Assert.Equal(expected, speed.m_Level);
-        Assert.True(h.Log.Contains($"stored level {stored} is outside 1..3"));
+        h.ExpectLog($"stored level {stored} is outside 1..3");
         Assert.Equal(expected == 3 ? 6f : 4f, h.Economy.UpgradePanel.PlayerMaxMoveSpeed);
         // Only in memory: the record keeps what was stored until the player buys.
         Assert.Equal(stored, h.Prefs.GetInt(speed.LevelKey));
@@ -187,7 +187,7 @@ public class UpgradePanelTests
             var broken = new GameHarness(prefs: first, tables: UpgradeTables.With(speed: damaged));
             broken.Step();
             Assert.Equal(lockedAt, broken.Economy.SpeedUpgrade.m_Level);
-            Assert.True(broken.Log.Contains(logged));
+            broken.ExpectLog(logged).ExpectLog("stored level 4 is outside 1..");
             broken.Game.PrepareToQuit();
             first.Save();
             first.Dispose();

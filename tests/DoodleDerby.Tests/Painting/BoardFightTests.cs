@@ -20,7 +20,7 @@ public class BoardFightTests
 
         public Pool()
         {
-            var matcher = new Scene(1).CreateObject("m").AddComponent<TextureMatch>();
+            var matcher = new Scene(1, LogCheck.NewLog()).CreateObject("m").AddComponent<TextureMatch>();
             for (int seed = 0; seed < 400; seed++)
             {
                 var picture = Picture($"C{seed}", 1000 + seed);

@@ -12,7 +12,7 @@ public class TextureMatchAgreementTests
 {
     private static TextureMatch NewMatcher(out Scene scene, int size = 32)
     {
-        scene = new Scene(1) { RethrowCallbackExceptions = true };
+        scene = new Scene(1, LogCheck.NewLog()) { RethrowCallbackExceptions = true };
         var matcher = scene.CreateObject("Matcher").AddComponent<TextureMatch>();
         matcher.size = size;
         return matcher;
