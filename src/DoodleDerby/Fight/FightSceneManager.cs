@@ -341,7 +341,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     {
         if (!Decide("GameWin")) return;
         // From here the win is the player's, though its panel is 2.65 s away.
-        UIManager.GetPanel<NextLevelPanel>().WinDecided();
+        UIManager.TryGetPanel<NextLevelPanel>()?.WinDecided();
         AudioManager.PlayAudioClip(winClip);
         isCameraFollow = false;
         StartRoutine(Win());
