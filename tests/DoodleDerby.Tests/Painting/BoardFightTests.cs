@@ -169,7 +169,7 @@ public class BoardFightTests
 
         h.Click(h.FightButton);
 
-        Assert.True(h.Log.Contains("the painting named no carrier"));
+        h.ExpectLog("model picture is not in the catalogue").ExpectLog("the painting named no carrier");
         Assert.True(h.Board.Panel.GameObject.ActiveSelf);
         foreach (var button in new[] { h.FightButton, h.RefreshButton })
             Assert.True(button.GameObject.ActiveInHierarchy && button.Interactable, $"{button.Name} should be back");
