@@ -114,6 +114,14 @@ public static class PanelsContent
         if (button.TargetGraphic is Image image) image.Shape = ImageShape.Circle;
         button.Interactable = false;
         button.AddComponent<PointerTrigger>();
+        // Sits on the button's top edge, over the track, where the eye already is; shown by the
+        // panel while the button wants a new press.
+        var tag = UiFactory.Panel(button.GameObject, StartPanel.TapTagName, new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(132f, 60f), Palette.Gold);
+        tag.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        tag.CornerRadius = 30f;
+        tag.RaycastTarget = false;
+        UiFactory.Label(tag.GameObject, "Text", StartPanel.TapText, new Vector2(0.5f), Vector2.Zero, new Vector2(132f, 60f), 38f, Palette.Ink);
+        tag.GameObject.SetActive(false);
         return button;
     }
 
@@ -162,13 +170,17 @@ public static class PanelsContent
         var obj = UiFactory.Stretch(root, "RestartPanel").GameObject;
         obj.SetActive(false);
         obj.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.2f, 0.45f);
-        var card = UiFactory.Panel(obj, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(500f, 300f));
-        UiFactory.Label(card.GameObject, "Title", "Knocked out!", new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(460f, 70f), 52f, Palette.ButtonRed);
-        var restart = UiFactory.Button(card.GameObject, FailRestartButtonName, "Try again", new Vector2(0.5f, 0f), new Vector2(0f, 40f),
+        var card = UiFactory.Panel(obj, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(540f, 350f));
+        UiFactory.Label(card.GameObject, "Title", "Knocked out!", new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(480f, 70f), 52f, Palette.ButtonRed);
+        // Between the title and the button: two short lines at most.
+        var tip = UiFactory.Label(card.GameObject, "Tip", string.Empty, new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(480f, 100f), 30f, Palette.Ink);
+        tip.Alignment = TextAnchor.MiddleCenter;
+        var restart = UiFactory.Button(card.GameObject, FailRestartButtonName, "Try again", new Vector2(0.5f, 0f), new Vector2(0f, 36f),
             new Vector2(280f, 90f), Palette.ButtonOrange, 40f);
         var panel = obj.AddComponent<RestartPanel>();
         panel.restartBtn = restart;
         panel.onClickClip = click;
+        panel.tipText = tip;
         return (panel, restart);
     }
 }

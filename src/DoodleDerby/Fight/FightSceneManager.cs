@@ -72,6 +72,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     private bool _decided;
     private Action? _onGrown;
     private Action? _onOpeningDone;
+    private Func<DriveInput>? _pressWanted;
 
     public SceneObject? BorkenObjParent => brokenObjParent;
     public List<ParticleEffect> Parts => parts;
@@ -86,6 +87,9 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     /// <summary>True once a death has decided the current fight.</summary>
     public bool IsDecided => _decided;
 
+    /// <summary>How the player drove the last decided fight (none before the first).</summary>
+    public DrivingRecord? LastRecord { get; private set; }
+
     protected override void OnCreate()
     {
         aiNames.Clear();
@@ -94,6 +98,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         playerStartScale = Vector3.Zero;
         _onGrown = OnGrown;
         _onOpeningDone = OnOpeningDone;
+        _pressWanted = () => player?.PressWanted ?? DriveInput.None;
     }
 
     // Where the opening camera rests between fights: the opening points it at the player, and a
@@ -301,7 +306,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     {
         _openingDelay = default;
         if (player is null || ai is null || _decided) return;
-        Controls.ShowControlBtn(player.MoveForword, player.MoveRetreat, player.StopMove);
+        Controls.ShowControlBtn(player.MoveForword, player.MoveRetreat, player.StopMove, _pressWanted);
         _controlsShown = true;
         CutCameras(1, 2, FightCameraBlend);
         isCameraFollow = true;
@@ -388,6 +393,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
             return false;
         }
         _decided = true;
+        if (player is not null) LastRecord = player.Record;
         return true;
     }
 

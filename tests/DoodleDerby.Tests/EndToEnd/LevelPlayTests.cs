@@ -99,8 +99,9 @@ public class LevelPlayTests
         h.PaintOutline(PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
         h.Click(h.FindButton(NameCode.Btn_Fight));
         var faster = FightSceneManager.Instance!.Player!;
-        Assert.Equal(4.5f, faster.MaxMoveSpeed);       // second row of the move-speed table
-        Assert.Equal(3.4f, faster.SpeedChangeRate);
+        var second = h.Economy.SpeedUpgrade.m_Data!.Row(2); // the shipped table's second row
+        Assert.Equal(second.Value, faster.MaxMoveSpeed);
+        Assert.Equal(second.Coe, faster.SpeedChangeRate);
         Assert.Equal(0, h.Log.ErrorCount);
     }
 
