@@ -1,3 +1,5 @@
+using DoodleDerby.Testing;
+
 namespace DoodleDerby.Tests;
 
 /// <summary>
@@ -22,9 +24,7 @@ internal static class ThreadAllocations
                 warm();
                 for (int i = 0; i < measured.Length; i++)
                 {
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    measured[i]();
-                    bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+                    bytes[i] = SteadyAllocations.Measure(measured[i]);
                 }
             }
             catch (Exception ex)
