@@ -66,10 +66,16 @@ public sealed class Game
         Scene.SafeInvoke(() => FuncManager.TryGetManager<Level.GameManager>()?.OnApplicationQuit(), "quit");
     }
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="realDelta"/> seconds. With the pause menu open the frame
+    /// still runs (the menu lives in the interface) but no time passes in it.
+    /// </summary>
     public void Step(float realDelta)
     {
         Context.MakeCurrent();
-        Scene.Step(realDelta);
+        Scene.Step(Scene.GamePause().IsPaused ? 0f : realDelta);
     }
+
+    /// <summary>True while the game's pause menu holds it still (hosts may draw less meanwhile).</summary>
+    public bool IsPaused => Scene.GamePause().IsPaused;
 }

@@ -13,7 +13,8 @@ public sealed record BoardRefs(
     BoardBrush Brush,
     PaintBoardSurface Surface,
     SceneObject Replace,
-    IReadOnlyList<Button> ColourButtons);
+    IReadOnlyList<Button> ColourButtons,
+    Button UndoButton);
 
 /// <summary>
 /// The boards of the painting phase: the display board with the model picture on the left, the
@@ -28,6 +29,7 @@ public static class BoardContent
     public const string ShowBoardName = "Board_Show";
     public const string PaintBoardName = "Board_Match";
     public const string ReplaceBoardName = "Board_Replace";
+    public const string UndoButtonName = "Btn_Undo";
 
     /// <summary>Side of the picture area of each board, in scene units at the reference distance.</summary>
     public const float FaceSize = 4.4f;
@@ -124,9 +126,14 @@ public static class BoardContent
         brush.cursor = cursor;
 
         var buttons = BuildColourButtons(panelObj, brush);
+        // Over the refresh button in the bottom-left corner, narrow enough to stay off the model picture.
+        var undo = UiFactory.Button(panelObj, UndoButtonName, "Undo", Vector2.Zero, new Vector2(20f, 122f), new Vector2(150f, 76f),
+            Palette.ButtonBlue, 30f);
+        undo.Interactable = false;
         var panel = panelObj.AddComponent<BoardPanel>();
+        panel.undoButton = undo;
         panelObj.SetActive(true);
-        return new BoardRefs(panel, match, boardShow, brush, surface, replace, buttons);
+        return new BoardRefs(panel, match, boardShow, brush, surface, replace, buttons, undo);
     }
 
     /// <summary>A framed board: frame as material 0, picture face as material 1, face towards the view.</summary>

@@ -46,6 +46,7 @@ public static class SceneBuilder
         show.Lens.FieldOfView = 45f;
         var board = BoardContent.Build(scene, uiRoot, show);
         board.Panel.resultOverlay = BuildMatchResult(uiRoot);
+        board.Panel.onClickClip = sounds[GameSounds.Click];
         var economy = EconomyContent.Build(scene, uiRoot, click);
         var levelLabel = BuildLevelBanner(uiRoot);
         GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton);
@@ -58,9 +59,14 @@ public static class SceneBuilder
         var arrow = HelpersContent.BuildEdgeArrow(uiRoot, null);
         arrow.GameObject.SetActive(false);
         uiRoot.AddComponent<OffscreenArrow>().arrow = arrow;
+        // Over everything else of the root, and gathered by the registry like the other panels.
+        var menu = PauseMenuBuilder.Build(uiRoot, click);
         var keys = uiRoot.AddComponent<KeyboardShortcuts>();
         keys.startPanel = panels.StartPanel;
-        keys.mainButtons.AddRange(new[] { economy.FightButton, panels.CollectButton, panels.FailRestartButton });
+        keys.pauseMenu = menu;
+        keys.undoButton = board.UndoButton;
+        // Resume first: while the menu is open it is the main button, and the ones under it are out of reach.
+        keys.mainButtons.AddRange(new[] { menu.resumeButton!, economy.FightButton, panels.CollectButton, panels.FailRestartButton });
 
         var registry = scene.CreateObject("FuncManager");
         registry.SetActive(false);

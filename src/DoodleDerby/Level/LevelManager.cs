@@ -94,9 +94,8 @@ public sealed class LevelManager : BaseFuncManager
     {
         VibratorManager.Trigger((int)HapticTypes.LightImpact);
         UIManager.GetPanel<NextLevelPanel>().Hide();
-        // As after a restart: the new painting phase gets its settings back (without this, the
-        // gear stayed hidden from the first win on, and sound and quit were out of reach).
-        UIManager.Instance?.ShowSetBtn();
+        // Only a restart switches the root's button pair back: the menu button in the corner
+        // keeps the settings and quit within reach after a win.
         AdvanceLevelNumber();
         LoadLevel();
         // The catalogue picks its picture from the level number, so the number goes up first.
