@@ -59,8 +59,7 @@ public static class SceneBuilder
         var arrow = HelpersContent.BuildEdgeArrow(uiRoot, null);
         arrow.GameObject.SetActive(false);
         uiRoot.AddComponent<OffscreenArrow>().arrow = arrow;
-        // Over everything else of the root, and gathered by the registry like the other panels.
-        var menu = PauseMenuBuilder.Build(uiRoot, click);
+        var menu = PauseMenuBuilder.Build(scene, click);
         var keys = uiRoot.AddComponent<KeyboardShortcuts>();
         keys.startPanel = panels.StartPanel;
         keys.pauseMenu = menu;

@@ -84,7 +84,19 @@ public sealed class PauseMenu : BaseUIManager
         if (albumButton is not null)
         {
             if (albumPanel is not null) albumButton.OnClick.AddListener(OpenAlbum);
-            else albumButton.GameObject.SetActive(false);
+            else
+            {
+                albumButton.GameObject.SetActive(false);
+                // Alone in its row, the controls button takes all of it.
+                if (controlsButton?.GetComponent<RectTransform>() is { } controls && RowOf(controlsButton) is { } row)
+                {
+                    controls.SetAnchors(new Vector2(0.5f));
+                    controls.Pivot = new Vector2(0.5f);
+                    controls.AnchoredPosition = Vector2.Zero;
+                    controls.SizeDelta = new Vector2(row.SizeDelta.X, controls.SizeDelta.Y);
+                    if (controlsButton.GetComponentInChildren<Text>(includeInactive: true)?.GetComponent<RectTransform>() is { } caption) caption.SizeDelta = controls.SizeDelta;
+                }
+            }
         }
         LayoutRows();
         if (page is not null && page.ActiveSelf) page.SetActive(false);
@@ -215,7 +227,7 @@ public sealed class PauseMenu : BaseUIManager
 
     private static void SetCaption(Button? button, string caption)
     {
-        if (button?.GetComponentInChildren<Text>() is { } label) label.Content = caption;
+        if (button?.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Content = caption;
     }
 
     private RectTransform? RowOf(Component inRow)

@@ -41,13 +41,17 @@ public static class PauseMenuBuilder
 
     public static Sprite MenuIcon => MenuIconLazy.Value;
 
+    /// <summary>Over every other canvas, the coin counter and the flying coins included.</summary>
+    public const int MenuCanvasSortingOrder = 100;
+
     /// <summary>
-    /// Builds the menu under <paramref name="uiRoot"/>. Build it after every other panel of the
-    /// root, so it draws over them, and before the root wakes, so the panel registry gathers it.
+    /// Builds the menu on a canvas of its own, drawn over every other: nothing of the game shows
+    /// through the backdrop or takes a press meant for the menu.
     /// </summary>
-    public static PauseMenu Build(SceneObject uiRoot, AudioClip? clickClip)
+    public static PauseMenu Build(Scene scene, AudioClip? clickClip)
     {
-        var obj = UiFactory.Stretch(uiRoot, MenuName).GameObject;
+        var canvas = UiFactory.ScreenCanvas(scene, "MenuCanvas", MenuCanvasSortingOrder).GameObject;
+        var obj = UiFactory.Stretch(canvas, MenuName).GameObject;
         obj.SetActive(false);
 
         var buttonRect = UiFactory.Rect(obj, MenuButtonName, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(MenuButtonSize));

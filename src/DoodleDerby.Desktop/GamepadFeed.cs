@@ -1,0 +1,63 @@
+using DoodleDerby.Platform;
+using Raylib_cs;
+using GamepadAxis = DoodleDerby.Platform.GamepadAxis;
+using GamepadButton = DoodleDerby.Platform.GamepadButton;
+
+namespace DoodleDerby.Desktop;
+
+/// <summary>
+/// Feeds the first gamepad raylib sees into the game's input, every frame, so a pad plugged in
+/// mid-game works at once and one pulled out lets go of whatever it held.
+/// </summary>
+internal static class GamepadFeed
+{
+    private const int MaxPads = 4;
+
+    // Sticks rest a little off centre on most pads: below this a stick reads as centred.
+    private const float DeadZone = 0.2f;
+
+    private static readonly (GamepadButton Game, Raylib_cs.GamepadButton Pad)[] Buttons =
+    {
+        (GamepadButton.A, Raylib_cs.GamepadButton.RightFaceDown),
+        (GamepadButton.B, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.X, Raylib_cs.GamepadButton.RightFaceLeft),
+        (GamepadButton.Y, Raylib_cs.GamepadButton.RightFaceUp),
+        (GamepadButton.DPadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (GamepadButton.DPadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (GamepadButton.DPadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (GamepadButton.DPadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (GamepadButton.LeftBumper, Raylib_cs.GamepadButton.LeftTrigger1),
+        (GamepadButton.RightBumper, Raylib_cs.GamepadButton.RightTrigger1),
+        (GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft),
+        (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+    };
+
+    public static void Feed(GamepadState pad)
+    {
+        int index = -1;
+        for (int i = 0; i < MaxPads; i++)
+        {
+            if (!Raylib.IsGamepadAvailable(i)) continue;
+            index = i;
+            break;
+        }
+        if (index < 0)
+        {
+            pad.SetConnected(false);
+            return;
+        }
+        pad.SetConnected(true);
+        foreach (var (game, raylib) in Buttons) pad.SetButton(game, Raylib.IsGamepadButtonDown(index, raylib));
+        pad.SetAxis(GamepadAxis.LeftX, Stick(Raylib.GetGamepadAxisMovement(index, Raylib_cs.GamepadAxis.LeftX)));
+        pad.SetAxis(GamepadAxis.LeftY, Stick(Raylib.GetGamepadAxisMovement(index, Raylib_cs.GamepadAxis.LeftY)));
+        pad.SetAxis(GamepadAxis.RightX, Stick(Raylib.GetGamepadAxisMovement(index, Raylib_cs.GamepadAxis.RightX)));
+        pad.SetAxis(GamepadAxis.RightY, Stick(Raylib.GetGamepadAxisMovement(index, Raylib_cs.GamepadAxis.RightY)));
+        // raylib reports a trigger from -1 (released) to 1 (fully in).
+        pad.SetAxis(GamepadAxis.LeftTrigger, Trigger(Raylib.GetGamepadAxisMovement(index, Raylib_cs.GamepadAxis.LeftTrigger)));
+        pad.SetAxis(GamepadAxis.RightTrigger, Trigger(Raylib.GetGamepadAxisMovement(index, Raylib_cs.GamepadAxis.RightTrigger)));
+    }
+
+    private static float Stick(float v) => MathF.Abs(v) < DeadZone ? 0f : v;
+
+    private static float Trigger(float v) => Math.Clamp((v + 1f) * 0.5f, 0f, 1f);
+}
