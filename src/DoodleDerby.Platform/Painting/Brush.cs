@@ -208,7 +208,18 @@ public sealed class PaintStroke
         }
         else
         {
-            painted = Segment(_last, p);
+            // A long diagonal in one piece would sweep its whole bounding box; short pieces keep
+            // the work to the texels near the line.
+            float piece = MathF.Max(8f, 4f * _brush.Radius);
+            int pieces = (int)MathF.Ceiling(length / piece);
+            painted = false;
+            var from = _last;
+            for (int k = 1; k <= pieces; k++)
+            {
+                var to = k == pieces ? p : _last + delta * (k / (float)pieces);
+                painted |= Segment(from, to);
+                from = to;
+            }
         }
         _last = p;
         if (painted) Publish();

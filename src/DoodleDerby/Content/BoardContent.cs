@@ -34,7 +34,15 @@ public static class BoardContent
     /// <summary>Side of the picture area of each board, in scene units at the reference distance.</summary>
     public const float FaceSize = 4.4f;
     public const float FrameSize = 4.7f;
-    public const int PaintResolution = 256;
+    /// <summary>
+    /// Texels a side of the paint board: at 1920 x 1080 the board fills about 600 pixels, so a
+    /// texel is drawn a little over one pixel wide and a stroke's edge stays sharp.
+    /// </summary>
+    public const int PaintResolution = 512;
+
+    /// <summary>Brush radii in texels: the same share of the board as 5 and 6 texels of a 256 board.</summary>
+    public const float DecalRadius = 10f;
+    public const float SphereRadius = 12f;
 
     // Placement in front of the view at ReferenceDistance for a 45-degree lens; other lenses scale the distance.
     private const float ReferenceDistance = 10f;
@@ -102,10 +110,10 @@ public static class BoardContent
         surface.Paintable = paintable;
 
         var decal = paint.CreateChild("Paint_Decal").AddComponent<DecalPainter>();
-        decal.Brush.Radius = 5f;
+        decal.Brush.Radius = DecalRadius;
         decal.Surface = surface;
         var sphere = paint.CreateChild("Paint_Sphere").AddComponent<SpherePainter>();
-        sphere.Brush.Radius = 6f;
+        sphere.Brush.Radius = SphereRadius;
         sphere.Surface = surface;
         paint.CreateChild("Match").AddComponent<TextureMatch>();
 
