@@ -49,7 +49,8 @@ public static class SceneBuilder
         board.Panel.onClickClip = sounds[GameSounds.Click];
         var economy = EconomyContent.Build(scene, uiRoot, click);
         var levelLabel = BuildLevelBanner(uiRoot);
-        GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton);
+        GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton,
+            board.Show.Transform, board.Surface.Size);
         // Last: the panel registry gathers the panels that exist when it is added.
         var panels = PanelsContent.Build(scene, uiRoot, click);
         // A badge on the Collect button pops in with the win panel and jiggles now and then.
