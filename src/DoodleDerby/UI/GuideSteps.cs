@@ -252,11 +252,26 @@ public sealed class FightGuide : PointingGuide
     {
         if (fightButton?.GetComponent<RectTransform>() is not { } rect) return false;
         _current = true;
-        PointAt(rect.ScreenRect);
+        PointAt(AtFullPulse(rect));
         return true;
     }
 
     public override bool CompletedTask(SceneObject? targetObj) => true;
+
+    /// <summary>
+    /// The button as large as its pulse makes it (it grows about its pivot): a hand placed by the
+    /// size of the moment would be run into at the top of the pulse.
+    /// </summary>
+    private static UIRect AtFullPulse(RectTransform rect)
+    {
+        var r = rect.ScreenRect;
+        float scale = rect.Transform.LocalScale.X;
+        if (!(scale > 0f)) return r;
+        var pivot = rect.LocalToScreen(Vector2.Zero);
+        float k = (1f + Economy.UpgradePanel.PulseGrow) / scale;
+        if (k <= 1f) return r;
+        return UIRect.FromMinMax(pivot + (r.Min - pivot) * k, pivot + (r.Max - pivot) * k);
+    }
 
     private void OnFight()
     {

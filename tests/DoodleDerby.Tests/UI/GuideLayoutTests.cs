@@ -114,7 +114,15 @@ public class GuideLayoutTests
         var fight = h.FightButton.GetComponent<RectTransform>()!.ScreenRect;
         float gapToButton = MathF.Min(MathF.Abs(handDrawn.X - fight.XMax), MathF.Min(MathF.Abs(handDrawn.XMax - fight.X),
             MathF.Min(MathF.Abs(handDrawn.YMax - fight.Y), MathF.Abs(handDrawn.Y - fight.YMax))));
-        Assert.True(gapToButton < 20f * height / 720f, $"the hand at {handDrawn} does not reach FIGHT! at {fight}");
+        Assert.True(gapToButton < 24f * height / 720f, $"the hand at {handDrawn} does not reach FIGHT! at {fight}");
+        // Nor does the button run into the hand at the top of its pulse.
+        h.StepSeconds(DoodleDerby.Economy.UpgradePanel.PulseHalf * 4f);
+        for (int i = 0; i < 80; i++)
+        {
+            h.Step();
+            var now = h.FightButton.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.False(Overlap(now, hand.GetComponent<RectTransform>()!.ScreenRect), $"FIGHT! at {now} runs into the hand");
+        }
         Assert.True(guide.IsActiveAndEnabled);
         Assert.Equal(0, h.Log.ErrorCount);
     }
