@@ -48,16 +48,25 @@ internal static class GamepadFeed
         }
         pad.SetConnected(true);
         foreach (var (game, raylib) in Buttons) pad.SetButton(game, Raylib.IsGamepadButtonDown(index, raylib));
-        pad.SetAxis(GamepadAxis.LeftX, Stick(Raylib.GetGamepadAxisMovement(index, Raylib_cs.GamepadAxis.LeftX)));
-        pad.SetAxis(GamepadAxis.LeftY, Stick(Raylib.GetGamepadAxisMovement(index, Raylib_cs.GamepadAxis.LeftY)));
-        pad.SetAxis(GamepadAxis.RightX, Stick(Raylib.GetGamepadAxisMovement(index, Raylib_cs.GamepadAxis.RightX)));
-        pad.SetAxis(GamepadAxis.RightY, Stick(Raylib.GetGamepadAxisMovement(index, Raylib_cs.GamepadAxis.RightY)));
-        // raylib reports a trigger from -1 (released) to 1 (fully in).
-        pad.SetAxis(GamepadAxis.LeftTrigger, Trigger(Raylib.GetGamepadAxisMovement(index, Raylib_cs.GamepadAxis.LeftTrigger)));
-        pad.SetAxis(GamepadAxis.RightTrigger, Trigger(Raylib.GetGamepadAxisMovement(index, Raylib_cs.GamepadAxis.RightTrigger)));
+        foreach (var (game, raylib) in Axes)
+        {
+            float v = Raylib.GetGamepadAxisMovement(index, raylib);
+            pad.SetAxis(game, game is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger ? Trigger(v) : Stick(v));
+        }
     }
+
+    private static readonly (GamepadAxis Game, Raylib_cs.GamepadAxis Pad)[] Axes =
+    {
+        (GamepadAxis.LeftX, Raylib_cs.GamepadAxis.LeftX),
+        (GamepadAxis.LeftY, Raylib_cs.GamepadAxis.LeftY),
+        (GamepadAxis.RightX, Raylib_cs.GamepadAxis.RightX),
+        (GamepadAxis.RightY, Raylib_cs.GamepadAxis.RightY),
+        (GamepadAxis.LeftTrigger, Raylib_cs.GamepadAxis.LeftTrigger),
+        (GamepadAxis.RightTrigger, Raylib_cs.GamepadAxis.RightTrigger),
+    };
 
     private static float Stick(float v) => MathF.Abs(v) < DeadZone ? 0f : v;
 
+    // raylib reports a trigger from -1 (released) to 1 (fully in).
     private static float Trigger(float v) => Math.Clamp((v + 1f) * 0.5f, 0f, 1f);
 }

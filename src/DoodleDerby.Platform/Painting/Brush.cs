@@ -317,17 +317,7 @@ public sealed class PaintStroke
         return any;
     }
 
-    private Color ReadBefore(Texture t, int texel)
-    {
-        int o = texel * t.BytesPerPixel;
-        var b = _before;
-        return t.Format switch
-        {
-            TextureFormat.RGB24 => Color.FromBytes(b[o], b[o + 1], b[o + 2]),
-            TextureFormat.ARGB32 => Color.FromBytes(b[o + 1], b[o + 2], b[o + 3], b[o]),
-            _ => Color.FromBytes(b[o], b[o + 1], b[o + 2], b[o + 3]),
-        };
-    }
+    private Color ReadBefore(Texture t, int texel) => Texture.Decode(_before, texel * t.BytesPerPixel, t.Format);
 
     private void Grow(int x0, int y0, int x1, int y1)
     {

@@ -36,9 +36,6 @@ public static class PanelsContent
     public const string FailRestartButtonName = "FailRestartBtn";
     public const int StarCount = 3;
 
-    /// <summary>Right edge of the settings and restart buttons from the screen's: clear of the menu button in the corner.</summary>
-    public const float RootPairRight = 20f + PauseMenuBuilder.MenuButtonSize + 16f;
-
     /// <summary>Height of the win card's centre over the screen's: its top lands 192 units down, clear of the banner and timer.</summary>
     public const float WinCardY = -52f;
 
@@ -54,11 +51,10 @@ public static class PanelsContent
         var (win, payout, stars, collect) = BuildWinPanel(uiRoot, clickClip);
         var (fail, failRestart) = BuildFailPanel(uiRoot, clickClip);
 
-        // The root's pair shares the top-right corner, left of the menu button; only one of them
-        // shows at a time.
-        var settingPanel = SettingBtnBuilder.Build(uiRoot, new Vector2(-RootPairRight, -20f), clickClip);
+        // The root's pair shares the top-right corner; only one of them shows at a time.
+        var settingPanel = SettingBtnBuilder.Build(uiRoot, new Vector2(-20f, -20f), clickClip);
         var settings = settingPanel.GetComponent<Button>()!;
-        var restart = UiFactory.Button(uiRoot, RestartButtonName, "Restart", new Vector2(1f, 1f), new Vector2(-RootPairRight, -20f),
+        var restart = UiFactory.Button(uiRoot, RestartButtonName, "Restart", new Vector2(1f, 1f), new Vector2(-20f, -20f),
             new Vector2(200f, 72f), Palette.ButtonOrange, 30f);
         restart.GameObject.SetActive(false);
 

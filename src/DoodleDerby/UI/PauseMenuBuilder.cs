@@ -16,6 +16,9 @@ public static class PauseMenuBuilder
     public const string MenuName = "PauseMenu";
     public const string MenuButtonName = "MenuBtn";
     public const float MenuButtonSize = 72f;
+
+    /// <summary>The menu button's left edge from the screen's: just right of the coin counter.</summary>
+    public const float MenuButtonLeft = 20f + EconomyContent.CounterWidth + 16f;
     public const float TitleHeight = 96f;
     public const float CardPadding = 28f;
     private const float CardWidth = 560f;
@@ -54,7 +57,9 @@ public static class PauseMenuBuilder
         var obj = UiFactory.Stretch(canvas, MenuName).GameObject;
         obj.SetActive(false);
 
-        var buttonRect = UiFactory.Rect(obj, MenuButtonName, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(MenuButtonSize));
+        // Beside the coin counter: the corner pair (gear or restart) keeps the other corner, and the
+        // space over the paint board stays free for the tutorial's bubble.
+        var buttonRect = UiFactory.Rect(obj, MenuButtonName, new Vector2(0f, 1f), new Vector2(MenuButtonLeft, -20f), new Vector2(MenuButtonSize));
         var buttonImage = buttonRect.AddComponent<Image>();
         buttonImage.Shape = ImageShape.Circle;
         buttonImage.Sprite = MenuIcon;
@@ -86,25 +91,10 @@ public static class PauseMenuBuilder
             new Vector2(RowWidth, 76f), Palette.ButtonGreen, 40f);
         menu.rows.Add(resumeRow);
 
-        var music = Row(card.GameObject, "MusicRow", RowHeight);
-        RowLabel(music, "Music");
-        menu.musicSlider = Slider(music, "MusicSlider");
-        menu.rows.Add(music);
-
-        var effects = Row(card.GameObject, "EffectsRow", RowHeight);
-        RowLabel(effects, "Effects");
-        menu.effectsSlider = Slider(effects, "EffectsSlider");
-        menu.rows.Add(effects);
-
-        var shake = Row(card.GameObject, "ShakeRow", RowHeight);
-        RowLabel(shake, "Screen shake");
-        menu.shakeButton = Switch(shake, "Btn_Shake");
-        menu.rows.Add(shake);
-
-        var fullscreen = Row(card.GameObject, "FullscreenRow", RowHeight);
-        RowLabel(fullscreen, "Fullscreen");
-        menu.fullscreenButton = Switch(fullscreen, "Btn_Fullscreen");
-        menu.rows.Add(fullscreen);
+        menu.musicSlider = Slider(LabelledRow(menu, card.GameObject, "Music"), "MusicSlider");
+        menu.effectsSlider = Slider(LabelledRow(menu, card.GameObject, "Effects"), "EffectsSlider");
+        menu.shakeButton = Switch(LabelledRow(menu, card.GameObject, "Screen shake"), "Btn_Shake");
+        menu.fullscreenButton = Switch(LabelledRow(menu, card.GameObject, "Fullscreen"), "Btn_Fullscreen");
 
         // Controls and the album share a row: two short page buttons side by side.
         var pages = Row(card.GameObject, "PagesRow", RowHeight);
@@ -153,10 +143,14 @@ public static class PauseMenuBuilder
         return row;
     }
 
-    private static void RowLabel(RectTransform row, string caption)
+    /// <summary>A row with its caption on the left, added to the menu's rows; the control goes on the right.</summary>
+    private static RectTransform LabelledRow(PauseMenu menu, SceneObject card, string caption)
     {
+        var row = Row(card, caption.Replace(" ", "") + "Row", RowHeight);
         var label = UiFactory.Label(row.GameObject, "Label", caption, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(RowWidth - SliderWidth - 16f, RowHeight), 32f);
         label.Alignment = TextAnchor.MiddleLeft;
+        menu.rows.Add(row);
+        return row;
     }
 
     private static VolumeSlider Slider(RectTransform row, string name)
