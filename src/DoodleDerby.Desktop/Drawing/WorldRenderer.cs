@@ -15,13 +15,10 @@ namespace DoodleDerby.Desktop.Drawing;
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
-    /// <summary>The layer of the arena's surfaces: contact shadows fall on these.</summary>
-    public const int GroundLayer = 3;
-
-    /// <summary>The interface layer: never casts a shadow.</summary>
-    public const int UiLayer = 5;
-
     private const int EvictAfterFrames = 600;
+
+    // The scene's layer roles as of the last gather: the game says which layers are ground and interface.
+    private LayerRoles _layers = new();
 
     private readonly Log _log;
     private readonly LitShader _shader;
@@ -142,6 +139,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void Gather(Scene scene)
     {
+        _layers = scene.Layers;
         _renderers.Clear();
         _particles.Clear();
         _trails.Clear();
@@ -163,7 +161,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 {
                     case MeshRenderer r when r.Visible && r.Mesh is not null:
                         _renderers.Add(r);
-                        if (obj.Layer == GroundLayer) _grounds.Add(r.WorldBounds);
+                        if (scene.Layers.IsGround(obj.Layer)) _grounds.Add(r.WorldBounds);
                         break;
                     case ParticleEffect p when p.ParticleCount > 0:
                         _particles.Add(p);
@@ -437,7 +435,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var r in _renderers)
         {
             int layer = r.GameObject.Layer;
-            if (!r.CastShadows || layer == GroundLayer || layer == UiLayer) continue;
+            if (!r.CastShadows || _layers.IsGround(layer) || _layers.IsInterface(layer)) continue;
             if (camera is not null && !camera.DrawsLayer(layer)) continue;
             var b = r.WorldBounds;
             if (!float.IsFinite(b.Center.X) || b.Extents.X + b.Extents.Z < 0.02f) continue;

@@ -174,7 +174,7 @@ public sealed class PaintGuide : PointingGuide
         }
         _startVersion = paint.Texture.Version;
         _lastVersion = _startVersion;
-        _restingSince = Clock.Time;
+        _restingSince = Clock.TimeAsDouble;
         _waiting = true;
         _hintShowing = true;
         var onBoard = Motion.TransformTools.WorldPosToUgui(board.Position);
@@ -210,7 +210,7 @@ public sealed class PaintGuide : PointingGuide
     public const float RestSeconds = 1.5f;
 
     private int _lastVersion;
-    private float _restingSince;
+    private double _restingSince;
     private bool _hintShowing;
 
     protected override void Update()
@@ -220,7 +220,7 @@ public sealed class PaintGuide : PointingGuide
         if (version != _lastVersion || Scene.Input.PointerHeld)
         {
             _lastVersion = version;
-            _restingSince = Clock.Time;
+            _restingSince = Clock.TimeAsDouble;
             // The painting hint and its bubble have done their job at the first touch of the board.
             if (version != _startVersion && _hintShowing)
             {
@@ -230,7 +230,7 @@ public sealed class PaintGuide : PointingGuide
             }
             return;
         }
-        if (version != _startVersion && Clock.Time - _restingSince >= RestSeconds) Manager?.CutGuide(GameObject);
+        if (version != _startVersion && Clock.TimeAsDouble - _restingSince >= RestSeconds) Manager?.CutGuide(GameObject);
     }
 }
 
