@@ -68,8 +68,7 @@ public static class SceneBuilder
         keys.startPanel = panels.StartPanel;
         keys.pauseMenu = menu;
         keys.undoButton = board.UndoButton;
-        // Resume first: while the menu is open it is the main button, and the ones under it are out of reach.
-        keys.mainButtons.AddRange(new[] { menu.resumeButton!, economy.FightButton, panels.CollectButton, panels.FailRestartButton });
+        keys.mainButtons.AddRange(new[] { economy.FightButton, panels.CollectButton, panels.FailRestartButton });
 
         var registry = scene.CreateObject("FuncManager");
         registry.SetActive(false);

@@ -8,7 +8,7 @@ namespace DoodleDerby.UI;
 /// (so an unwired or hidden button ignores them), Enter or the gamepad's A presses the main button
 /// on screen (a disabled one ignores it), Ctrl+Z or the gamepad's X presses undo. Key auto-repeat
 /// never re-fires, and releasing one of two inputs held for the same direction keeps the carrier
-/// going. While the pause menu is open only the main button (its Resume) answers.
+/// going. While the pause menu is open the menu has the keys and the pad to itself.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
@@ -40,8 +40,8 @@ public sealed class KeyboardShortcuts : Component
         bool main = input.IsKeyDown(Key.Enter) || input.IsKeyDown(Key.Space) || pad.IsDown(GamepadButton.A);
         if (pauseMenu is { IsOpen: true })
         {
-            // Held drive inputs stay as they are: time stands still, and on Resume they carry on.
-            if (main) PressMain();
+            // The menu takes the keys and the pad for its own focus. Held drive inputs stay as
+            // they are: time stands still, and on Resume they carry on.
             return;
         }
         _advanceDown = Drive(startPanel?.AdvanceTrigger, Held(input, AdvanceKeys, AdvancePad, +1), _advanceDown);

@@ -107,17 +107,125 @@ public sealed class PauseMenu : BaseUIManager
     {
         var input = Scene.Input;
         var pad = input.Gamepad;
+        int stickY = StickStep(pad.Axis(GamepadAxis.LeftY), ref _stickY);
+        int stickX = StickStep(pad.Axis(GamepadAxis.LeftX), ref _stickX);
         if (input.IsKeyDown(Key.Escape) || pad.IsDown(GamepadButton.Start))
         {
             // Esc on the controls page steps back to the menu, as its Back button does.
             if (IsOpen && ShowingControls) ShowControls(false);
             else Toggle();
+            return;
         }
-        else if (IsOpen && pad.IsDown(GamepadButton.B))
+        if (!IsOpen) return;
+        if (pad.IsDown(GamepadButton.B))
         {
             if (ShowingControls) ShowControls(false);
             else Close();
+            return;
         }
+        if (input.IsKeyDown(Key.Enter) || input.IsKeyDown(Key.Space) || pad.IsDown(GamepadButton.A))
+        {
+            PressFocused();
+            return;
+        }
+        if (ShowingControls) return;
+        int vertical = stickY;
+        if (input.IsKeyDown(Key.Up) || input.IsKeyDown(Key.W) || pad.IsDown(GamepadButton.DPadUp)) vertical = -1;
+        if (input.IsKeyDown(Key.Down) || input.IsKeyDown(Key.S) || pad.IsDown(GamepadButton.DPadDown)) vertical = 1;
+        int horizontal = stickX;
+        if (input.IsKeyDown(Key.Left) || input.IsKeyDown(Key.A) || pad.IsDown(GamepadButton.DPadLeft)) horizontal = -1;
+        if (input.IsKeyDown(Key.Right) || input.IsKeyDown(Key.D) || pad.IsDown(GamepadButton.DPadRight)) horizontal = 1;
+        if (vertical != 0) MoveFocus(vertical);
+        else if (horizontal != 0) NudgeFocused(horizontal);
+    }
+
+    // ---- keys and gamepad: a focus that walks the rows -------------------------------------------
+
+    /// <summary>How much one press of left or right moves a slider.</summary>
+    public const float SliderStep = 0.1f;
+
+    private readonly List<Component> _focusable = new();
+    private int _focus;
+    private int _stickX, _stickY;
+    private Image? _focusedImage;
+    private Color _focusedOutline;
+    private float _focusedOutlineWidth;
+
+    /// <summary>What keys and the gamepad act on: Resume when the menu opens.</summary>
+    public Component? Focused => IsOpen && _focus >= 0 && _focus < _focusable.Count ? _focusable[_focus] : null;
+
+    /// <summary>A stick pushed past the press threshold counts once, like a d-pad press, until it comes back.</summary>
+    private static int StickStep(float value, ref int held)
+    {
+        int now = value >= GamepadState.PressThreshold ? 1 : value <= -GamepadState.PressThreshold ? -1 : 0;
+        int step = now != 0 && now != held ? now : 0;
+        held = now;
+        return step;
+    }
+
+    private void GatherFocusable()
+    {
+        _focusable.Clear();
+        void Add(Component? c)
+        {
+            if (c is not null && c.GameObject.ActiveSelf && (RowOf(c)?.GameObject.ActiveSelf ?? true)) _focusable.Add(c);
+        }
+        Add(resumeButton);
+        Add(musicSlider);
+        Add(effectsSlider);
+        Add(shakeButton);
+        Add(fullscreenButton);
+        Add(controlsButton);
+        Add(albumButton);
+        Add(quitButton);
+    }
+
+    private void SetFocus(int index)
+    {
+        if (_focusedImage is not null)
+        {
+            _focusedImage.OutlineColor = _focusedOutline;
+            _focusedImage.OutlineWidth = _focusedOutlineWidth;
+            _focusedImage = null;
+        }
+        if (_focusable.Count == 0) return;
+        _focus = Math.Clamp(index, 0, _focusable.Count - 1);
+        // A gold ring, as the chosen colour swatch wears: the sign of "this one" across the game.
+        if (_focusable[_focus].GetComponent<Image>() is { } image)
+        {
+            _focusedImage = image;
+            _focusedOutline = image.OutlineColor;
+            _focusedOutlineWidth = image.OutlineWidth;
+            image.OutlineColor = Content.Palette.Gold;
+            image.OutlineWidth = 7f;
+        }
+    }
+
+    private void MoveFocus(int by)
+    {
+        if (_focusable.Count == 0) return;
+        SetFocus((_focus + by + _focusable.Count) % _focusable.Count);
+    }
+
+    private void NudgeFocused(int by)
+    {
+        if (Focused is VolumeSlider slider)
+        {
+            slider.Nudge(by * SliderStep);
+            return;
+        }
+        // Beside each other, the page buttons are walked with left and right too.
+        if (Focused == controlsButton || Focused == albumButton) MoveFocus(by);
+    }
+
+    private void PressFocused()
+    {
+        if (ShowingControls)
+        {
+            controlsBackButton?.Press();
+            return;
+        }
+        if (Focused is Button button) button.Press();
     }
 
     protected override void LShow() => Open();
@@ -144,12 +252,15 @@ public sealed class PauseMenu : BaseUIManager
         ShowControls(false);
         RefreshValues();
         page.SetActive(true);
+        GatherFocusable();
+        SetFocus(0);
     }
 
     public void Close()
     {
         if (page is null || !IsOpen) return;
         ShowIng = false;
+        SetFocus(-1);
         page.SetActive(false);
         Scene.GamePause().IsPaused = false;
         _audio?.ResumeAll();

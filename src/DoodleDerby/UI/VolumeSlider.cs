@@ -40,6 +40,20 @@ public sealed class VolumeSlider : Component, IPointerDownHandler, IPointerUpHan
 
     protected override void Start() => Show();
 
+    /// <summary>Moves the value by <paramref name="by"/> (keys and the gamepad), reported as a drag and its release are.</summary>
+    public void Nudge(float by)
+    {
+        if (!float.IsFinite(by)) return;
+        float v = Math.Clamp(_value + by, 0f, 1f);
+        // Steps land on round values, so ten presses from full reach exactly nothing.
+        v = MathF.Round(v * 100f) / 100f;
+        if (v == _value) return;
+        _value = v;
+        Show();
+        OnValueChanged.Invoke(Scene, v, $"VolumeSlider '{Name}'");
+        OnRelease.Invoke(Scene, v, $"VolumeSlider '{Name}' release");
+    }
+
     public void OnPointerDown(PointerEventData data)
     {
         _dragging = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DoodleDerby.Content;
 using DoodleDerby.Core;
 using DoodleDerby.Economy;
 using DoodleDerby.Level;
@@ -286,6 +287,76 @@ public class PauseMenuTests
         // Opened again, it starts on the menu, not on the page left open.
         h.Click(h.Menu.controlsButton!.GameObject.ActiveInHierarchy ? h.Menu.resumeButton! : h.Menu.menuButton!);
         Assert.False(h.Menu.ShowingControls);
+    }
+
+    [Fact]
+    public void Keys_walk_the_menu_move_the_sliders_and_press_what_has_the_focus()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var h = new GameHarness(seed: 42, prefs: prefs);
+        h.Step(3);
+        var menu = h.Menu;
+        PressKey(h, Key.Escape);
+        Assert.Same(menu.resumeButton, menu.Focused);
+        Assert.Equal(Palette.Gold, menu.resumeButton!.GetComponent<Image>()!.OutlineColor);
+
+        PressKey(h, Key.Down);
+        Assert.Same(menu.musicSlider, menu.Focused);
+        Assert.NotEqual(Palette.Gold, menu.resumeButton.GetComponent<Image>()!.OutlineColor);
+        PressKey(h, Key.Left);
+        PressKey(h, Key.Left);
+        Assert.Equal(0.8f, prefs.GetFloat(NameCode.PreMusicVolume, -1f), 3);
+        Assert.Equal(0.8f, h.AudioManager.audioSources.First(AudioManager.IsMusic).Volume, 3);
+        PressKey(h, Key.D); // D and A move sideways as the arrows do
+        Assert.Equal(0.9f, prefs.GetFloat(NameCode.PreMusicVolume, -1f), 3);
+
+        PressKey(h, Key.S);
+        PressKey(h, Key.Down);
+        Assert.Same(menu.shakeButton, menu.Focused);
+        PressKey(h, Key.Enter);
+        Assert.Equal(0, prefs.GetInt(NameCode.PreVibrator, -1));
+
+        // Up from the top wraps round to the last row; Enter on Controls opens the page, Enter again goes back.
+        PressKey(h, Key.Up);
+        PressKey(h, Key.Up);
+        PressKey(h, Key.Up);
+        PressKey(h, Key.Up);
+        Assert.Same(menu.controlsButton, menu.Focused); // no fullscreen, album or quit in the harness
+        PressKey(h, Key.Enter);
+        Assert.True(menu.ShowingControls);
+        PressKey(h, Key.Space);
+        Assert.False(menu.ShowingControls);
+        Assert.True(menu.IsOpen);
+        // The keys never reached the game under the menu.
+        Assert.Equal(GameState.Ready, h.Player.gameState);
+        Assert.Null(h.Fight.Player);
+    }
+
+    [Fact]
+    public void The_gamepad_walks_the_menu_with_the_stick_or_the_d_pad()
+    {
+        var prefs = new MemoryPreferenceStore();
+        var h = new GameHarness(seed: 42, prefs: prefs);
+        h.Step(3);
+        var pad = h.Scene.Input.Gamepad;
+        PressPad(h, GamepadButton.Start);
+        // A stick pushed and held counts once, like one press of the d-pad.
+        pad.SetAxis(GamepadAxis.LeftY, 0.9f);
+        h.Step(10);
+        Assert.Same(h.Menu.musicSlider, h.Menu.Focused);
+        pad.SetAxis(GamepadAxis.LeftY, 0f);
+        h.Step();
+        pad.SetAxis(GamepadAxis.LeftY, 0.9f);
+        h.Step();
+        pad.SetAxis(GamepadAxis.LeftY, 0f);
+        h.Step();
+        Assert.Same(h.Menu.effectsSlider, h.Menu.Focused);
+        for (int i = 0; i < 12; i++) PressPad(h, GamepadButton.DPadLeft);
+        Assert.Equal(0f, prefs.GetFloat(NameCode.PreEffectsVolume, -1f));
+        PressPad(h, GamepadButton.DPadUp);
+        PressPad(h, GamepadButton.DPadUp);
+        PressPad(h, GamepadButton.A);
+        Assert.False(h.Menu.IsOpen);
     }
 
     private sealed class TestAlbum : BaseUIManager
