@@ -35,6 +35,7 @@ public static class PauseMenuBuilder
         ("Main button", "Enter / Space", "A"),
         ("Undo a stroke", "Ctrl + Z", "X"),
         ("Menu", "Esc", "Start (B goes back)"),
+        ("In the menu", "arrows / WASD, Enter", "d-pad or stick, A"),
         ("Pause", "P", ""),
         ("Fullscreen", "F11", ""),
         ("Screenshot", "F12", ""),
