@@ -32,7 +32,44 @@ public abstract class PointingGuide : Guide
     /// covers nothing. Both stand clear of the pictures, of the rest of the interface and of the
     /// target itself, so its label stays readable.
     /// </summary>
-    protected void PointAt(UIRect target, bool withHand = true)
+    protected void PointAt(UIRect target, bool withHand = true) => PointAt(() => target, withHand);
+
+    /// <summary>
+    /// As <see cref="PointAt(UIRect, bool)"/>, with the target asked for again whenever the window
+    /// changes size while the pointers show, so they find their places for the new shape.
+    /// </summary>
+    protected void PointAt(Func<UIRect?> target, bool withHand = true)
+    {
+        _target = target;
+        _withHand = withHand;
+        if (target() is { } now) Place(now, withHand);
+    }
+
+    /// <summary>The step no longer points: a resize leaves the pointers alone.</summary>
+    protected void StopPointing() => _target = null;
+
+    private Func<UIRect?>? _target;
+    private bool _withHand;
+    private ScreenInfo? _screen;
+
+    protected override void OnEnable()
+    {
+        _screen = Scene.Screen;
+        _screen.Changed += OnScreenChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_screen is not null) _screen.Changed -= OnScreenChanged;
+        _screen = null;
+    }
+
+    private void OnScreenChanged()
+    {
+        if (_target?.Invoke() is { } now) Place(now, _withHand);
+    }
+
+    private void Place(UIRect target, bool withHand)
     {
         var panel = Panel;
         var panelRect = panel?.GetComponent<RectTransform>();
@@ -180,7 +217,8 @@ public sealed class PaintGuide : PointingGuide
         var onBoard = Motion.TransformTools.WorldPosToUgui(board.Position);
         // With the painting hint (a finger tracing a stroke) a second, still hand over the board
         // only confused: the hand waits for the fight button. The bubble stands beside the board.
-        if (FaceOnScreen(board) is { } face) PointAt(face, withHand: hint is null);
+        var face = board;
+        PointAt(() => FaceOnScreen(face), withHand: hint is null);
         ShowHint(onBoard);
         return true;
     }
@@ -227,6 +265,7 @@ public sealed class PaintGuide : PointingGuide
                 _hintShowing = false;
                 hint?.SetActive(false);
                 Panel?.Tips?.Hide();
+                StopPointing();
             }
             return;
         }
@@ -252,7 +291,7 @@ public sealed class FightGuide : PointingGuide
     {
         if (fightButton?.GetComponent<RectTransform>() is not { } rect) return false;
         _current = true;
-        PointAt(AtFullPulse(rect));
+        PointAt(() => AtFullPulse(rect));
         return true;
     }
 
@@ -280,6 +319,7 @@ public sealed class FightGuide : PointingGuide
         if (_current)
         {
             _current = false;
+            StopPointing();
             manager.CutGuide(fightButton!.GameObject);
             return;
         }

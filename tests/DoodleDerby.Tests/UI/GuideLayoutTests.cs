@@ -127,6 +127,27 @@ public class GuideLayoutTests
         Assert.Equal(0, h.Log.ErrorCount);
     }
 
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void A_window_resized_while_the_hand_shows_gets_its_pointers_placed_again(int width, int height)
+    {
+        var h = new GameHarness();
+        var fightStep = h.Get<FightGuide>();
+        h.StepSeconds(1.2f);
+        h.StartPlayByPainting();
+        h.StepSeconds(PaintGuide.RestSeconds + 1f);
+        var before = fightStep.HandPlaced!.Value;
+
+        h.Scene.Screen.Set(width, height);
+        h.StepSeconds(1f);
+        Assert.NotEqual(before, fightStep.HandPlaced!.Value);
+        Assert.True(fightStep.PlacedClear);
+        var others = Pictures(h).Concat(Interface(h)).ToList();
+        AssertClear("the fight hand", fightStep.HandPlaced.Value, others, width, height);
+        AssertClear("the fight bubble", fightStep.TipsPlaced!.Value, others, width, height);
+    }
+
     [Fact]
     public void The_paint_bubble_goes_with_the_first_touch_of_the_board()
     {
