@@ -296,6 +296,7 @@ internal sealed class DesktopHost : IDisposable
         _haptics.Update(realDelta);
         float intensity = _haptics.Intensity;
         if (intensity > 0f && !Paused) _shake.Kick(0.03f + 0.12f * intensity, 0.18f);
+        if (!Paused) GamepadFeed.Rumble(intensity);
     }
 
     // ---- input -----------------------------------------------------------------------------------

@@ -32,6 +32,24 @@ internal static class GamepadFeed
         (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
     };
 
+    // The pad fed last frame, for the rumble; -1 while none is plugged in.
+    private static int _index = -1;
+    private static bool _rumbling;
+
+    /// <summary>
+    /// A haptic pulse of <paramref name="intensity"/> (0..1) felt in the pad's motors as well as
+    /// seen as a shake; 0 lets them rest. Pulses come only while the shake switch is on.
+    /// </summary>
+    public static void Rumble(float intensity)
+    {
+        if (_index < 0 || !float.IsFinite(intensity)) return;
+        intensity = Math.Clamp(intensity, 0f, 1f);
+        if (intensity <= 0f && !_rumbling) return;
+        _rumbling = intensity > 0f;
+        // Renewed every frame the pulse lasts: a short duration, so a pad pulled out mid-pulse stops soon.
+        Raylib.SetGamepadVibration(_index, intensity, intensity * 0.6f, intensity > 0f ? 0.1f : 0f);
+    }
+
     public static void Feed(GamepadState pad)
     {
         int index = -1;
@@ -41,6 +59,7 @@ internal static class GamepadFeed
             index = i;
             break;
         }
+        _index = index;
         if (index < 0)
         {
             pad.SetConnected(false);
