@@ -145,12 +145,25 @@ public static class GuidePlacement
         };
     }
 
-    /// <summary>Where on the hand's rectangle the fingertip is: the pivot to place it by.</summary>
-    public static Vector2 FingertipPivot(HandDirection direction) => direction switch
+    /// <summary>Turn of the hand picture (drawn pointing down) about its fingertip, degrees anticlockwise.</summary>
+    public static float HandTurn(HandDirection direction) => direction switch
     {
-        HandDirection.Left => new Vector2(0f, 0.5f),
-        HandDirection.Right => new Vector2(1f, 0.5f),
-        HandDirection.Up => new Vector2(0.5f, 1f),
-        _ => new Vector2(0.5f, 0f),
+        HandDirection.Left => -90f,
+        HandDirection.Right => 90f,
+        HandDirection.Up => 180f,
+        _ => 0f,
     };
+
+    /// <summary>The screen point the fingertip goes to: <paramref name="gap"/> off the middle of the edge pointed at.</summary>
+    public static Vector2 Fingertip(HandDirection direction, UIRect target, float gap)
+    {
+        var c = target.Center;
+        return direction switch
+        {
+            HandDirection.Left => new Vector2(target.XMax + gap, c.Y),
+            HandDirection.Right => new Vector2(target.X - gap, c.Y),
+            HandDirection.Up => new Vector2(c.X, target.YMax + gap),
+            _ => new Vector2(c.X, target.Y - gap),
+        };
+    }
 }

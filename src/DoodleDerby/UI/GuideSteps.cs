@@ -94,9 +94,10 @@ public abstract class PointingGuide : Guide
             // Room for the pulse too, which grows the hand a little.
             var size = handRect.SizeDelta * scale * (1f + Hand.PulseGrowth);
             var chosen = ChooseHand(target, size, FingerGap * scale, avoid, bounds, margin, out var handOnScreen);
-            handRect.Pivot = GuidePlacement.FingertipPivot(HandDirection.Down);
-            handRect.Transform.LocalEulerAngles = new Vector3(0f, 0f, HandTurn(chosen));
-            var tip = Fingertip(chosen, target, FingerGap * scale);
+            // The picture points down with its fingertip at the bottom centre: it turns about that point.
+            handRect.Pivot = new Vector2(0.5f, 0f);
+            handRect.Transform.LocalEulerAngles = new Vector3(0f, 0f, GuidePlacement.HandTurn(chosen));
+            var tip = GuidePlacement.Fingertip(chosen, target, FingerGap * scale);
             panelRect.ScreenToLocal(tip, out var local);
             panel.Hand.Show(new Vector3(local, 0f), isGUIPos: true);
             HandPlaced = handOnScreen;
@@ -151,27 +152,6 @@ public abstract class PointingGuide : Guide
         PlacedClear = false;
         Log.Info($"{GetType().Name}: the window leaves no clear side for the hand; it points from the {best}.");
         return best;
-    }
-
-    /// <summary>Turn of the hand picture (drawn pointing down) about its fingertip, degrees anticlockwise.</summary>
-    private static float HandTurn(HandDirection direction) => direction switch
-    {
-        HandDirection.Left => -90f,
-        HandDirection.Right => 90f,
-        HandDirection.Up => 180f,
-        _ => 0f,
-    };
-
-    private static Vector2 Fingertip(HandDirection direction, UIRect target, float gap)
-    {
-        var c = target.Center;
-        return direction switch
-        {
-            HandDirection.Left => new Vector2(target.XMax + gap, c.Y),
-            HandDirection.Right => new Vector2(target.X - gap, c.Y),
-            HandDirection.Up => new Vector2(c.X, target.YMax + gap),
-            _ => new Vector2(c.X, target.Y - gap),
-        };
     }
 
     /// <summary>The pictures and everything the interface shows now, outside the tutorial itself.</summary>

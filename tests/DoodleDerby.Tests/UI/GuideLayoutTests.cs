@@ -160,3 +160,36 @@ public class GuideLayoutTests
         Assert.Equal(Vector3.Zero, tips.Transform.LocalScale);
     }
 }
+
+/// <summary>The hand picture, turned about its fingertip, covers exactly the place worked out for each way it points.</summary>
+public class HandTurnTests
+{
+    [Theory]
+    [InlineData(HandDirection.Down)]
+    [InlineData(HandDirection.Left)]
+    [InlineData(HandDirection.Right)]
+    [InlineData(HandDirection.Up)]
+    public void The_turned_hand_lies_where_its_place_says_with_the_fingertip_at_the_target(HandDirection direction)
+    {
+        var scene = new Scene(1) { RethrowCallbackExceptions = true };
+        var canvas = DoodleDerby.Content.UiFactory.ScreenCanvas(scene, "Canvas");
+        var panel = DoodleDerby.Content.UiFactory.Stretch(canvas.GameObject, "Panel");
+        var hand = DoodleDerby.Content.UiFactory.Rect(panel.GameObject, "Hand", new Vector2(0.5f), Vector2.Zero, new Vector2(96f, 128f));
+        hand.AddComponent<Image>();
+        scene.Step(1f / 60f);
+
+        var target = new UIRect(500f, 300f, 200f, 80f);
+        const float gap = 6f;
+        hand.Pivot = new Vector2(0.5f, 0f);
+        hand.Transform.LocalEulerAngles = new Vector3(0f, 0f, GuidePlacement.HandTurn(direction));
+        Assert.True(panel.ScreenToLocal(GuidePlacement.Fingertip(direction, target, gap), out var local));
+        hand.AnchoredPosition = local;
+
+        var drawn = hand.ScreenRect;
+        var expected = GuidePlacement.HandRect(direction, target, new Vector2(96f, 128f), gap);
+        Assert.True(Math.Abs(drawn.X - expected.X) < 0.5f && Math.Abs(drawn.Y - expected.Y) < 0.5f
+            && Math.Abs(drawn.Width - expected.Width) < 0.5f && Math.Abs(drawn.Height - expected.Height) < 0.5f,
+            $"pointing {direction}: drawn at {drawn}, placed at {expected}");
+        Assert.False(GuidePlacement.Overlap(drawn, target));
+    }
+}
