@@ -160,6 +160,25 @@ public static class EconomyContent
         return upgrade;
     }
 
+    /// <summary>Coins ready for the pick-up bursts, which take them from the pool "UIMoney".</summary>
+    public const int UIMoneyPoolSize = 10;
+
+    /// <summary>
+    /// The pool of pick-up coins: a burst takes them from here, puts them under the interface
+    /// root and flies them to the counter; a landed coin is switched off, which gives it back.
+    /// </summary>
+    public static Pool UIMoneyPool() => new()
+    {
+        template = new ObjectTemplate(NameCode.PoolUIMoney, coin =>
+        {
+            coin.Layer = NameCode.LayerUI;
+            coin.AddComponent<RectTransform>().SizeDelta = new Vector2(44f, 44f);
+            StyleCoin(coin.AddComponent<Image>());
+        }, startsActive: false),
+        size = UIMoneyPoolSize,
+        repeat = false,
+    };
+
     internal static Image CoinImage(SceneObject parent, string name, Vector2 anchor, Vector2 position, float size)
     {
         var image = UiFactory.Rect(parent, name, anchor, position, new Vector2(size, size)).AddComponent<Image>();

@@ -1,3 +1,4 @@
+using DoodleDerby.Album;
 using DoodleDerby.Core;
 using DoodleDerby.Economy;
 using DoodleDerby.Fight;
@@ -87,19 +88,32 @@ public sealed class BoardPanel : BaseUIManager
     /// <summary>The card that tells the player which picture the painting matched; optional.</summary>
     public MatchResultOverlay? resultOverlay;
 
+    /// <summary>The painting the last fight was started with; null before the first fight button.</summary>
+    public FightDoodle? LastDoodle { get; private set; }
+
     private void ShowMatchResult(TextureManager textures, ObjectTemplate carrier)
     {
         if (resultOverlay is null || board_Match?.LastWinner is not { } winner) return;
         Texture? show = null;
         foreach (var entry in textures.textureToModels)
             if (ReferenceEquals(entry.MatchTexture, winner)) { show = entry.ShowTexture; break; }
-        resultOverlay.Show(show, carrier.Name, board_Match.LastSimilarity);
+        resultOverlay.Show(show, LastDoodle?.Painting, carrier.Name, board_Match.LastSimilarity);
+    }
+
+    /// <summary>What the fight takes from the board: the painting, and what it was painted for and became.</summary>
+    private FightDoodle? TakeDoodle(TextureManager textures, ObjectTemplate carrier)
+    {
+        if (board_Match?.LastPainting is not { } painting) return null;
+        var model = textures.GetCarrier(textures.GetTargetTex())?.Name ?? carrier.Name;
+        int level = FuncManager.GetManager<LevelManager>().LevelNum;
+        return new FightDoodle(painting, level, model, carrier.Name, board_Match.LastSimilarity, board_Match.LastLikeness);
     }
 
     /// <summary>Level start: replacement board hidden, model picture shown, paint cleared.</summary>
     public void Init()
     {
         _fightStarted = false;
+        LastDoodle = null;
         resultOverlay?.Hide();
         board_Match?.Init();
         board_Show?.SetShowTexture();
@@ -142,12 +156,19 @@ public sealed class BoardPanel : BaseUIManager
             audio.PlaySound(NameCode.SoundPaintBGM, false, true);
             return;
         }
+        LastDoodle = TakeDoodle(textures, carrier);
         ShowMatchResult(textures, carrier);
         fight.CreatePlayer(carrier);
         fight.CreateAI();
         fight.GetMinDistance();
         fight.OnStartCamera();
         GameObject.SetActive(false);
+        if (LastDoodle is { } doodle)
+        {
+            // The player fights under their own painting, and it goes into the album.
+            if (fight.Player is { } player) fight.doodleFlag?.Attach(player, doodle.Painting);
+            FuncManager.TryGetManager<DoodleAlbum>()?.Add(doodle);
+        }
 
         // The stars judge how fast the fight is won, timed from this press.
         if (StartPanel?.Timer is { } timer)

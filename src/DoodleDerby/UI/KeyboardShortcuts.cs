@@ -48,7 +48,7 @@ public sealed class KeyboardShortcuts : Component
         _retreatDown = Drive(startPanel?.RetreatTrigger, Held(input, RetreatKeys, RetreatPad, -1), _retreatDown);
         if (main) PressMain();
         bool undo = (input.IsKeyHeld(Key.Control) && input.IsKeyDown(Key.Z)) || pad.IsDown(GamepadButton.X);
-        if (undo && undoButton is { IsActiveAndEnabled: true, Interactable: true }) undoButton.Press();
+        if (undo && undoButton is { IsActiveAndEnabled: true, Interactable: true } && Reachable(undoButton)) undoButton.Press();
     }
 
     /// <summary>Any of the keys, the d-pad buttons, the left stick pushed that way, or that side's trigger.</summary>
@@ -84,9 +84,21 @@ public sealed class KeyboardShortcuts : Component
         foreach (var button in mainButtons)
         {
             if (!button.IsActiveAndEnabled) continue;
+            // Under a page that covers the screen (the album) the button is out of the mouse's reach, and of Enter's.
+            if (!Reachable(button)) return;
             button.Press();
             return;
         }
+    }
+
+    private bool Reachable(Button button)
+    {
+        if (button.GetComponent<RectTransform>() is not { } rect) return true;
+        var r = rect.ScreenRect;
+        var centre = new System.Numerics.Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        for (var hit = Scene.UI().Raycast(centre)?.GameObject; hit is not null; hit = hit.Parent)
+            if (hit == button.GameObject) return true;
+        return false;
     }
 
     protected override void OnDisable()

@@ -3,6 +3,7 @@ using DoodleDerby.Core;
 using DoodleDerby.Economy;
 using DoodleDerby.Level;
 using DoodleDerby.Motion;
+using DoodleDerby.Painting;
 using DoodleDerby.Platform;
 
 namespace DoodleDerby.UI;
@@ -31,6 +32,19 @@ public sealed class NextLevelPanel : BaseUIManager
     public Text? earnMoneyText;
     public int earnMoney;
     public AudioClip? onClickClip;
+
+    /// <summary>Setting: the line under the payout that tells what the painting's likeness earned.</summary>
+    public Text? likenessBonusText;
+
+    /// <summary>Settings: the bonus line's colour when it pays, and when it only tells how to earn one.</summary>
+    public Color bonusColor = Color.FromBytes(40, 150, 80);
+    public Color noBonusColor = Color.FromBytes(120, 124, 140);
+
+    /// <summary>Coins this win adds to <see cref="earnMoney"/> for how closely the painting copied the model.</summary>
+    public int likenessBonus;
+
+    /// <summary>Everything this win pays: the drawn payout and the likeness bonus, flown and credited together.</summary>
+    public int TotalPayout => earnMoney + likenessBonus;
 
     /// <summary>Longest fight, in whole seconds from the fight button, that earns three stars.</summary>
     public int threeStarTime = 15;
@@ -78,6 +92,7 @@ public sealed class NextLevelPanel : BaseUIManager
         base.LShow();
         earnMoney = Scene.Random.Range(MinPayout, MaxPayout + 1);
         if (earnMoneyText is not null) earnMoneyText.Content = earnMoney.ToString(CultureInfo.InvariantCulture);
+        ShowLikenessBonus(UIManager.TryGetPanel<BoardPanel>()?.LastDoodle);
         if (nextLevelBtn is not null) nextLevelBtn.Interactable = true;
         _stage = WinStage.Shown;
         var timer = StartPanel?.Timer;
@@ -93,6 +108,18 @@ public sealed class NextLevelPanel : BaseUIManager
         _stage = WinStage.None;
         if (_delay.IsActive()) _delay.Kill();
         _delay = default;
+    }
+
+    /// <summary>The bonus for the painting this fight was won with (none without one), and its line.</summary>
+    private void ShowLikenessBonus(FightDoodle? doodle)
+    {
+        likenessBonus = doodle is null ? 0 : LikenessBonus.For(doodle.Likeness);
+        if (likenessBonusText is null) return;
+        // Nothing earned still says what would have: copying the model is what pays.
+        likenessBonusText.Content = likenessBonus > 0
+            ? $"Likeness bonus +{likenessBonus.ToString(CultureInfo.InvariantCulture)}"
+            : "Copy the model for a bonus";
+        likenessBonusText.Color = likenessBonus > 0 ? bonusColor : noBonusColor;
     }
 
     /// <summary>Stars for a fight of <paramref name="seconds"/> whole seconds (at most 3, at least 1).</summary>
@@ -124,7 +151,7 @@ public sealed class NextLevelPanel : BaseUIManager
             OnCoinsLanded();
             return;
         }
-        wallet.ShowCoins(earnMoney, OnCoinsLanded);
+        wallet.ShowCoins(TotalPayout, OnCoinsLanded);
     }
 
     private void OnCoinsLanded()
@@ -155,7 +182,7 @@ public sealed class NextLevelPanel : BaseUIManager
         {
             case WinStage.Shown:
                 if (nextLevelBtn is not null) nextLevelBtn.Interactable = false;
-                if (Wallet is { } wallet) wallet.UpdateMoney(earnMoney);
+                if (Wallet is { } wallet) wallet.UpdateMoney(TotalPayout);
                 else Log.Error("NextLevelPanel: no coin wallet; the payout cannot be credited.");
                 _stage = WinStage.Landed;
                 break;

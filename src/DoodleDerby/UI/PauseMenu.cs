@@ -39,18 +39,22 @@ public sealed class PauseMenu : BaseUIManager
     public List<RectTransform> rows = new();
 
     /// <summary>
-    /// The album's panel, when the game has one. Left unset, it is looked up by name in the panel
-    /// registry on the first frame; without one the album row stays hidden.
+    /// The album's page, when the game has one. Left unset, it is looked up in the panel registry
+    /// on the first frame; without one the album entry stays hidden.
     /// </summary>
     public BaseUIManager? albumPanel;
 
-    /// <summary>Registry name of the album's panel.</summary>
-    public const string AlbumPanelName = "AlbumPanel";
+    // The album was opened from here: the game stays paused under it, and the menu comes back
+    // when it closes.
+    private bool _albumFromMenu;
 
     private AudioManager? _audio;
     private bool _wired;
 
-    public bool IsOpen => page is not null && page.ActiveSelf;
+    /// <summary>True while the menu shows, or the album opened from it does (the game stays paused for both).</summary>
+    public bool IsOpen => (page is not null && page.ActiveSelf) || _albumFromMenu;
+
+    private bool AlbumShowing => albumPanel is not null && albumPanel.GameObject.ActiveInHierarchy;
 
     public bool ShowingControls => controlsCard is not null && controlsCard.ActiveInHierarchy;
 
@@ -80,7 +84,7 @@ public sealed class PauseMenu : BaseUIManager
             if (Scene.Quit().Supported) quitButton.OnClick.AddListener(QuitGame);
             else RowOf(quitButton)?.GameObject.SetActive(false);
         }
-        albumPanel ??= UIManager.Instance is { } registry && registry.UIDic.TryGetValue(AlbumPanelName, out var album) ? album : null;
+        albumPanel ??= UIManager.TryGetPanel<AlbumPanel>();
         if (albumButton is not null)
         {
             if (albumPanel is not null) albumButton.OnClick.AddListener(OpenAlbum);
@@ -109,6 +113,21 @@ public sealed class PauseMenu : BaseUIManager
         var pad = input.Gamepad;
         int stickY = StickStep(pad.Axis(GamepadAxis.LeftY), ref _stickY);
         int stickX = StickStep(pad.Axis(GamepadAxis.LeftX), ref _stickX);
+        if (AlbumShowing)
+        {
+            // The album answers Esc itself; the pad closes it with B or Start.
+            if (pad.IsDown(GamepadButton.B) || pad.IsDown(GamepadButton.Start)) albumPanel!.Hide();
+            return;
+        }
+        if (_albumFromMenu)
+        {
+            // The album closed (whichever way): back to the menu, and this frame's keys are spent.
+            _albumFromMenu = false;
+            page?.SetActive(true);
+            GatherFocusable();
+            SetFocus(Math.Max(0, _focusable.IndexOf(albumButton!)));
+            return;
+        }
         if (input.IsKeyDown(Key.Escape) || pad.IsDown(GamepadButton.Start))
         {
             // Esc on the controls page steps back to the menu, as its Back button does.
@@ -188,8 +207,8 @@ public sealed class PauseMenu : BaseUIManager
             _focusedImage.OutlineWidth = _focusedOutlineWidth;
             _focusedImage = null;
         }
-        if (_focusable.Count == 0) return;
-        _focus = Math.Clamp(index, 0, _focusable.Count - 1);
+        if (index < 0 || _focusable.Count == 0) return;
+        _focus = Math.Min(index, _focusable.Count - 1);
         // A gold ring, as the chosen colour swatch wears: the sign of "this one" across the game.
         if (_focusable[_focus].GetComponent<Image>() is { } image)
         {
@@ -259,6 +278,11 @@ public sealed class PauseMenu : BaseUIManager
     public void Close()
     {
         if (page is null || !IsOpen) return;
+        if (_albumFromMenu)
+        {
+            _albumFromMenu = false;
+            albumPanel?.Hide();
+        }
         ShowIng = false;
         SetFocus(-1);
         page.SetActive(false);
@@ -300,11 +324,14 @@ public sealed class PauseMenu : BaseUIManager
         if (Scene.Quit().Request()) Log.Info("PauseMenu: quit asked for; the game saves and closes.");
     }
 
+    /// <summary>The album over the paused game; closing it comes back to the menu.</summary>
     private void OpenAlbum()
     {
-        if (albumPanel is null) return;
+        if (albumPanel is null || page is null) return;
         AudioManager.PlayAudioClip(onClickClip);
-        Close();
+        SetFocus(-1);
+        _albumFromMenu = true;
+        page.SetActive(false);
         albumPanel.Show();
     }
 

@@ -58,7 +58,7 @@ public class ButtonMashTests
         var h = new GameHarness(seed: 5, prefs: prefs);
         bool won = Reach(h, phase);
         var win = UIManager.GetPanel<NextLevelPanel>();
-        int payout = won ? win.earnMoney : 0;
+        int payout = won ? win.TotalPayout : 0;
 
         var target = button switch
         {

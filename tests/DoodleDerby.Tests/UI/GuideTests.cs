@@ -10,7 +10,8 @@ public class GuideTests
 {
     private static SceneObject GuideObject(GameHarness h) => h.Scene.Find("UIRoot/" + GuideBuilder.GuideName)!;
 
-    private static Hand HandOf(GameHarness h) => h.Scene.FindComponents<Hand>(includeInactive: true).Single();
+    // The first fight's hint has a hand of its own; these tests are about the first-play tutorial's.
+    private static Hand HandOf(GameHarness h) => GuideObject(h).GetComponentsInChildren<Hand>(includeInactive: true).Single();
 
     private static void PaintAStroke(GameHarness h)
     {
@@ -30,7 +31,7 @@ public class GuideTests
         Assert.Equal(Vector3.Zero, hand.Transform.LocalScale);
         h.StepSeconds(GuideManager.FirstStepDelay + Hand.GrowTime + 0.1f);
         // On the board the tracing finger shows how to paint; the pointing hand waits for the fight.
-        var tip = h.Scene.FindComponents<TipMessage>().Single();
+        var tip = GuideObject(h).GetComponentsInChildren<TipMessage>().Single();
         Assert.Equal(GuideBuilder.PaintMessage, tip.tips_Text!.Content);
         Assert.True(h.Scene.FindComponent<FingerTips>() is { IsActiveAndEnabled: true }, "the tracing finger shows on a fresh store");
         Assert.False(hand.GameObject.ActiveInHierarchy && hand.Transform.LocalScale.X > 0f, "a still hand over the board beside the tracing finger");

@@ -321,7 +321,9 @@ public class PauseMenuTests
         PressKey(h, Key.Up);
         PressKey(h, Key.Up);
         PressKey(h, Key.Up);
-        Assert.Same(menu.controlsButton, menu.Focused); // no fullscreen, album or quit in the harness
+        Assert.Same(menu.albumButton, menu.Focused); // no fullscreen or quit in the harness
+        PressKey(h, Key.Left); // the page buttons share a row: left and right walk it
+        Assert.Same(menu.controlsButton, menu.Focused);
         PressKey(h, Key.Enter);
         Assert.True(menu.ShowingControls);
         PressKey(h, Key.Space);
@@ -359,29 +361,57 @@ public class PauseMenuTests
         Assert.False(h.Menu.IsOpen);
     }
 
-    private sealed class TestAlbum : BaseUIManager
+    public enum AlbumCloser { Escape, GamepadB, AlbumCloseButton }
+
+    [Theory]
+    [InlineData(AlbumCloser.Escape)]
+    [InlineData(AlbumCloser.GamepadB)]
+    [InlineData(AlbumCloser.AlbumCloseButton)]
+    public void The_album_opens_from_the_menu_over_the_still_game_and_closing_it_comes_back_to_the_menu(AlbumCloser closer)
     {
+        var h = Started();
+        var player = h.StartFight();
+        h.TickUntilDriving();
+        var album = h.Get<AlbumPanel>();
+        PressKey(h, Key.Escape);
+        h.Click(h.Menu.albumButton!);
+        Assert.True(album.GameObject.ActiveInHierarchy);
+        Assert.False(h.Menu.mainCard!.ActiveInHierarchy);
+        Assert.True(h.Menu.IsOpen);
+        var clock = h.Scene.Clock.Time;
+        var at = player.Transform.Position;
+        h.StepSeconds(1f);
+        Assert.Equal(clock, h.Scene.Clock.Time);
+        Assert.Equal(at, player.Transform.Position);
+
+        switch (closer)
+        {
+            case AlbumCloser.Escape: PressKey(h, Key.Escape); break;
+            case AlbumCloser.GamepadB: PressPad(h, GamepadButton.B); break;
+            case AlbumCloser.AlbumCloseButton: h.Click(album.closeBtn!); break;
+        }
+        h.Step();
+        Assert.False(album.GameObject.ActiveInHierarchy);
+        // Back on the menu, still paused, its focus on the album entry; Esc then plays on.
+        Assert.True(h.Menu.mainCard!.ActiveInHierarchy);
+        Assert.Same(h.Menu.albumButton, h.Menu.Focused);
+        Assert.True(h.Scene.GamePause().IsPaused);
+        PressKey(h, Key.Escape);
+        Assert.False(h.Menu.IsOpen);
+        Assert.False(h.Scene.GamePause().IsPaused);
     }
 
     [Fact]
-    public void The_album_entry_shows_only_when_there_is_an_album_and_opens_it_over_a_running_game()
+    public void Esc_on_an_album_opened_from_the_gear_closes_the_album_and_opens_no_menu()
     {
-        var without = Started();
-        without.Click(without.Menu.menuButton!);
-        Assert.False(without.Menu.albumButton!.GameObject.ActiveInHierarchy);
-        Assert.True(without.TakesPress(without.Menu.controlsButton!));
-
-        var h = new GameHarness(seed: 42);
-        var albumObj = h.Scene.CreateObject("Album");
-        albumObj.SetActive(false);
-        var album = albumObj.AddComponent<TestAlbum>();
-        h.Menu.albumPanel = album;
-        h.Step(3);
-        h.Click(h.Menu.menuButton!);
-        Assert.True(h.TakesPress(h.Menu.albumButton!));
-        h.Click(h.Menu.albumButton!);
-        Assert.True(album.GameObject.ActiveSelf);
+        var h = Started();
+        var album = h.Get<AlbumPanel>();
+        album.Show();
+        h.Step();
+        PressKey(h, Key.Escape);
+        Assert.False(album.GameObject.ActiveInHierarchy);
         Assert.False(h.Menu.IsOpen);
+        Assert.False(h.Scene.GamePause().IsPaused);
     }
 
     [Fact]

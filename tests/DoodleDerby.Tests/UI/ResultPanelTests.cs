@@ -21,7 +21,7 @@ public class ResultPanelTests
         h.Fight.GameWin();
         h.StepSeconds(3f); // the closing sequence shows its panel after a little over 2 s
         Assert.True(h.Panels.WinPanel.GameObject.ActiveSelf);
-        payout = h.Panels.WinPanel.earnMoney;
+        payout = h.Panels.WinPanel.TotalPayout;
         return h;
     }
 
