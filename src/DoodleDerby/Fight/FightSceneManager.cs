@@ -369,6 +369,8 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     public void GameWin()
     {
         if (!Decide("GameWin")) return;
+        // From here the win is the player's, though its panel is 2.65 s away.
+        UIManager.TryGetPanel<NextLevelPanel>()?.WinDecided();
         AudioManager.PlayAudioClip(winClip);
         isCameraFollow = false;
         StartRoutine(Win());

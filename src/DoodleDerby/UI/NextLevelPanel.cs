@@ -17,9 +17,11 @@ namespace DoodleDerby.UI;
 /// <see cref="threeStarTime"/> seconds earns three stars, within <see cref="twoStarTime"/> two,
 /// any slower win one. The opening (2.3 s) is part of that time, so three stars mean a quick
 /// knock-out rather than an instant one.
-/// <para>A win is the player's as soon as this panel shows: if the game quits, or the panel is
-/// left another way (the restart button), before the payout has landed, <see cref="SettleWin"/>
-/// credits what is left and moves on to the next level, so nothing of the win is lost.</para>
+/// <para>A win is the player's from the moment the fight is decided (<see cref="WinDecided"/>),
+/// well before this panel shows: if the game quits, or the player leaves another way (the restart
+/// button), before the payout has landed, <see cref="SettleWin"/> credits what is left, drawing the
+/// payout first when the panel never came up, and moves on to the next level, so nothing of the
+/// win is lost.</para>
 /// </remarks>
 public sealed class NextLevelPanel : BaseUIManager
 {
@@ -52,7 +54,7 @@ public sealed class NextLevelPanel : BaseUIManager
     /// <summary>Longest fight that earns two stars.</summary>
     public int twoStarTime = 30;
 
-    private enum WinStage { None, Shown, Collecting, Landed }
+    private enum WinStage { None, Decided, Shown, Collecting, Landed }
 
     private WinStage _stage;
     private Tween _delay;
@@ -60,8 +62,17 @@ public sealed class NextLevelPanel : BaseUIManager
 
     public Star? Star => m_Star;
 
-    /// <summary>True from the showing of a win until its payout and level have been credited.</summary>
-    public bool IsWinPending => _stage is WinStage.Shown or WinStage.Collecting or WinStage.Landed;
+    /// <summary>True from the deciding death of a won fight until its payout and level have been credited.</summary>
+    public bool IsWinPending => _stage is WinStage.Decided or WinStage.Shown or WinStage.Collecting or WinStage.Landed;
+
+    /// <summary>
+    /// The fight has just been won: the closing runs for a while before this panel shows, and a
+    /// quit or a restart in that time must still count the win.
+    /// </summary>
+    public void WinDecided()
+    {
+        if (_stage == WinStage.None) _stage = WinStage.Decided;
+    }
 
     // Collaborators, found once when the panel starts (it starts hidden, so that is its first showing).
     private LevelManager? _level;
@@ -90,7 +101,7 @@ public sealed class NextLevelPanel : BaseUIManager
     protected override void LShow()
     {
         base.LShow();
-        earnMoney = Scene.Random.Range(MinPayout, MaxPayout + 1);
+        earnMoney = DrawPayout();
         if (earnMoneyText is not null) earnMoneyText.Content = earnMoney.ToString(CultureInfo.InvariantCulture);
         ShowLikenessBonus(UIManager.TryGetPanel<BoardPanel>()?.LastDoodle);
         if (nextLevelBtn is not null) nextLevelBtn.Interactable = true;
@@ -121,6 +132,8 @@ public sealed class NextLevelPanel : BaseUIManager
             : "Copy the model for a bonus";
         likenessBonusText.Color = likenessBonus > 0 ? bonusColor : noBonusColor;
     }
+
+    private int DrawPayout() => Scene.Random.Range(MinPayout, MaxPayout + 1);
 
     /// <summary>Stars for a fight of <paramref name="seconds"/> whole seconds (at most 3, at least 1).</summary>
     public int StarsFor(int seconds)
@@ -174,12 +187,21 @@ public sealed class NextLevelPanel : BaseUIManager
     /// Credits a pending win at once: the payout (or what of it is still in the air) goes into
     /// the wallet and the next level starts and is stored. The host calls it (through
     /// <see cref="GameManager.OnApplicationQuit"/>) when the game quits; the restart button calls
-    /// it when it takes the player away from the win panel. Does nothing without a pending win.
+    /// it when it takes the player away from a won fight, during its closing or on this panel.
+    /// Does nothing without a pending win.
     /// </summary>
     public void SettleWin()
     {
         switch (_stage)
         {
+            case WinStage.Decided:
+                // The panel never came up, so its payout and bonus were never worked out: do it as showing would.
+                earnMoney = DrawPayout();
+                ShowLikenessBonus(UIManager.TryGetPanel<BoardPanel>()?.LastDoodle);
+                if (Wallet is { } decidedWallet) decidedWallet.UpdateMoney(TotalPayout);
+                else Log.Error("NextLevelPanel: no coin wallet; the payout cannot be credited.");
+                _stage = WinStage.Landed;
+                break;
             case WinStage.Shown:
                 if (nextLevelBtn is not null) nextLevelBtn.Interactable = false;
                 if (Wallet is { } wallet) wallet.UpdateMoney(TotalPayout);

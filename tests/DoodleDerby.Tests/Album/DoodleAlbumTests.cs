@@ -95,7 +95,7 @@ public class DoodleAlbumTests
         folder.Write(cut.PictureFile, whole.AsSpan(0, whole.Length / 2));
         var before = folder.ListFiles().Order().ToArray();
 
-        var h = Game(folder);
+        var h = Game(folder).ExpectLog("DoodleAlbum: skipped ");
         h.Step(2);
         var album = AlbumOf(h);
         Assert.Equal(new[] { 9, 2, 1 }, album.Entries.Select(e => e.Number));
@@ -240,7 +240,7 @@ public class DoodleAlbumTests
             // A file where the album's folder should be: nothing can ever be created under it.
             var blocker = Path.Combine(dir, "album");
             File.WriteAllText(blocker, "in the way");
-            var h = Game(new DiskFileFolder(blocker));
+            var h = Game(new DiskFileFolder(blocker)).ExpectLog("could not keep doodle-000001.png");
             h.Step(2);
             h.StartFight();
             var album = AlbumOf(h);

@@ -226,13 +226,30 @@ public class CoinWalletTests
         Assert.Equal(start + change, h.Prefs.GetInt(NameCode.TotalMoney));
     }
 
+    [Theory]
+    [InlineData(-500)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void ANegativeStoredBalanceStartsAtZeroWithALogLine(int stored)
+    {
+        var h = EconomyGame.Start(balance: stored);
+        Assert.Equal(0, CoinManager.Coin);
+        Assert.Equal("0", h.Economy.CoinCount.Content);
+        h.ExpectLog($"stored balance {stored} is below 0");
+        Assert.Single(h.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains($"stored balance {stored} is below 0"));
+        // Nothing can be bought on the debt, and the next change stores a sane balance.
+        Assert.False(h.Economy.SpeedUpgrade.m_Button!.Interactable);
+        h.Economy.Wallet.UpdateMoney(35);
+        Assert.Equal(35, h.Prefs.GetInt(NameCode.TotalMoney));
+    }
+
     [Fact]
     public void ABalanceThatWouldOverflowStopsAtTheLimitWithALogLine()
     {
         var h = EconomyGame.Start(balance: int.MaxValue - 5);
         h.Economy.Wallet.UpdateMoney(99);
         Assert.Equal(int.MaxValue, CoinManager.Coin);
-        Assert.True(h.Log.Contains("does not fit"));
+        h.ExpectLog("does not fit");
     }
 
     [Fact]

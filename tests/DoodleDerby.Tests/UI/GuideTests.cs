@@ -79,7 +79,7 @@ public class GuideTests
 
     private static (Scene scene, GuideManager manager, ScriptedStep[] steps, IPreferenceStore prefs) Sequencer(int steps, int storedFlag = 0)
     {
-        var scene = new Scene(1) { RethrowCallbackExceptions = true };
+        var scene = new Scene(1, LogCheck.NewLog()) { RethrowCallbackExceptions = true };
         var prefs = new MemoryPreferenceStore(scene.Log);
         if (storedFlag != 0) prefs.SetInt("Tutorial", storedFlag);
         GameContext.Begin(scene, prefs);
@@ -149,7 +149,7 @@ public class GuideTests
         Assert.Equal(1, prefs.GetInt("Tutorial", -1));
         Assert.False(manager.GameObject.ActiveSelf);
         Assert.Equal(0, scene.Log.ErrorCount);
-        Assert.Contains(scene.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("no tutorial steps"));
+        scene.ExpectLog("no tutorial steps");
     }
 
     [Theory]
