@@ -210,9 +210,10 @@ public class PauseMenuTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetFloat(NameCode.PreMusicVolume, stored);
         var h = new GameHarness(seed: 1, prefs: prefs);
+        // The one line that says what was wrong and what is used instead; the check sees it was written.
+        h.ExpectLog($"stored 'musicVolume' value {stored.ToString(System.Globalization.CultureInfo.CurrentCulture)} is not a volume; using {expected.ToString(System.Globalization.CultureInfo.CurrentCulture)}");
         h.Step(2);
         Assert.Equal(expected, h.AudioManager.MusicVolume);
-        Assert.Contains(h.Log.Lines, l => l.Text.Contains("musicVolume"));
     }
 
     [Fact]
