@@ -122,6 +122,7 @@ internal sealed class DesktopHost : IDisposable
         _game = build.GetAwaiter().GetResult();
 
         var scene = _game.Scene;
+        scene.Fullscreen().IsFullscreen = Raylib.IsWindowFullscreen();
         if (_options.TestPattern) TestPattern.Build(scene);
         UpdateScreen(scene, force: true);
         _log.Info($"Doodle Derby host: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, data folder {_dataDir}.");
@@ -144,6 +145,7 @@ internal sealed class DesktopHost : IDisposable
         TakeTaps();
         HandleHostKeys();
         HandleFocus(scene);
+        if (scene.Fullscreen().TakeRequest()) ToggleFullscreen();
         UpdateScreen(scene, force: false);
         if (!Paused && feedInput) FeedInput(scene);
 
@@ -235,6 +237,7 @@ internal sealed class DesktopHost : IDisposable
             Raylib.SetWindowSize(_settings.Width, _settings.Height);
         }
         _settings.Fullscreen = Raylib.IsWindowFullscreen();
+        if (_game is not null) _game.Scene.Fullscreen().IsFullscreen = _settings.Fullscreen;
     }
 
     /// <summary>
@@ -282,6 +285,8 @@ internal sealed class DesktopHost : IDisposable
         scene.SetService<IHapticsSink>(_haptics);
         // The settings' quit button: the loop ends after that frame and Shutdown saves.
         scene.Quit().Supported = true;
+        // The pause menu's fullscreen switch: the frame after it is pressed toggles like F11.
+        scene.Fullscreen().Supported = true;
         scene.SetService<ITextMeasurer>(new FontMeasurer(fonts));
     }
 
@@ -291,6 +296,7 @@ internal sealed class DesktopHost : IDisposable
         _haptics.Update(realDelta);
         float intensity = _haptics.Intensity;
         if (intensity > 0f && !Paused) _shake.Kick(0.03f + 0.12f * intensity, 0.18f);
+        if (!Paused) GamepadFeed.Rumble(intensity);
     }
 
     // ---- input -----------------------------------------------------------------------------------
@@ -400,6 +406,8 @@ internal sealed class DesktopHost : IDisposable
         }
         if (pressed) input.PointerDown(mouse);
         if (released) input.PointerUp(mouse);
+
+        GamepadFeed.Feed(input.Gamepad);
 
         Array.Clear(_keysNow);
         foreach (var (raylibKey, key) in KeyMap.Pairs)

@@ -87,11 +87,17 @@ public sealed class Game
         Scene.SafeInvoke(() => FuncManager.TryGetManager<Album.DoodleAlbum>()?.Flush(TimeSpan.FromSeconds(2)), "album");
     }
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="realDelta"/> seconds. With the pause menu open the frame
+    /// still runs (the menu lives in the interface) but no time passes in it.
+    /// </summary>
     public void Step(float realDelta)
     {
         Context.MakeCurrent();
         Pilot?.BeforeStep(realDelta);
-        Scene.Step(realDelta);
+        Scene.Step(Scene.GamePause().IsPaused ? 0f : realDelta);
     }
+
+    /// <summary>True while the game's pause menu holds it still (hosts may draw less meanwhile).</summary>
+    public bool IsPaused => Scene.GamePause().IsPaused;
 }

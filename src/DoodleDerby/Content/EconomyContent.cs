@@ -31,6 +31,9 @@ public static class EconomyContent
     public const string CoinTemplateName = "CoinTween";
     public const int CoinCanvasSortingOrder = 50;
 
+    /// <summary>The coin counter's width in the top-left corner; the menu button stands right of it.</summary>
+    public const float CounterWidth = 210f;
+
     private static readonly Vector2 UpgradeSize = new(300f, 130f);
 
     /// <summary>
@@ -65,7 +68,7 @@ public static class EconomyContent
 
     private static (Text label, SceneObject icon) BuildCounter(SceneObject canvas)
     {
-        var counter = UiFactory.Panel(canvas, CounterName, new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(210f, 72f));
+        var counter = UiFactory.Panel(canvas, CounterName, new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(CounterWidth, 72f));
         counter.RaycastTarget = false;
         var icon = CoinImage(counter.GameObject, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(12f, 0f), 50f);
         var label = UiFactory.Label(counter.GameObject, "CoinCount", "0", new Vector2(0f, 0.5f), new Vector2(72f, 0f), new Vector2(128f, 60f), 40f);

@@ -49,9 +49,11 @@ public static class SceneBuilder
         show.Lens.FieldOfView = 45f;
         var board = BoardContent.Build(scene, uiRoot, show);
         board.Panel.resultOverlay = BuildMatchResult(uiRoot);
+        board.Panel.onClickClip = sounds[GameSounds.Click];
         var economy = EconomyContent.Build(scene, uiRoot, click);
         var levelLabel = BuildLevelBanner(uiRoot);
-        GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton);
+        GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton,
+            board.Show.Transform, board.Surface.Size);
         var album = AlbumContent.Build(uiRoot, click);
         // Last: the panel registry gathers the panels that exist when it is added.
         var panels = PanelsContent.Build(scene, uiRoot, click);
@@ -63,8 +65,11 @@ public static class SceneBuilder
         var arrow = HelpersContent.BuildEdgeArrow(uiRoot, null);
         arrow.GameObject.SetActive(false);
         uiRoot.AddComponent<OffscreenArrow>().arrow = arrow;
+        var menu = PauseMenuBuilder.Build(scene, click);
         var keys = uiRoot.AddComponent<KeyboardShortcuts>();
         keys.startPanel = panels.StartPanel;
+        keys.pauseMenu = menu;
+        keys.undoButton = board.UndoButton;
         keys.mainButtons.AddRange(new[] { economy.FightButton, panels.CollectButton, panels.FailRestartButton });
 
         var registry = scene.CreateObject("FuncManager");

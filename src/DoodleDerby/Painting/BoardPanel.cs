@@ -18,6 +18,13 @@ public sealed class BoardPanel : BaseUIManager
     public Board_Show? board_Show;
 
     private bool _fightStarted;
+    private StrokeHistory? _history;
+
+    /// <summary>Takes back the newest stroke; pressable while there is one.</summary>
+    public Button? undoButton;
+
+    /// <summary>Setting: the undo button's click.</summary>
+    public AudioClip? onClickClip;
 
     /// <summary>True from the fight button until the next level start: the painting phase is over.</summary>
     public bool IsFightStarted => _fightStarted;
@@ -53,7 +60,29 @@ public sealed class BoardPanel : BaseUIManager
         _audio = FuncManager.TryGetManager<AudioManager>();
         _textures = FuncManager.TryGetManager<TextureManager>();
         _fight = FightSceneManager.Instance;
+        undoButton?.OnClick.AddListener(() => UndoStroke());
+        _history = board_Match?.PaintTexture?.History;
+        if (_history is not null) _history.Changed += ShowUndo;
         Init();
+        ShowUndo();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_history is not null) _history.Changed -= ShowUndo;
+    }
+
+    /// <summary>Takes back the newest stroke (the undo button, Ctrl+Z); the rest of the painting stays.</summary>
+    public bool UndoStroke()
+    {
+        if (_fightStarted || board_Match?.PaintTexture is not { } paint || !paint.Undo()) return false;
+        AudioManager.PlayAudioClip(onClickClip);
+        return true;
+    }
+
+    private void ShowUndo()
+    {
+        if (undoButton is not null) undoButton.Interactable = _history?.CanUndo ?? false;
     }
 
     /// <summary>The card that tells the player which picture the painting matched; optional.</summary>
