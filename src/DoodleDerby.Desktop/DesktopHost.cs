@@ -37,7 +37,6 @@ internal sealed class DesktopHost : IDisposable
     private JsonPreferenceStore? _prefs;
     private IAudioDevice? _audio;
     private readonly HapticTimeline _haptics;
-    private ScreenMode? _screenMode;
 
     private bool _pausedByKey;
     private bool _pausedByFocus;
@@ -74,11 +73,13 @@ internal sealed class DesktopHost : IDisposable
 
         int frame = 0;
         var quit = scene.Quit();
+        var report = new FrameReport(_options.Frames, WarmupFrames);
         while (!Raylib.WindowShouldClose() && !_quitRequested && !quit.Requested)
         {
             bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;
             if (Raylib.IsWindowMinimized())
             {
+                report.Interrupt();
                 // Nothing can be seen: no drawing at all, only the window's events now and then.
                 // The wait ends early on a quit signal, so SIGTERM is answered at once.
                 EnterIdle(scene);
@@ -91,6 +92,7 @@ internal sealed class DesktopHost : IDisposable
                 // A still game needs no frames at all until something happens: its events are
                 // looked at four times a second, and a frame is drawn only for a key, a click, a
                 // change of the window, or now and then in case the picture was covered and lost.
+                report.Interrupt();
                 EnterIdle(scene);
                 _wake.Wait(PausedFrameMs);
                 if (_quitRequested) break;
@@ -102,7 +104,11 @@ internal sealed class DesktopHost : IDisposable
                 _pausedFrames++;
                 _stillAge.Restart();
             }
-            else LeaveIdle();
+            else
+            {
+                LeaveIdle();
+                report.FrameStarted(frame);
+            }
             Frame(feedInput: true, screenshotPath: last ? _options.ScreenshotPath : null);
             _shotWritten |= last && _options.ScreenshotPath is not null;
             if (frame == 0) ReportFirstFrame();
@@ -123,6 +129,14 @@ internal sealed class DesktopHost : IDisposable
         Console.WriteLine($"screen-height: {scene.Screen.Height}");
         if (frame > WarmupFrames)
             Console.WriteLine($"alloc-per-frame: {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmup) / (frame - WarmupFrames)}");
+        if (report.Count > 0)
+        {
+            Console.WriteLine(FormattableString.Invariant($"frame-ms-median: {report.Quantile(0.5):0.00}"));
+            Console.WriteLine(FormattableString.Invariant($"frame-ms-p95: {report.Quantile(0.95):0.00}"));
+        }
+        // Draw calls of the last frame: the world's meshes and the interface's commands.
+        Console.WriteLine($"draws: {_world!.MeshDraws + _ui!.CommandsDrawn}");
+        Console.WriteLine(FormattableString.Invariant($"peak-rss-mb: {FrameReport.PeakResidentMegabytes():0}"));
         Console.WriteLine($"mesh-draws: {_world!.MeshDraws}");
         Console.WriteLine($"ui-commands: {_ui!.CommandsDrawn}");
         Console.WriteLine($"triangles: {_world.TriangleDraws}");
@@ -148,6 +162,7 @@ internal sealed class DesktopHost : IDisposable
         var build = Task.Run(() => Game.Create(new GameOptions
         {
             Seed = _options.Seed ?? Environment.TickCount,
+            Demo = _options.Demo,
             Log = _log,
             ScreenWidth = opening.Width,
             ScreenHeight = opening.Height,
@@ -161,6 +176,7 @@ internal sealed class DesktopHost : IDisposable
         _game = build.GetAwaiter().GetResult();
 
         var scene = _game.Scene;
+        scene.Fullscreen().IsFullscreen = Raylib.IsWindowFullscreen();
         if (_options.TestPattern) TestPattern.Build(scene);
         UpdateScreen(scene, force: true);
         _log.Info($"Doodle Derby host: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, data folder {_dataDir}.");
@@ -186,8 +202,10 @@ internal sealed class DesktopHost : IDisposable
         ReadMouseButtons();
         HandleHostKeys();
         HandleFocus(scene);
+        if (scene.Fullscreen().TakeRequest()) ToggleFullscreen();
         UpdateScreen(scene, force: false);
-        if (!Paused && feedInput) FeedInput(scene);
+        // A demo is watched: its pilot is the only hand on the game (host keys still work).
+        if (!Paused && feedInput && !_options.Demo) FeedInput(scene);
 
         (_audio as RaylibAudioDevice)?.SetPaused(Paused);
         _game!.Step(Paused ? 0f : realDelta);
@@ -251,7 +269,7 @@ internal sealed class DesktopHost : IDisposable
             || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
             || (_rawButtons?.Pending ?? false)
             || Raylib.IsWindowResized() || Raylib.IsWindowFocused() != _hadFocus
-            || (_screenMode?.SwitchPending ?? false)
+            || (_game?.Scene.Fullscreen().Pending ?? false)
             || _note is not null
             || _stillAge.ElapsedMilliseconds >= StillRepaintMs;
     }
@@ -372,6 +390,7 @@ internal sealed class DesktopHost : IDisposable
         if (Raylib.IsWindowFullscreen()) LeaveFullscreen();
         else EnterFullscreen();
         _settings.Fullscreen = Raylib.IsWindowFullscreen();
+        if (_game is not null) _game.Scene.Fullscreen().IsFullscreen = _settings.Fullscreen;
         _log.Info(_settings.Fullscreen ? "Fullscreen (F11 for a window)." : $"Windowed at {_windowedSize.Width} x {_windowedSize.Height}.");
     }
 
@@ -468,8 +487,8 @@ internal sealed class DesktopHost : IDisposable
         scene.SetService<IHapticsSink>(_haptics);
         // The settings' quit button: the loop ends after that frame and Shutdown saves.
         scene.Quit().Supported = true;
-        _screenMode = scene.ScreenMode();
-        _screenMode.Supported = true;
+        // The pause menu's fullscreen switch: the frame after it is pressed toggles like F11.
+        scene.Fullscreen().Supported = true;
         scene.SetService<ITextMeasurer>(new FontMeasurer(fonts));
     }
 
@@ -479,6 +498,7 @@ internal sealed class DesktopHost : IDisposable
         _haptics.Update(realDelta);
         float intensity = _haptics.Intensity;
         if (intensity > 0f && !Paused) _shake.Kick(0.03f + 0.12f * intensity, 0.18f);
+        if (!Paused) GamepadFeed.Rumble(intensity);
     }
 
     // ---- input -----------------------------------------------------------------------------------
@@ -557,8 +577,7 @@ internal sealed class DesktopHost : IDisposable
         }
         if (KeyPressed(KeyboardKey.F1)) ShowInterface = !ShowInterface;
         if (KeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
-        if (KeyPressed(KeyboardKey.F11) | (_screenMode?.TakeSwitch() ?? false)) ToggleFullscreen();
-        if (_screenMode is not null) _screenMode.Fullscreen = Raylib.IsWindowFullscreen();
+        if (KeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         if (KeyPressed(KeyboardKey.F12))
         {
             _pendingScreenshot = Path.Combine(_dataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{_screenshotCounter:D2}.png");
@@ -633,6 +652,8 @@ internal sealed class DesktopHost : IDisposable
         }
         if (pressed) input.PointerDown(mouse);
         if (released) input.PointerUp(mouse);
+
+        GamepadFeed.Feed(input.Gamepad);
 
         Array.Clear(_keysNow);
         foreach (var (raylibKey, key) in KeyMap.Pairs)

@@ -28,6 +28,8 @@ public static class Program
 
         var log = new Log { EchoToConsole = true };
         string dataDir = HostPaths.ResolveDataFolder(options.DataDir, log);
+        // The demo keeps its own books: a player's level, coins and album are never touched by it.
+        if (options.Demo) dataDir = HostPaths.DemoFolder(dataDir, log);
 
         // Before anything reads or writes the folder: a second game would overwrite the first one's saves.
         using var folderLock = DataFolderLock.Acquire(dataDir);

@@ -60,6 +60,9 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     public AudioClip? winClip;
     private float currentDistance;
 
+    /// <summary>Setting: the flag the player's carrier flies its painting on.</summary>
+    public DoodleFlag? doodleFlag;
+
     // Every carrier placed since the last reset, the loser included: the reset sends them all back.
     private readonly List<Carrier> _staged = new();
     // Scale of each template as its first copy came out of the pool; a copy shrunk by a grow cut
@@ -151,6 +154,8 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     public void Init()
     {
         EndRunningFight();
+        // Off before the carriers go back to their pools: the next fight may give this copy to the AI.
+        doodleFlag?.Detach();
         foreach (var carrier in _staged)
             if (!carrier.GameObject.IsDestroyed) carrier.Retire();
         _staged.Clear();
@@ -364,6 +369,8 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     public void GameWin()
     {
         if (!Decide("GameWin")) return;
+        // From here the win is the player's, though its panel is 2.65 s away.
+        UIManager.TryGetPanel<NextLevelPanel>()?.WinDecided();
         AudioManager.PlayAudioClip(winClip);
         isCameraFollow = false;
         StartRoutine(Win());

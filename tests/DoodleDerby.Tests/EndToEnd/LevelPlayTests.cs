@@ -78,8 +78,10 @@ public class LevelPlayTests
 
         int balanceBefore = CoinManager.Coin;
         var winPanel = UIManager.GetPanel<NextLevelPanel>();
-        int payout = winPanel.earnMoney;
-        Assert.InRange(payout, 30, 99);
+        Assert.InRange(winPanel.earnMoney, 30, 99);
+        // The model's own outline is a very close copy: its bonus is paid on top, with the coins.
+        Assert.InRange(winPanel.likenessBonus, LikenessBonus.MaxBonus - 2, LikenessBonus.MaxBonus);
+        int payout = winPanel.TotalPayout;
         var collect = winPanel.GetComponentsInChildren<Button>().First(b => b.GameObject.ActiveInHierarchy);
         h.Click(collect);
         h.TickUntil(() => FuncManager.GetManager<LevelManager>().LevelNum == 2, 8f, "the next level");

@@ -25,7 +25,8 @@ public class InputFuzzTests
     public void WildInputBreaksNothingAndTheGameStillWins()
     {
         _trace = "";
-        var h = new GameHarness(seed: 9);
+        // Among the keys is the developer check (E), which has no pictures to compare in the shipped scene.
+        var h = new GameHarness(seed: 9).ExpectLog("ErrorTexture");
         var random = new Random(4242);
         h.Step(3);
         Vector2 Anywhere() => new(
