@@ -84,11 +84,17 @@ internal sealed class ManagedDisplay : IDisposable
 
     public int Tool(string name, string arguments, out string output) => HostProcess.Tool(name, arguments, out output, Environment);
 
-    /// <summary>Waits for the game's window to be shown and managed, and gives its id.</summary>
+    /// <summary>
+    /// Waits for the game's window to be shown, and gives its id once the window manager has made
+    /// it the active window: its key bindings act on the window with the focus, and a busy machine
+    /// can map the window well before the focus follows.
+    /// </summary>
     public string GameWindow(Process game)
     {
         Assert.Equal(0, Tool("xdotool", $"search --sync --onlyvisible --pid {game.Id} --name \"^Doodle Derby$\"", out string found));
-        return found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        string window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        Assert.Equal(0, Tool("xdotool", $"windowactivate --sync {window}"));
+        return window;
     }
 
     public void Dispose()
