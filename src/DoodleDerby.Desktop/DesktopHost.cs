@@ -276,9 +276,16 @@ internal sealed class DesktopHost : IDisposable
 
     private void EnterIdle(Scene scene)
     {
+        if (Raylib.IsWindowMinimized())
+        {
+            // A minimised window has no focus, whatever the last frame drawn saw: its return is
+            // then a change of focus, and the pause screen is drawn at once, not at the next repaint.
+            _hadFocus = false;
+        }
         if (Raylib.IsWindowMinimized() && !_pausedByFocus)
         {
             // A minimised game is paused like one that lost focus, and shows so when it comes back.
+            if (!Paused) _log.Info("Paused: the window was minimised.");
             _pausedByFocus = true;
             ReleaseAll(scene);
         }
@@ -454,6 +461,7 @@ internal sealed class DesktopHost : IDisposable
         if (maximized == _wasMaximized) return;
         _wasMaximized = maximized;
         _settings.Maximized = maximized;
+        _log.Info(maximized ? "The window is maximised." : "The window is no longer maximised.");
     }
 
     private void TrackWindowSize()
@@ -565,8 +573,16 @@ internal sealed class DesktopHost : IDisposable
         if (KeyPressed(KeyboardKey.P))
         {
             // P ends any pause, whoever began it (the key, a lost focus, a minimised window).
-            if (Paused) _pausedByKey = _pausedByFocus = false;
-            else _pausedByKey = true;
+            if (Paused)
+            {
+                _pausedByKey = _pausedByFocus = false;
+                _log.Info("Playing on (P).");
+            }
+            else
+            {
+                _pausedByKey = true;
+                _log.Info("Paused (P).");
+            }
         }
         else if (Paused && _mousePressed)
         {
@@ -574,6 +590,7 @@ internal sealed class DesktopHost : IDisposable
             _pausedByKey = false;
             _pausedByFocus = false;
             _swallowClick = true;
+            _log.Info("Playing on (a click).");
         }
         if (KeyPressed(KeyboardKey.F1)) ShowInterface = !ShowInterface;
         if (KeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
@@ -615,8 +632,12 @@ internal sealed class DesktopHost : IDisposable
         // Only a real loss of focus pauses: a window that never had it (a virtual display without
         // a window manager) keeps running.
         bool focused = Raylib.IsWindowFocused();
+        // Focus comes and goes with every switch of window: one line each way tells a report of
+        // a game that "paused by itself" or "ignored a key" what the window manager did.
+        if (focused != _hadFocus) _log.Info(focused ? "The window has the focus." : "The window lost the focus.");
         if (_hadFocus && !focused && !_pausedByFocus)
         {
+            if (!Paused) _log.Info("Paused: the window lost the focus.");
             _pausedByFocus = true;
             ReleaseAll(scene);
         }

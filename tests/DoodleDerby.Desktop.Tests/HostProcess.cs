@@ -73,7 +73,7 @@ internal static class HostProcess
 
     /// <param name="whileRunning">Called once the process has started (to signal or drive it).</param>
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120,
-        Action<Process>? whileRunning = null)
+        Action<RunningHost>? whileRunning = null)
     {
         Assert.True(File.Exists(HostAssembly), $"The host is not built at {HostAssembly}.");
         return RunAssembly(HostAssembly, args, environment, timeoutSeconds, whileRunning);
@@ -81,7 +81,7 @@ internal static class HostProcess
 
     /// <summary>Runs a built program of this repository (the host, the benchmarks) with <c>dotnet</c>.</summary>
     public static Result RunAssembly(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
-        int timeoutSeconds = 120, Action<Process>? whileRunning = null)
+        int timeoutSeconds = 120, Action<RunningHost>? whileRunning = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -101,12 +101,25 @@ internal static class HostProcess
         using var process = new Process { StartInfo = info };
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (stdout) stdout.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
+        var running = new RunningHost(process);
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (stdout) stdout.AppendLine(e.Data); running.Add(e.Data); } };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (stderr) stderr.AppendLine(e.Data); running.Add(e.Data); } };
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        whileRunning?.Invoke(process);
+        try
+        {
+            whileRunning?.Invoke(running);
+        }
+        catch
+        {
+            // A driving step that failed leaves the game waiting for what never comes: it must
+            // not outlive the test (and hold its display) or hide what it printed.
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Console.Error.WriteLine($"The host's output up to the failure:\n{stdout}\n{stderr}");
+            throw;
+        }
         if (!process.WaitForExit(timeoutSeconds * 1000))
         {
             process.Kill(entireProcessTree: true);
@@ -114,6 +127,81 @@ internal static class HostProcess
         }
         process.WaitForExit(); // drains the redirected streams
         return new Result(process.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+}
+
+/// <summary>
+/// The host while a test drives it: its process, and the lines it has printed so far, to wait on
+/// what the game says it did instead of guessing how long that takes on a busy machine.
+/// </summary>
+internal sealed class RunningHost(Process process)
+{
+    private readonly List<string> _lines = new();
+
+    public Process Process { get; } = process;
+
+    public int Id => Process.Id;
+
+    public bool HasExited => Process.HasExited;
+
+    internal void Add(string line)
+    {
+        lock (_lines) _lines.Add(line);
+    }
+
+    /// <summary>How many lines have come so far: a mark to wait for lines printed after it.</summary>
+    public int Mark()
+    {
+        lock (_lines) return _lines.Count;
+    }
+
+    /// <summary>Whether a line from <paramref name="since"/> on contains <paramref name="fragment"/>.</summary>
+    public bool Printed(string fragment, int since = 0)
+    {
+        lock (_lines)
+            for (int i = since; i < _lines.Count; i++)
+                if (_lines[i].Contains(fragment, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Waits until the host prints a line containing <paramref name="fragment"/> (after
+    /// <paramref name="since"/>), failing if it exits first or the time runs out. While waiting,
+    /// <paramref name="meanwhile"/> runs now and then: to repeat an action whose delivery can be lost.
+    /// </summary>
+    public void WaitFor(string fragment, int since = 0, int timeoutSeconds = 40, Action? meanwhile = null) =>
+        Waiting.Until(() => Printed(fragment, since), $"the host printing \"{fragment}\"", this, timeoutSeconds, meanwhile);
+}
+
+/// <summary>Polling for what a test can see, with time limits meant for a loaded machine.</summary>
+internal static class Waiting
+{
+    /// <summary>
+    /// Polls <paramref name="condition"/> until it holds; fails when the time runs out or when the
+    /// game, if given, exits first. <paramref name="meanwhile"/> runs every <paramref name="everyMs"/>
+    /// while waiting: to send again an action whose delivery can be lost.
+    /// </summary>
+    public static void Until(Func<bool> condition, string what, RunningHost? game = null, int timeoutSeconds = 40,
+        Action? meanwhile = null, int everyMs = 2000)
+    {
+        var clock = Stopwatch.StartNew();
+        long nextNudge = everyMs;
+        while (!condition())
+        {
+            if (game is not null && game.HasExited)
+            {
+                game.Process.WaitForExit(); // the last lines may still be on their way
+                if (condition()) return;
+                Assert.Fail($"The game exited (code {game.Process.ExitCode}) while waiting for {what}.");
+            }
+            Assert.True(clock.Elapsed.TotalSeconds < timeoutSeconds, $"No sign of {what} within {timeoutSeconds} s.");
+            if (meanwhile is not null && clock.ElapsedMilliseconds >= nextNudge)
+            {
+                meanwhile();
+                nextNudge = clock.ElapsedMilliseconds + everyMs;
+            }
+            Thread.Sleep(100);
+        }
     }
 }
 

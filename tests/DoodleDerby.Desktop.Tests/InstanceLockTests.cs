@@ -83,11 +83,11 @@ public class InstanceLockTests(ITestOutputHelper output)
         string before = "", after = "";
         var first = HostProcess.Run(new[] { "--data-dir", data.Path }, timeoutSeconds: 90, whileRunning: game =>
         {
-            WaitFor(() => LockTaken(data.Path), "the first game holding the folder", game);
+            WaitFor(() => LockTaken(data.Path), "the first game holding the folder", game.Process);
             before = Snapshot(data.Path);
             second = HostProcess.Run(new[] { "--frames", "5", "--data-dir", data.Path });
             after = Snapshot(data.Path);
-            game.Kill();
+            game.Process.Kill();
         });
         output.WriteLine(first.All);
         output.WriteLine(second?.All);

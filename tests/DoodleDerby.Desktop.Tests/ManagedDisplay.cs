@@ -5,8 +5,9 @@ namespace DoodleDerby.Desktop.Tests;
 /// <summary>
 /// A private virtual display with a real window manager (openbox) on it, for what only a window
 /// manager does: minimising, maximising, taking the focus away, closing. Its own display, so the
-/// other window tests keep their bare one. Key bindings of our own drive it: Ctrl+Alt+I minimises,
-/// Ctrl+Alt+M maximises, Ctrl+Alt+Q closes (what the title bar's close button does).
+/// other window tests keep their bare one. The window manager is asked by id (wmctrl, xdotool's
+/// window requests), as a task bar or the title bar's buttons do: unlike its key bindings, such a
+/// request does not depend on which window has the keyboard focus at that moment.
 /// </summary>
 internal sealed class ManagedDisplay : IDisposable
 {
@@ -14,11 +15,6 @@ internal sealed class ManagedDisplay : IDisposable
         <?xml version="1.0" encoding="UTF-8"?>
         <openbox_config xmlns="http://openbox.org/3.4/rc">
           <focus><focusNew>yes</focusNew><followMouse>no</followMouse></focus>
-          <keyboard>
-            <keybind key="C-A-i"><action name="Iconify"/></keybind>
-            <keybind key="C-A-m"><action name="ToggleMaximize"/></keybind>
-            <keybind key="C-A-q"><action name="Close"/></keybind>
-          </keyboard>
         </openbox_config>
         """;
 
@@ -31,7 +27,8 @@ internal sealed class ManagedDisplay : IDisposable
         Needs.Linux("runs its own X server");
         Needs.Tool("Xvfb", "no private display can be started");
         Needs.Tool("openbox", "there is no window manager to minimise or maximise the window (.ci/run installs it)");
-        Needs.Tool("xdotool", "no key can be sent to the window manager");
+        Needs.Tool("xdotool", "the game's window cannot be found or focused");
+        Needs.Tool("wmctrl", "the window manager cannot be asked to maximise or close the window (.ci/run installs it)");
         Needs.Tool("xprop", "the window manager cannot be seen starting");
     }
 
@@ -85,17 +82,40 @@ internal sealed class ManagedDisplay : IDisposable
     public int Tool(string name, string arguments, out string output) => HostProcess.Tool(name, arguments, out output, Environment);
 
     /// <summary>
-    /// Waits for the game's window to be shown, and gives its id once the window manager has made
-    /// it the active window: its key bindings act on the window with the focus, and a busy machine
-    /// can map the window well before the focus follows.
+    /// Waits for the game's window to be shown and gives its id once it has the keyboard focus, as
+    /// the window manager and the game itself both see it: keys sent before then go elsewhere, and
+    /// a busy machine can map the window well before the focus follows.
     /// </summary>
-    public string GameWindow(Process game)
+    public string GameWindow(RunningHost game)
     {
-        Assert.Equal(0, Tool("xdotool", $"search --sync --onlyvisible --pid {game.Id} --name \"^Doodle Derby$\"", out string found));
-        string window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-        Assert.Equal(0, Tool("xdotool", $"windowactivate --sync {window}"));
+        string window = "";
+        Waiting.Until(() =>
+        {
+            if (Tool("xdotool", $"search --onlyvisible --pid {game.Id} --name \"^Doodle Derby$\"", out string found) != 0) return false;
+            window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            return true;
+        }, "the game's window being shown", game, timeoutSeconds: 60);
+        Focus(game, window);
         return window;
     }
+
+    /// <summary>Asks the window manager to make the window the active one until it has the focus, and the game says so.</summary>
+    public void Focus(RunningHost game, string window, int since = 0)
+    {
+        Waiting.Until(() => HasFocus(window), "the game's window taking the focus", game,
+            meanwhile: () => Tool("xdotool", $"windowactivate {window}"), everyMs: 1000);
+        game.WaitFor(Focused, since);
+    }
+
+    /// <summary>The line the game prints when its window gains the focus.</summary>
+    public const string Focused = "The window has the focus.";
+
+    public bool HasFocus(string window) =>
+        Tool("xdotool", "getwindowfocus", out string focus) == 0 && focus.Trim() == window;
+
+    /// <summary>Whether the window's <paramref name="property"/> (from xprop) mentions <paramref name="fragment"/>.</summary>
+    public bool Shows(string window, string property, string fragment) =>
+        Tool("xprop", $"-id {window} {property}", out string answer) == 0 && answer.Contains(fragment, StringComparison.Ordinal);
 
     public void Dispose()
     {

@@ -1,47 +1,36 @@
-using System.Diagnostics;
 using StbImageSharp;
 using Xunit.Abstractions;
 
 namespace DoodleDerby.Desktop.Tests;
 
-/// <summary>The window under a real window manager: minimised, restored, maximised.</summary>
+/// <summary>
+/// The window under a real window manager: minimised, restored, maximised, closed. Every step
+/// waits for a sign that the one before has landed (the window's properties, the focus, a line
+/// the game prints) instead of for a guessed time: these tests run beside others on busy machines.
+/// </summary>
 public class WindowManagerTests(ITestOutputHelper output)
 {
-    private static void WaitFor(ManagedDisplay display, string window, string property, string fragment, Process game)
-    {
-        for (int i = 0; i < 200; i++)
-        {
-            display.Tool("xprop", $"-id {window} {property}", out string answer);
-            if (answer.Contains(fragment, StringComparison.Ordinal)) return;
-            Assert.False(game.HasExited, $"The game stopped while waiting for {fragment}.");
-            Thread.Sleep(50);
-        }
-        Assert.Fail($"The window never showed {property} {fragment}.");
-    }
-
     private static (int Width, int Height, bool Fullscreen, bool Maximized) Remembered(TempFolder data) => data.RememberedWindow();
 
-    /// <summary>
-    /// Starts the game, has the window manager put its window into a state with a key, waits until
-    /// the window shows that state, lets the game run in it a while, and ends it with SIGTERM.
-    /// </summary>
-    private HostProcess.Result RunInState(ManagedDisplay display, TempFolder data, string key, string property, string state, int thenMs)
+    // Requests to the window manager that hold however often they are sent, so a lost or slow one
+    // can simply be sent again.
+    private static void Minimise(ManagedDisplay display, string window) => display.Tool("xdotool", $"windowminimize {window}");
+
+    private static void Maximise(ManagedDisplay display, string window) =>
+        display.Tool("wmctrl", $"-i -r {window} -b add,maximized_vert,maximized_horz");
+
+    /// <summary>Has the window manager put the window into a state, and waits until both it and the game show it.</summary>
+    private static void Into(ManagedDisplay display, RunningHost game, string window, Action<ManagedDisplay, string> ask,
+        string property, string state, string gameSays)
     {
-        int rc = -1;
-        var r = HostProcess.Run(new[] { "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
-        {
-            string window = display.GameWindow(game);
-            Thread.Sleep(500);
-            rc = display.Tool("xdotool", $"key {key}");
-            WaitFor(display, window, property, state, game);
-            Thread.Sleep(thenMs);
-            rc |= HostProcess.Tool("kill", $"-TERM {game.Id}");
-        });
-        output.WriteLine(r.All);
-        Assert.Equal(0, rc);
-        Assert.Equal(0, r.ExitCode);
-        return r;
+        int mark = game.Mark();
+        ask(display, window);
+        Waiting.Until(() => display.Shows(window, property, state), $"the window showing {state}", game,
+            meanwhile: () => ask(display, window));
+        game.WaitFor(gameSays, mark);
     }
+
+    private static void Terminate(RunningHost game) => Assert.Equal(0, HostProcess.Tool("kill", $"-TERM {game.Id}"));
 
     /// <summary>
     /// Minimised, the game draws nothing and still answers SIGTERM at once, saving on the way out.
@@ -54,7 +43,16 @@ public class WindowManagerTests(ITestOutputHelper output)
         ManagedDisplay.Require();
         using var display = new ManagedDisplay();
         using var data = new TempFolder();
-        var r = RunInState(display, data, "ctrl+alt+i", "WM_STATE", "Iconic", thenMs: 5000);
+        var r = HostProcess.Run(new[] { "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
+        {
+            string window = display.GameWindow(game);
+            Into(display, game, window, Minimise, "WM_STATE", "Iconic", "Paused: the window was minimised.");
+            // The rest measured: counted from the moment the game says it went still.
+            Thread.Sleep(5000);
+            Terminate(game);
+        });
+        output.WriteLine(r.All);
+        Assert.Equal(0, r.ExitCode);
         Assert.True(r.Summary("paused-ms") > 4500, "The minimised game did not rest.");
         // Paused but shown, it would redraw about once a second (four or five frames in five
         // seconds); minimised, not at all. A frame or two may come from the loss of focus that the
@@ -74,24 +72,30 @@ public class WindowManagerTests(ITestOutputHelper output)
         using var display = new ManagedDisplay();
         using var data = new TempFolder();
         string shot = data.File("back.png");
-        int rc = -1;
         var r = HostProcess.Run(new[] { "--test-pattern", "--screenshot", shot, "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
         {
             string window = display.GameWindow(game);
-            Thread.Sleep(500);
-            rc = display.Tool("xdotool", "key ctrl+alt+i");
-            WaitFor(display, window, "WM_STATE", "Iconic", game);
-            Thread.Sleep(500);
-            rc |= display.Tool("xdotool", $"windowactivate --sync {window}");
-            WaitFor(display, window, "WM_STATE", "Normal", game);
-            Thread.Sleep(800);
-            // Away from the pattern's panel: the click only has the pause to end.
-            if (then.Length > 0) rc |= display.Tool("xdotool", $"mousemove --window {window} 900 100 {then}");
-            Thread.Sleep(800);
-            rc |= HostProcess.Tool("kill", $"-TERM {game.Id}");
+            Into(display, game, window, Minimise, "WM_STATE", "Iconic", "Paused: the window was minimised.");
+            int back = game.Mark();
+            // The game's own "focus" line: it has looked at the window since it came back, so a
+            // game that plays on by itself would be under way by now.
+            display.Focus(game, window, back);
+            Assert.True(display.Shows(window, "WM_STATE", "Normal"), "The window is focused but not shown.");
+            if (then.Length > 0)
+            {
+                // Away from the pattern's panel: the click only has the pause to end.
+                Assert.Equal(0, display.Tool("xdotool", $"mousemove --window {window} 900 100"));
+                int before = game.Mark();
+                Assert.Equal(0, display.Tool("xdotool", then));
+                // P toggles, so it is sent once: with the focus on the game it cannot go astray. A
+                // quick click can (a press and release inside one poll of the window's events), and
+                // a second one on the running game presses nothing there.
+                game.WaitFor("Playing on", before,
+                    meanwhile: then == "click 1" ? () => display.Tool("xdotool", $"mousemove --window {window} 900 100 {then}") : null);
+            }
+            Terminate(game);
         });
         output.WriteLine(r.All);
-        Assert.Equal(0, rc);
         Assert.Equal(0, r.ExitCode);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         // The pause overlay writes "Paused" in white across the middle, where the pattern has no white.
@@ -109,28 +113,34 @@ public class WindowManagerTests(ITestOutputHelper output)
     /// <summary>The window manager's close (the title bar's button) quits and saves whatever state the window is in.</summary>
     [SkippableTheory]
     [InlineData("")]
-    [InlineData("ctrl+alt+m")]
+    [InlineData("maximised")]
     [InlineData("F11")]
     public void TheCloseButtonQuitsAndSavesInEveryState(string state)
     {
         ManagedDisplay.Require();
         using var display = new ManagedDisplay();
         using var data = new TempFolder();
-        int rc = -1;
         var r = HostProcess.Run(new[] { "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
         {
             string window = display.GameWindow(game);
-            Thread.Sleep(500);
-            rc = state.Length > 0 ? display.Tool("xdotool", $"key {state}") : 0;
-            Thread.Sleep(800);
-            rc |= display.Tool("xdotool", "key ctrl+alt+q");
+            if (state == "maximised")
+                Into(display, game, window, Maximise, "_NET_WM_STATE", "_NET_WM_STATE_MAXIMIZED_HORZ", "The window is maximised.");
+            else if (state == "F11")
+            {
+                // F11 toggles, so it is sent once, with the focus on the game, and the game's word awaited.
+                int mark = game.Mark();
+                Assert.Equal(0, display.Tool("xdotool", "key F11"));
+                game.WaitFor("Fullscreen (F11 for a window).", mark);
+            }
+            // The close asked for again until the game is gone: a game that ignores it never is.
+            Waiting.Until(() => game.HasExited, "the game quitting on the window manager's close", timeoutSeconds: 40,
+                meanwhile: () => display.Tool("wmctrl", $"-i -c {window}"), everyMs: 2000);
         });
         output.WriteLine(r.All);
-        Assert.Equal(0, rc);
         Assert.Equal(0, r.ExitCode);
         var saved = Remembered(data);
         Assert.Equal((1280, 720), (saved.Width, saved.Height));
-        Assert.Equal((state == "F11", state == "ctrl+alt+m"), (saved.Fullscreen, saved.Maximized));
+        Assert.Equal((state == "F11", state == "maximised"), (saved.Fullscreen, saved.Maximized));
     }
 
     /// <summary>Maximised is a flag: the size kept is the window's own, and the next start is maximised again.</summary>
@@ -141,7 +151,14 @@ public class WindowManagerTests(ITestOutputHelper output)
         using var display = new ManagedDisplay();
         using var data = new TempFolder();
         File.WriteAllText(data.File("window.json"), "{\"Width\": 1000, \"Height\": 600}");
-        var r = RunInState(display, data, "ctrl+alt+m", "_NET_WM_STATE", "_NET_WM_STATE_MAXIMIZED_HORZ", thenMs: 800);
+        var r = HostProcess.Run(new[] { "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
+        {
+            string window = display.GameWindow(game);
+            Into(display, game, window, Maximise, "_NET_WM_STATE", "_NET_WM_STATE_MAXIMIZED_HORZ", "The window is maximised.");
+            Terminate(game);
+        });
+        output.WriteLine(r.All);
+        Assert.Equal(0, r.ExitCode);
         Assert.True(r.Summary("screen-width") > 1200, "The window was not maximised.");
         Assert.Equal((1000, 600, false, true), Remembered(data));
 
