@@ -25,6 +25,9 @@ internal static class TestPattern
     public static readonly PColor Clicked = new(0f, 0.9f, 0f);
     public const string Label = "Pattern 123";
 
+    /// <summary>Logged when the panel is clicked: a driver from outside waits for it, not for a guessed time.</summary>
+    public const string PanelClickedLine = "Pattern panel clicked.";
+
     public static void Build(Scene scene)
     {
         // The game's own objects step aside; they stay in the scene, just inactive.
@@ -71,6 +74,7 @@ internal static class TestPattern
         {
             panelImage.Color = Clicked;
             label.Content = "Clicked";
+            scene.Log.Info(PanelClickedLine);
         });
 
         var tag = scene.CreateObject("Name Tag", scene.Find(RootName + "/Right Box"), new Vector3(0f, 1.2f, 0f));

@@ -171,6 +171,37 @@ internal sealed class RunningHost(Process process)
     /// </summary>
     public void WaitFor(string fragment, int since = 0, int timeoutSeconds = 40, Action? meanwhile = null) =>
         Waiting.Until(() => Printed(fragment, since), $"the host printing \"{fragment}\"", this, timeoutSeconds, meanwhile);
+
+    /// <summary>The line the game prints when its window gains the keyboard focus.</summary>
+    public const string FocusLine = "The window has the focus.";
+
+    /// <summary>The game's window once it is shown; found by process id, as other windows may share its name.</summary>
+    public string Window(IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        string window = "";
+        Waiting.Until(() =>
+        {
+            if (HostProcess.Tool("xdotool", $"search --onlyvisible --pid {Id} --name \"^Doodle Derby$\"", out string found, environment) != 0) return false;
+            window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            return true;
+        }, "the game's window being shown", this, timeoutSeconds: 60);
+        return window;
+    }
+
+    /// <summary>
+    /// Gives the window the keyboard focus, asking again until the X server says it has it and the
+    /// game has printed so (after <paramref name="since"/>): keys sent before then go elsewhere or
+    /// are never read. <paramref name="request"/> is xdotool's windowfocus on a bare display, or
+    /// windowactivate where a window manager decides.
+    /// </summary>
+    public void Focus(string window, IReadOnlyDictionary<string, string?>? environment = null, string request = "windowfocus", int since = 0)
+    {
+        bool HasFocus() => HostProcess.Tool("xdotool", "getwindowfocus", out string focus, environment) == 0 && focus.Trim() == window;
+        HostProcess.Tool("xdotool", $"{request} {window}", out _, environment);
+        Waiting.Until(HasFocus, "the game's window taking the focus", this,
+            meanwhile: () => HostProcess.Tool("xdotool", $"{request} {window}", out _, environment), everyMs: 1000);
+        WaitFor(FocusLine, since);
+    }
 }
 
 /// <summary>Polling for what a test can see, with time limits meant for a loaded machine.</summary>

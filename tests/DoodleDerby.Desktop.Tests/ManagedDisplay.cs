@@ -88,30 +88,13 @@ internal sealed class ManagedDisplay : IDisposable
     /// </summary>
     public string GameWindow(RunningHost game)
     {
-        string window = "";
-        Waiting.Until(() =>
-        {
-            if (Tool("xdotool", $"search --onlyvisible --pid {game.Id} --name \"^Doodle Derby$\"", out string found) != 0) return false;
-            window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-            return true;
-        }, "the game's window being shown", game, timeoutSeconds: 60);
+        string window = game.Window(Environment);
         Focus(game, window);
         return window;
     }
 
-    /// <summary>Asks the window manager to make the window the active one until it has the focus, and the game says so.</summary>
-    public void Focus(RunningHost game, string window, int since = 0)
-    {
-        Waiting.Until(() => HasFocus(window), "the game's window taking the focus", game,
-            meanwhile: () => Tool("xdotool", $"windowactivate {window}"), everyMs: 1000);
-        game.WaitFor(Focused, since);
-    }
-
-    /// <summary>The line the game prints when its window gains the focus.</summary>
-    public const string Focused = "The window has the focus.";
-
-    public bool HasFocus(string window) =>
-        Tool("xdotool", "getwindowfocus", out string focus) == 0 && focus.Trim() == window;
+    /// <summary>Asks the window manager to make the window the active one until it has the focus, and the game has said so after <paramref name="since"/>.</summary>
+    public void Focus(RunningHost game, string window, int since = 0) => game.Focus(window, Environment, "windowactivate", since);
 
     /// <summary>Whether the window's <paramref name="property"/> (from xprop) mentions <paramref name="fragment"/>.</summary>
     public bool Shows(string window, string property, string fragment) =>

@@ -140,23 +140,36 @@ public class WindowTests
         // the screenshot is of the game as it was left.
         var r = HostProcess.Run(new[] { "--test-pattern", "--screenshot", shot, "--data-dir", data.Path }, whileRunning: process =>
         {
-            Thread.Sleep(2000);
-            // By process id: other tests may have windows of the same name open right now. Separate
-            // calls on purpose: chained after "search", xdotool sends synthetic events to the found
-            // window, which the window library ignores; standalone ones go through XTEST.
-            rc = HostProcess.Tool("xdotool", $"search --sync --pid {process.Id} --name \"^Doodle Derby$\" windowfocus --sync %1 mousemove --window %1 190 630", out string found);
-            _output.WriteLine($"xdotool ({process.Id}): {found}");
-            Thread.Sleep(200);
+            // Separate calls on purpose: chained after "search", xdotool sends synthetic events to
+            // the found window, which the window library ignores; standalone ones go through XTEST.
+            string window = process.Window();
+            // The pointer goes in before the focus: the game's line about the focus then comes
+            // after it has seen the pointer arrive too, and a click is over the window for it.
+            rc = HostProcess.Tool("xdotool", $"mousemove --window {window} 190 630");
+            process.Focus(window);
+            int mark = process.Mark();
             rc |= action switch
             {
                 // The panel's centre: 40 + 150 across, 720 - 40 - 50 down.
                 "click" => HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1"),
                 "quick click" => HostProcess.Tool("xdotool", "click 1"),
-                "pause" => HostProcess.Tool("xdotool", "keydown p sleep 0.15 keyup p"),
-                // Paused, then a click: it plays on, and the click does not reach the panel.
-                _ => HostProcess.Tool("xdotool", "keydown p sleep 0.15 keyup p sleep 0.3 mousedown 1 sleep 0.15 mouseup 1"),
+                _ => HostProcess.Tool("xdotool", "keydown p sleep 0.15 keyup p"),
             };
-            Thread.Sleep(action == "pause" ? 3000 : 1000);
+            // Each sent once, the focus being the game's: a second P or click would undo the first.
+            if (action is "click" or "quick click") process.WaitFor(TestPattern.PanelClickedLine, mark);
+            else process.WaitFor("Paused (P).", mark);
+            if (action == "pause")
+            {
+                // The rest measured below: a paused game's frames over a stretch of seconds.
+                Thread.Sleep(3000);
+            }
+            else if (action == "resume")
+            {
+                // Paused, then a click: it plays on, and the click does not reach the panel.
+                mark = process.Mark();
+                rc |= HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1");
+                process.WaitFor("Playing on (a click).", mark);
+            }
             rc |= HostProcess.Tool("kill", $"-TERM {process.Id}");
         });
         _output.WriteLine(r.All);
@@ -209,14 +222,11 @@ public class WindowTests
         int rc = -1;
         var r = HostProcess.Run(new[] { "--test-pattern", "--screenshot", last, "--data-dir", data.Path }, whileRunning: process =>
         {
-            rc = HostProcess.Tool("xdotool", $"search --sync --onlyvisible --pid {process.Id} --name \"^Doodle Derby$\" windowfocus --sync %1");
-            Thread.Sleep(300);
-            rc |= HostProcess.Tool("xdotool", "keydown F12 sleep 0.1 keyup F12");
-            for (int i = 0; i < 200 && saved is null; i++)
-            {
-                Thread.Sleep(50);
-                saved = Directory.GetFiles(data.Path, "screenshot-*.png").FirstOrDefault();
-            }
+            process.Focus(process.Window());
+            int mark = process.Mark();
+            rc = HostProcess.Tool("xdotool", "keydown F12 sleep 0.1 keyup F12");
+            process.WaitFor("Screenshot saved: ", mark);
+            saved = Directory.GetFiles(data.Path, "screenshot-*.png").FirstOrDefault();
             // The note is up for a few seconds from the frame after the shot; the run ends inside them.
             rc |= HostProcess.Tool("kill", $"-TERM {process.Id}");
         });
@@ -348,10 +358,10 @@ public class WindowTests
         int rc = -1;
         r = HostProcess.Run(new[] { "--data-dir", data.Path }, whileRunning: process =>
         {
-            rc = HostProcess.Tool("xdotool", $"search --sync --onlyvisible --pid {process.Id} --name \"^Doodle Derby$\" windowfocus --sync %1");
-            Thread.Sleep(300);
-            rc |= HostProcess.Tool("xdotool", "keydown F11 sleep 0.1 keyup F11");
-            Thread.Sleep(1000);
+            process.Focus(process.Window());
+            int mark = process.Mark();
+            rc = HostProcess.Tool("xdotool", "keydown F11 sleep 0.1 keyup F11");
+            process.WaitFor("Fullscreen (F11 for a window).", mark);
             // Quitting from fullscreen saves like any other state.
             rc |= HostProcess.Tool("kill", $"-TERM {process.Id}");
         });
