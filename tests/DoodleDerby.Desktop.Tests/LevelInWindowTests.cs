@@ -28,11 +28,11 @@ public class LevelInWindowTests(ITestOutputHelper output)
         var r = HostProcess.Run(new[] { "--frames", "7200", "--seed", "42", "--width", "1280", "--height", "720", "--data-dir", data.Path },
             timeoutSeconds: 150, whileRunning: process =>
             {
-                Thread.Sleep(3500);
-                HostProcess.Tool("xdotool", $"search --sync --pid {process.Id} --name \"^Doodle Derby$\" windowfocus --sync %1 windowmove %1 0 0");
-                Thread.Sleep(300);
-                var painting = Shot(Step("1-painting"));
-                boardWhite = Share(painting, BoardX0, BoardY0, BoardX1, BoardY1, (rr, g, b) => rr > 230 && g > 230 && b > 230);
+                string window = process.Window();
+                Mouse($"windowmove {window} 0 0");
+                process.Focus(window);
+                boardWhite = Until(Step("1-painting"), shot => Share(shot, BoardX0, BoardY0, BoardX1, BoardY1, (rr, g, b) => rr > 230 && g > 230 && b > 230),
+                    v => v > 0.8, process);
 
                 // Two wheels and a frame, roughly, as a first-time player would copy the bicycle.
                 Mouse("mousemove 760 400 mousedown 1");
@@ -44,14 +44,15 @@ public class LevelInWindowTests(ITestOutputHelper output)
                     Mouse($"mousemove {(int)(985 + 55 * Math.Cos(a * Math.PI / 180))} {(int)(400 + 55 * Math.Sin(a * Math.PI / 180))} sleep 0.02");
                 Mouse("mouseup 1");
                 Mouse("mousemove 800 400 mousedown 1 mousemove 860 300 sleep 0.05 mousemove 960 300 sleep 0.05 mousemove 985 400 sleep 0.05 mouseup 1");
-                Thread.Sleep(500);
-                inked = Share(Shot(Step("2-painted")), BoardX0, BoardY0, BoardX1, BoardY1, (rr, g, b) => rr < 80 && g < 80 && b < 90);
+                inked = Until(Step("2-painted"), shot => Share(shot, BoardX0, BoardY0, BoardX1, BoardY1, (rr, g, b) => rr < 80 && g < 80 && b < 90),
+                    v => v > 0.01, process);
 
+                // FIGHT! once: the board gives way to the track and the Go! button comes up.
                 Mouse("mousemove 640 635 mousedown 1 sleep 0.15 mouseup 1");
-                Thread.Sleep(3500);
-                var fight = Shot(Step("3-fight"));
-                boardAfterFight = Share(fight, BoardX0, BoardY0, BoardX1, BoardY1, (rr, g, b) => rr > 230 && g > 230 && b > 230);
-                driveGreen = Share(fight, 1080, 520, 1220, 660, (rr, g, b) => g > 150 && rr < 120 && b < 140);
+                driveGreen = Until(Step("3-fight"), shot => Share(shot, 1080, 520, 1220, 660, (rr, g, b) => g > 150 && rr < 120 && b < 140),
+                    v => v > 0.3, process);
+                boardAfterFight = Share(ImageResult.FromMemory(File.ReadAllBytes(Step("3-fight")), ColorComponents.RedGreenBlue),
+                    BoardX0, BoardY0, BoardX1, BoardY1, (rr, g, b) => rr > 230 && g > 230 && b > 230);
 
                 for (int burst = 0; burst < 25 && panel < 0.3; burst++)
                 {
@@ -59,8 +60,8 @@ public class LevelInWindowTests(ITestOutputHelper output)
                     var now = Shot(Step($"4-burst{burst}"));
                     panel = Share(now, 440, 180, 840, 540, (rr, g, b) => rr > 225 && g > 225 && b > 225);
                 }
-                Thread.Sleep(3000); // the closing sequence ends on its panel
-                panel = Math.Max(panel, Share(Shot(Step("5-result")), 440, 180, 840, 540, (rr, g, b) => rr > 225 && g > 225 && b > 225));
+                // The closing sequence ends on its panel.
+                if (panel < 0.3) panel = Until(Step("5-result"), shot => Share(shot, 440, 180, 840, 540, (rr, g, b) => rr > 225 && g > 225 && b > 225), v => v > 0.3, process);
                 HostProcess.Tool("kill", $"-TERM {process.Id}");
             });
         output.WriteLine($"board white {boardWhite:P0}, inked {inked:P1}, board after fight {boardAfterFight:P0}, drive button {driveGreen:P0}, result panel {panel:P0}");

@@ -32,6 +32,8 @@ public class MenuInWindowTests(ITestOutputHelper output)
 
     private static bool Ink(int r, int g, int b) => r < 80 && g < 80 && b < 90;
 
+    private static ImageResult Decode(string path) => ImageResult.FromMemory(System.IO.File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+
     [SkippableFact]
     public void EscFreezesTheGameUnderTheMenuAndCtrlZTakesBackAStroke()
     {
@@ -44,38 +46,37 @@ public class MenuInWindowTests(ITestOutputHelper output)
         var r = HostProcess.Run(new[] { "--frames", "7200", "--seed", "42", "--width", "1280", "--height", "720", "--data-dir", data.Path },
             timeoutSeconds: 120, whileRunning: process =>
             {
-                Thread.Sleep(3500);
-                HostProcess.Tool("xdotool", $"search --sync --pid {process.Id} --name \"^Doodle Derby$\" windowfocus --sync %1 windowmove %1 0 0");
-                Thread.Sleep(1500); // the tutorial's finger is tracing its stroke over the board by now
-                var before = Shot(File("0-playing"));
-                columnLit = Share(before, 1176, 200, 1256, 590, (rr, g, b) => rr > 230 && g > 230 && b > 230);
+                string window = process.Window();
+                Xdo($"windowmove {window} 0 0");
+                process.Focus(window);
+                // The tutorial's finger traces its stroke over the board while the palette is up.
+                columnLit = Until(File("0-playing"), shot => Share(shot, 1176, 200, 1256, 590, (rr, g, b) => rr > 230 && g > 230 && b > 230),
+                    v => v > 0.3, process);
 
                 Xdo("key Escape");
-                Thread.Sleep(600);
-                var open = Shot(File("1-menu"));
+                resumeGreen = Until(File("1-menu"), shot => Share(shot, 420, 130, 860, 190, (rr, g, b) => g > 170 && rr < 120 && b < 150), v => v > 0.6, process);
+                var open = Decode(File("1-menu"));
+                columnDimmed = Share(open, 1176, 200, 1256, 590, (rr, g, b) => rr > 230 && g > 230 && b > 230);
+                // Right of the card the board and the finger hint show through the backdrop: over
+                // a stretch of time with the menu up, nothing there may change.
                 Thread.Sleep(1200);
                 var later = Shot(File("2-menu-later"));
-                resumeGreen = Share(open, 420, 130, 860, 190, (rr, g, b) => g > 170 && rr < 120 && b < 150);
-                columnDimmed = Share(open, 1176, 200, 1256, 590, (rr, g, b) => rr > 230 && g > 230 && b > 230);
-                // Right of the card the board and the finger hint show through the backdrop.
                 stillWhileOpen = Changed(open, later, 930, 140, 1090, 520);
 
                 Xdo("key Escape");
-                Thread.Sleep(400);
-                var closedA = Shot(File("3-closed"));
-                Thread.Sleep(900);
-                var closedB = Shot(File("4-closed-later"));
-                movingAfter = Changed(closedA, closedB, 700, 140, 1090, 520);
+                Until(File("3-closed"), shot => Share(shot, 420, 130, 860, 190, (rr, g, b) => g > 170 && rr < 120 && b < 150), v => v < 0.1, process);
+                var closedA = Decode(File("3-closed"));
+                movingAfter = Until(File("4-closed-later"), shot => Changed(closedA, shot, 700, 140, 1090, 520), v => v > 0.002, process);
 
+                // Each stroke and the undo sent once (a second undo would take the first stroke too);
+                // their ink is looked at until it shows.
                 Xdo("mousemove 760 300 mousedown 1 mousemove 820 320 sleep 0.05 mousemove 900 300 sleep 0.05 mousemove 1000 320 sleep 0.05 mouseup 1");
-                Thread.Sleep(300);
-                inkOne = Share(Shot(File("5-one-stroke")), BoardX0, BoardY0, BoardX1, BoardY1, Ink);
+                inkOne = Until(File("5-one-stroke"), shot => Share(shot, BoardX0, BoardY0, BoardX1, BoardY1, Ink), v => v > 0.005, process);
                 Xdo("mousemove 760 440 mousedown 1 mousemove 820 460 sleep 0.05 mousemove 900 440 sleep 0.05 mousemove 1000 460 sleep 0.05 mouseup 1");
-                Thread.Sleep(300);
-                inkTwo = Share(Shot(File("6-two-strokes")), BoardX0, BoardY0, BoardX1, BoardY1, Ink);
+                double one = inkOne;
+                inkTwo = Until(File("6-two-strokes"), shot => Share(shot, BoardX0, BoardY0, BoardX1, BoardY1, Ink), v => v > one * 1.5, process);
                 Xdo("keydown ctrl sleep 0.05 keydown z sleep 0.1 keyup z sleep 0.05 keyup ctrl");
-                Thread.Sleep(400);
-                inkUndone = Share(Shot(File("7-undone")), BoardX0, BoardY0, BoardX1, BoardY1, Ink);
+                inkUndone = Until(File("7-undone"), shot => Share(shot, BoardX0, BoardY0, BoardX1, BoardY1, Ink), v => Math.Abs(v - one) < one * 0.15, process);
                 HostProcess.Tool("kill", $"-TERM {process.Id}");
             });
         output.WriteLine($"resume {resumeGreen:P0}, column lit {columnLit:P0} dimmed {columnDimmed:P0}, changed while open {stillWhileOpen:P2}, " +

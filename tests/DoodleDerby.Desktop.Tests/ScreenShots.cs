@@ -12,6 +12,22 @@ internal static class ScreenShots
         return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
     }
 
+    /// <summary>
+    /// Takes shots into <paramref name="path"/> until <paramref name="measure"/> of one passes
+    /// <paramref name="ok"/>, or the time runs out (a busy machine draws late, not never), and
+    /// gives the last measure: the caller's assertion then says what was missing.
+    /// </summary>
+    public static double Until(string path, Func<ImageResult, double> measure, Func<double, bool> ok, RunningHost game, int timeoutSeconds = 30)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            double value = measure(Shot(path));
+            if (ok(value) || game.HasExited || clock.Elapsed.TotalSeconds > timeoutSeconds) return value;
+            Thread.Sleep(200);
+        }
+    }
+
     /// <summary>Share of the pixels in the box whose colour <paramref name="keep"/> accepts.</summary>
     public static double Share(ImageResult image, int x0, int y0, int x1, int y1, Func<int, int, int, bool> keep)
     {

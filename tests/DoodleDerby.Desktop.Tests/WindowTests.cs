@@ -426,9 +426,9 @@ public class WindowTests
         int rc = -1;
         var r = HostProcess.Run(new[] { "--width", "1280", "--height", "720", "--data-dir", data.Path }, timeoutSeconds: 60, whileRunning: process =>
         {
-            Thread.Sleep(2500);
-            rc = HostProcess.Tool("xdotool", $"search --sync --pid {process.Id} --name \"^Doodle Derby$\" windowfocus --sync %1 mousemove --window %1 1218 62", out _);
-            Thread.Sleep(200);
+            string window = process.Window();
+            rc = HostProcess.Tool("xdotool", $"mousemove --window {window} 1218 62");
+            process.Focus(window);
             // The gear unfolds the switches under it and the quit button left of it.
             rc |= HostProcess.Tool("xdotool", click);
             Thread.Sleep(800);
@@ -460,8 +460,8 @@ public class WindowTests
         string settings = data.File("window.json");
         var r = HostProcess.Run(new[] { "--data-dir", data.Path }, whileRunning: process =>
         {
-            // Time for the window to open and a good number of frames to run.
-            Thread.Sleep(2500);
+            // The window open and the game under way.
+            process.WaitFor("First frame shown");
             Assert.False(process.HasExited, "The host stopped on its own.");
             Assert.False(File.Exists(settings), "Window settings were written before the end.");
             Assert.Equal(0, HostProcess.Tool("kill", $"-TERM {process.Id}"));
