@@ -6,11 +6,11 @@ using static DoodleDerby.Desktop.Tests.ScreenShots;
 namespace DoodleDerby.Desktop.Tests;
 
 /// <summary>
-/// A volume set with the mouse in the pause menu is the one the next start finds. Every step waits
-/// for what it needs to see on screen and repeats an input the window may have missed, so a busy
-/// machine only makes it slower, never wrong.
+/// The pause menu in the real window: a volume set with the mouse is stored, and a menu left alone
+/// costs next to nothing. Every step waits for what it needs to see on screen and repeats an input
+/// the window may have missed, so a busy machine only makes it slower, never wrong.
 /// </summary>
-public class VolumeInWindowTests(ITestOutputHelper output)
+public class PauseMenuInWindowTests(ITestOutputHelper output)
 {
     // The menu's layout at the default 1280 x 720 window.
     private const int MusicKnobX = 877, SliderY = 244, SliderLeftX = 640;
@@ -73,5 +73,34 @@ public class VolumeInWindowTests(ITestOutputHelper output)
         Assert.InRange(music.GetDouble(), 0.0, 0.1);
         // Only the slider that was dragged moved.
         if (values.TryGetProperty("effectsVolume", out var effects)) Assert.Equal(1.0, effects.GetDouble(), 3);
+    }
+
+    [SkippableFact]
+    public void AMenuLeftAloneDrawsAlmostNothing()
+    {
+        Needs.Display();
+        Needs.Tool("xdotool", "no key can be sent to the window");
+        Needs.Tool("import", "the screen cannot be captured (ImageMagick; .ci/run installs it)");
+        using var data = new TempFolder();
+        bool opened = false;
+        var r = HostProcess.Run(new[] { "--seed", "3", "--width", "1280", "--height", "720", "--data-dir", data.Path },
+            timeoutSeconds: 150, whileRunning: game =>
+            {
+                HostProcess.Tool("xdotool", $"search --sync --pid {game.Id} --name \"^Doodle Derby$\" windowfocus --sync %1 windowmove %1 0 0");
+                string shot = data.File("shot.png");
+                opened = Until(() => MenuOpen(shot), () => HostProcess.Tool("xdotool", "key Escape"),
+                    TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(4));
+                Thread.Sleep(5000); // nobody touches anything
+                HostProcess.Tool("kill", $"-TERM {game.Id}");
+            });
+        output.WriteLine(r.All);
+        Assert.True(opened, "Esc never brought up the pause menu");
+        Assert.Equal(0, r.ExitCode);
+        long restMs = r.Summary("paused-ms") ?? 0, restCpuMs = r.Summary("paused-cpu-ms") ?? -1, restFrames = r.Summary("paused-frames") ?? -1;
+        // Drawing on software GL at full rate keeps several cores busy; at rest the host only
+        // looks at its events (and repaints about once a second).
+        Assert.True(restMs > 2500, $"the host rested {restMs} ms of the five seconds the menu stood still");
+        Assert.InRange(restFrames, 0, restMs / 500 + 2);
+        Assert.InRange(restCpuMs, 0, restMs / 4);
     }
 }
