@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace DoodleDerby.Desktop.Drawing;
 
 /// <summary>
-/// One directional light, a sky/ground hemisphere ambient and a soft rim, on base colour x texture.
+/// One directional light, a sky/ground hemisphere ambient, a soft rim and distance haze, on base colour x texture.
 /// Cheap enough for software GL; the rim keeps toy-like shapes readable against the ground.
 /// </summary>
 internal sealed class LitShader : IDisposable
@@ -47,6 +47,8 @@ internal sealed class LitShader : IDisposable
         uniform vec3 groundColor;
         uniform vec3 viewPosition;
         uniform float rimStrength;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
@@ -57,7 +59,9 @@ internal sealed class LitShader : IDisposable
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * rimStrength;
             vec3 lit = base.rgb * (ambient + lightColor * diffuse) + vec3(rim);
-            finalColor = vec4(lit, base.a);
+            // Haze: far land fades into the sky's horizon colour, so the world has no edge.
+            float haze = clamp((length(viewPosition - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            finalColor = vec4(mix(lit, fogColor, haze * haze * (3.0 - 2.0 * haze)), base.a);
         }
         """;
 
@@ -67,6 +71,8 @@ internal sealed class LitShader : IDisposable
     private readonly int _ground;
     private readonly int _viewPosition;
     private readonly int _rim;
+    private readonly int _fogColor;
+    private readonly int _fogRange;
 
     public Shader Shader { get; }
 
@@ -86,6 +92,8 @@ internal sealed class LitShader : IDisposable
             _ground = Raylib.GetShaderLocation(shader, "groundColor");
             _viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
             _rim = Raylib.GetShaderLocation(shader, "rimStrength");
+            _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            _fogRange = Raylib.GetShaderLocation(shader, "fogRange");
         }
         else
         {
@@ -105,6 +113,15 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _ground, ground, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _viewPosition, viewPosition, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _rim, rim, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The haze: from <paramref name="start"/> to <paramref name="end"/> units away colours blend into <paramref name="color"/>.</summary>
+    public void SetHaze(Vector3 color, float start, float end)
+    {
+        if (!IsLit) return;
+        if (!(end > start)) end = start + 1f;
+        Raylib.SetShaderValue(Shader, _fogColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _fogRange, new Vector2(start, end), ShaderUniformDataType.Vec2);
     }
 
     public void Dispose()

@@ -163,7 +163,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 {
                     case MeshRenderer r when r.Visible && r.Mesh is not null:
                         _renderers.Add(r);
-                        if (obj.Layer == GroundLayer) _grounds.Add(r.WorldBounds);
+                        if (CatchesShadows(r)) _grounds.Add(r.WorldBounds);
                         break;
                     case ParticleEffect p when p.ParticleCount > 0:
                         _particles.Add(p);
@@ -218,6 +218,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var ambient = light is null ? new Vector3(0.38f, 0.40f, 0.46f) : ToVector3(light.AmbientColor);
         var direction = light?.Direction ?? new Vector3(0.35f, -1f, 0.45f);
         _shader.SetFrame(direction, lightColor, ambient * 1.15f, ambient * 0.7f, viewPosition, 0.18f);
+        SetHaze(camera);
 
         _transparent.Clear();
         var forward = Vector3.Transform(Vector3.UnitZ, viewRotation);
@@ -247,7 +248,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     private RColor _skyTop;
-    private RColor _skyBottom;
+    private RColor _skyHorizon;
+    private PColor _horizon = new(0.8f, 0.88f, 0.96f);
 
     /// <summary>Clears the view; true when a sky is to be drawn behind the opaque scene.</summary>
     private bool ClearBackground(Camera? camera)
@@ -258,22 +260,36 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.ClearScreenBuffers();
             return false;
         }
-        // A soft vertical gradient from the camera's clear colour to a pale horizon.
-        var bottom = PColor.Lerp(top, PColor.White, 0.7f);
-        _skyTop = ToRaylib(top);
-        _skyBottom = ToRaylib(bottom);
-        Raylib.ClearBackground(_skyBottom);
+        // Deep at the zenith, pale at the horizon, where the haze of the far land meets it.
+        _horizon = PColor.Lerp(top, PColor.White, 0.55f);
+        _skyTop = ToRaylib(PColor.Lerp(top, new PColor(0.25f, 0.5f, 0.9f), 0.25f));
+        _skyHorizon = ToRaylib(_horizon);
+        Raylib.ClearBackground(_skyHorizon);
         return true;
     }
 
+    /// <summary>Far things fade into the horizon colour well before the far plane cuts them off.</summary>
+    private void SetHaze(Camera? camera)
+    {
+        float far = camera?.FarClipPlane ?? 500f;
+        _shader.SetHaze(ToVector3(_horizon), far * 0.18f, far * 0.92f);
+    }
+
+    private const int SkyRows = 16;
+
     /// <summary>
-    /// The sky gradient, drawn after the opaque scene at the very back of the depth range: filling
-    /// the whole screen first and then covering most of it with the track and the ground is what
-    /// software GL pays most for, so only the pixels still empty are filled.
+    /// The sky, drawn after the opaque scene at the very back of the depth range: filling the whole
+    /// screen first and then covering most of it with the land is what software GL pays most for,
+    /// so only the pixels still empty are filled. Its colour follows the height above the horizon of
+    /// each point of the screen, not its row, so the horizon stays where the land's haze ends
+    /// whatever the camera's tilt.
     /// </summary>
     private void DrawSky(Matrix4x4 view, Matrix4x4 projection)
     {
         const float Back = 0.999999f;
+        Matrix4x4.Invert(view * projection, out var toWorld);
+        Matrix4x4.Invert(view, out var eye);
+        var origin = eye.Translation;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         // Straight in clip space: no view, no projection.
@@ -281,19 +297,37 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(_skyTop.R, _skyTop.G, _skyTop.B, 255);
-        Rlgl.Vertex3f(-1f, 1f, Back);
-        Rlgl.Color4ub(_skyBottom.R, _skyBottom.G, _skyBottom.B, 255);
-        Rlgl.Vertex3f(-1f, -1f, Back);
-        Rlgl.Vertex3f(1f, -1f, Back);
-        Rlgl.Color4ub(_skyTop.R, _skyTop.G, _skyTop.B, 255);
-        Rlgl.Vertex3f(1f, 1f, Back);
+        for (int row = 0; row < SkyRows; row++)
+        {
+            float y0 = -1f + 2f * row / SkyRows, y1 = -1f + 2f * (row + 1) / SkyRows;
+            for (int col = 0; col < 2; col++)
+            {
+                float x0 = col - 1f, x1 = col;
+                SkyVertex(x0, y0);
+                SkyVertex(x1, y0);
+                SkyVertex(x1, y1);
+                SkyVertex(x0, y1);
+            }
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
         // The batch draws with the matrices current when it is flushed: flush before restoring them.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+
+        void SkyVertex(float x, float y)
+        {
+            var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), toWorld);
+            var direction = far.W != 0f ? new Vector3(far.X, far.Y, far.Z) / far.W - origin : Vector3.UnitY;
+            float height = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction).Y : 0f;
+            float t = Math.Clamp(height / 0.45f, 0f, 1f);
+            t = t * (2f - t);
+            Rlgl.Color4ub(Mix(_skyHorizon.R, _skyTop.R, t), Mix(_skyHorizon.G, _skyTop.G, t), Mix(_skyHorizon.B, _skyTop.B, t), 255);
+            Rlgl.Vertex3f(x, y, Back);
+        }
+
+        static byte Mix(byte a, byte b, float t) => (byte)Math.Clamp(a + (b - a) * t + 0.5f, 0f, 255f);
     }
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
@@ -428,6 +462,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     // ---- shadows, particles, trails ----------------------------------------------------------
+
+    /// <summary>
+    /// Surfaces the blob shadows fall on: the ground layer, and anything that catches shadows but
+    /// throws none (the track's deck), so a shadow lies under a carrier that is not on ground.
+    /// </summary>
+    private static bool CatchesShadows(MeshRenderer r) =>
+        r.GameObject.Layer == GroundLayer || (r.ReceiveShadows && !r.CastShadows);
 
     private void DrawShadows(Camera? camera)
     {
