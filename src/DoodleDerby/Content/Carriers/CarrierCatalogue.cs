@@ -139,7 +139,7 @@ public static class CarrierCatalogue
             P("Exhaust", Cylinder, V(0.14f, 0.8f, 0.14f), V(0.3f, 0.5f, -0.55f), Steel, 0, V(80f, 0f, 0f)),
             P("TailFin", Box, V(0.08f, 0.35f, 0.3f), V(0f, 1.2f, -0.85f), paint, 1),
         ],
-        [W(0f, 0.78f, 0.82f, 0.2f), W(0f, -0.78f, 0.82f, 0.2f)]);
+        [W(0f, 0.78f, 0.82f, 0.2f), W(0f, -0.78f, 0.82f, 0.2f)]) { Paint = paint };
     }
 
     private static CarrierDesign Dinosaur()
@@ -210,7 +210,7 @@ public static class CarrierCatalogue
             P("FinTop", Box, V(0.08f, 0.5f, 0.5f), V(0f, 1.45f, -0.9f), red, 1),
             P("Flame", Cone, V(0.6f, 0.6f, 0.6f), V(0f, 0.85f, -1.4f), C(255, 190, 40), 0, V(-90f, 0f, 0f)),
         ],
-        Four(0.5f, 0.75f, 0.45f));
+        Four(0.5f, 0.75f, 0.45f)) { Paint = red };
     }
 
     private static CarrierDesign Duck()
@@ -264,7 +264,7 @@ public static class CarrierCatalogue
             P("EyeLeft", Sphere, V(0.14f, 0.14f, 0.14f), V(-0.23f, 1.52f, 1.12f), Black, 0),
             P("EyeRight", Sphere, V(0.14f, 0.14f, 0.14f), V(0.23f, 1.52f, 1.12f), Black, 0),
         ],
-        Four(0.48f, 0.75f, 0.38f));
+        Four(0.48f, 0.75f, 0.38f)) { Paint = shell };
     }
 
     private static CarrierDesign Teapot()
@@ -314,6 +314,6 @@ public static class CarrierCatalogue
             P("HeelTab", Box, V(0.3f, 0.35f, 0.08f), V(0f, 1.25f, -1.05f), Yellow, 1),
             P("Stripe", Box, V(0.92f, 0.12f, 0.9f), V(0f, 0.8f, -0.3f), White, 1),
         ],
-        Four(0.42f, 0.85f, 0.36f));
+        Four(0.42f, 0.85f, 0.36f)) { Paint = upper };
     }
 }
