@@ -178,6 +178,34 @@ public static class EffectsContent
         fx.Transform.LocalRotation = PointUp;
     }
 
+    /// <summary>
+    /// The dust the wheels raise on the road: small pale puffs that rise a little, swell and thin
+    /// out within about half a second. Emitted by distance driven, not by time.
+    /// </summary>
+    public static void SetUpWheelDust(ParticleEffect dust, float width)
+    {
+        dust.PlayOnAwake = false;
+        dust.Loop = false;
+        dust.EmissionRate = 0f;
+        dust.Bursts.Clear();
+        dust.MaxParticles = 24;
+        dust.Shape = ParticleShape.Sphere;
+        dust.ShapeRadius = MathF.Max(0.15f, width * 0.4f);
+        dust.StartSpeed = new FloatRange(0.3f, 0.9f);
+        dust.Drag = 3f;
+        dust.GravityModifier = -0.04f;
+        dust.StartLifetime = new FloatRange(0.4f, 0.6f);
+        dust.StartSize = new FloatRange(0.3f, 0.5f);
+        dust.SizeAtBirth = 0.5f;
+        dust.SizeAtDeath = 1.8f;
+        dust.StartRotation = new FloatRange(0f, 360f);
+        dust.AngularSpeed = new FloatRange(-60f, 60f);
+        dust.ColorOverLifetime = new Gradient(
+            [new GradientColorKey(new Color(0.86f, 0.82f, 0.74f), 0f), new GradientColorKey(new Color(0.78f, 0.77f, 0.76f), 1f)],
+            [new GradientAlphaKey(0f, 0f), new GradientAlphaKey(0.55f, 0.15f), new GradientAlphaKey(0f, 1f)]);
+        dust.Material = new Material(AlphaShader, "WheelDust") { Transparent = true, MainTexture = Puff };
+    }
+
     private static Texture Smooth(Texture texture)
     {
         texture.FilterMode = FilterMode.Bilinear;

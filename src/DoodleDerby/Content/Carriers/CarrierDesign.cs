@@ -185,6 +185,15 @@ public sealed record CarrierDesign(
             wheel.AddComponent<MeshRenderer>().Set(meshes.Wheel(w, Tyre, Hub), new Material("Lit", "Wheel") { Color = Color.White });
         }
 
+        // Dust rises from the rear wheels, or from under the middle of a carrier on one axle line.
+        float rear = 0f;
+        foreach (var w in Wheels) rear = MathF.Min(rear, w.Position.Z);
+        var dustObj = root.CreateChild("WheelDust");
+        dustObj.Transform.LocalPosition = new Vector3(0f, 0.15f, rear);
+        var dust = dustObj.AddComponent<ParticleEffect>();
+        EffectsContent.SetUpWheelDust(dust, Size.X);
+        root.AddComponent<WheelDust>().dust = dust;
+
         var dress = root.AddComponent<CarrierLivery>();
         dress.ownColor = paint;
         dress.paintMaterials.AddRange(livery);
