@@ -135,7 +135,8 @@ public static class HelpersContent
     {
         var root = scene.CreateObject(CloudsName);
         var moves = new List<RandomMove>(Math.Max(0, count));
-        var material = new Material("Lit", "Cloud") { Color = Color.White };
+        // Unlit: a cloud is a flat bright shape against the sky, not a lit and hazed lump.
+        var material = new Material("Unlit", "Cloud") { Color = new Color(0.98f, 0.99f, 1f) };
         for (int i = 0; i < count; i++)
         {
             float side = i % 2 == 0 ? -1f : 1f;
