@@ -194,6 +194,13 @@ public sealed record CarrierDesign(
         EffectsContent.SetUpWheelDust(dust, Size.X);
         root.AddComponent<WheelDust>().dust = dust;
 
+        var splashObj = root.CreateChild("Splash");
+        var splash = splashObj.AddComponent<ParticleEffect>();
+        EffectsContent.SetUpSplash(splash);
+        var plunge = root.AddComponent<WaterSplash>();
+        plunge.splash = splash;
+        plunge.waterLevel = Arena.Landscape.WaterLevel;
+
         var dress = root.AddComponent<CarrierLivery>();
         dress.ownColor = paint;
         dress.paintMaterials.AddRange(livery);
