@@ -470,11 +470,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private static bool CatchesShadows(MeshRenderer r) =>
         r.GameObject.Layer == GroundLayer || (r.ReceiveShadows && !r.CastShadows);
 
+    private readonly List<(SceneObject Body, Bounds Bounds)> _bodyShadows = new();
+
     private void DrawShadows(Camera? camera)
     {
         if (_grounds.Count == 0) return;
         Rlgl.DisableBackfaceCulling();
         _soft.Begin();
+        _bodyShadows.Clear();
         foreach (var r in _renderers)
         {
             int layer = r.GameObject.Layer;
@@ -482,17 +485,49 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (camera is not null && !camera.DrawsLayer(layer)) continue;
             var b = r.WorldBounds;
             if (!float.IsFinite(b.Center.X) || b.Extents.X + b.Extents.Z < 0.02f) continue;
-            float bottom = b.Min.Y;
-            if (!GroundBelow(b.Center, bottom, out float groundY)) continue;
-            float height = bottom - groundY;
-            float fade = 1f - Math.Clamp(height / 3f, 0f, 1f);
-            if (fade <= 0.02f) continue;
-            // Higher objects cast wider, fainter blobs, as a soft sky light would.
-            float spread = 1.15f + height * 0.15f;
-            byte alpha = (byte)(110 * fade);
-            _soft.GroundBlob(b.Center, groundY, b.Extents.X * spread, b.Extents.Z * spread, new RColor((byte)0, (byte)0, (byte)0, alpha));
+            // The pieces of one body (a carrier) throw one shadow together: its whole footprint.
+            if (BodyOf(r.GameObject) is { } body)
+            {
+                AddToBody(body, b);
+                continue;
+            }
+            Blob(b, 1.15f, 110);
         }
+        foreach (var (_, bounds) in _bodyShadows) Blob(bounds, 0.95f, 150);
         _soft.End();
+    }
+
+    private void Blob(Bounds b, float baseSpread, int darkness)
+    {
+        float bottom = b.Min.Y;
+        if (!GroundBelow(b.Center, bottom, out float groundY)) return;
+        float height = bottom - groundY;
+        float fade = 1f - Math.Clamp(height / 3f, 0f, 1f);
+        if (fade <= 0.02f) return;
+        // Higher objects cast wider, fainter blobs, as a soft sky light would.
+        float spread = baseSpread + height * 0.15f;
+        byte alpha = (byte)(darkness * fade);
+        _soft.GroundBlob(b.Center, groundY, b.Extents.X * spread, b.Extents.Z * spread, new RColor((byte)0, (byte)0, (byte)0, alpha));
+    }
+
+    /// <summary>The nearest object at or above <paramref name="obj"/> with a rigid body, if any.</summary>
+    private static SceneObject? BodyOf(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o.GetComponent<Rigidbody>() is not null) return o;
+        return null;
+    }
+
+    private void AddToBody(SceneObject body, Bounds b)
+    {
+        for (int i = 0; i < _bodyShadows.Count; i++)
+        {
+            if (_bodyShadows[i].Body != body) continue;
+            var u = _bodyShadows[i].Bounds;
+            _bodyShadows[i] = (body, Bounds.FromMinMax(Vector3.Min(u.Min, b.Min), Vector3.Max(u.Max, b.Max)));
+            return;
+        }
+        _bodyShadows.Add((body, b));
     }
 
     /// <summary>The highest ground surface under <paramref name="point"/> at or below <paramref name="bottom"/>.</summary>

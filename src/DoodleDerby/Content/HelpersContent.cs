@@ -146,10 +146,10 @@ public static class HelpersContent
             var spot = root.CreateChild("Spot" + i);
             spot.Transform.LocalPosition = new Vector3(MathF.Cos(angle) * distance, 26f + 6f * (i % 3), MathF.Sin(angle) * distance);
             // Broadside on to the middle, where every camera stands.
-            spot.Transform.LocalEulerAngles = new Vector3(0f, -(angle * 180f / MathF.PI + 90f), 0f);
+            spot.Transform.LocalEulerAngles = new Vector3(0f, -angle * 180f / MathF.PI, 0f);
             var cloud = spot.CreateChild("Cloud" + i);
             cloud.Transform.LocalPosition = new Vector3(side * drift, 0f, 0f);
-            cloud.Transform.LocalScale = new Vector3(1f + 0.25f * (i % 2));
+            cloud.Transform.LocalScale = new Vector3(2f + 0.5f * (i % 2), 1.6f + 0.3f * (i % 2), 2f);
             var renderer = cloud.AddComponent<MeshRenderer>().Set(CloudShapes.Value[i % CloudShapes.Value.Length], material);
             renderer.CastShadows = false;
             renderer.ReceiveShadows = false;
