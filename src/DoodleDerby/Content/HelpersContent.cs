@@ -163,7 +163,7 @@ public static class HelpersContent
     /// <summary>Two cloud shapes of flattened low-poly puffs, shared by every cloud of every game (they never change).</summary>
     private static readonly Lazy<Mesh[]> CloudShapes = new(() =>
     {
-        var puff = RoundedPrimitives.Lump(1f, 8, 5, 0.08f, 11);
+        var puff = RoundedPrimitives.Lump(1f, 7, 4, 0.08f, 11);
         Mesh Shape(params (float X, float Y, float Z, float Size)[] puffs)
         {
             var parts = new List<CombineInstance>(puffs.Length);

@@ -137,7 +137,7 @@ public static class ArenaContent
         float top = -FightContent.TrackThickness;
         var pier = RoundedPrimitives.Box(new Vector3(1.1f, top - bottom, 1.1f), 0.18f);
         var beam = Primitives.Box(FightContent.TrackWidth - 0.6f, 0.5f, 0.9f);
-        foreach (float z in new[] { -half + 2.5f, -half * 0.3f, half * 0.3f, half - 2.5f })
+        foreach (float z in new[] { -half + 2.5f, 0f, half - 2.5f })
         {
             foreach (float x in new[] { -2.4f, 2.4f })
                 s.Add(pier, new Vector3(x, (top + bottom) * 0.5f, z), Scenery.Shade(Stone, 0.9f));
@@ -151,7 +151,7 @@ public static class ArenaContent
         float z = end * (FightContent.TrackLength * 0.5f - 0.4f);
         float x = FightContent.TrackWidth * 0.5f + 0.35f;
         const float Height = 4.2f;
-        var post = RoundedPrimitives.Box(new Vector3(0.35f, Height, 0.35f), 0.08f);
+        var post = Primitives.Box(0.35f, Height, 0.35f);
         s.Add(post, new Vector3(-x, Height * 0.5f - 0.5f, z), Color.White);
         s.Add(post, new Vector3(x, Height * 0.5f - 0.5f, z), Color.White);
         // The banner: white both sides, with dark squares on each face.
@@ -281,7 +281,7 @@ public static class ArenaContent
         var cone = Primitives.Cone(0.5f, 1f, 6);
         var crowns = new[] { RoundedPrimitives.Lump(0.5f, 6, 4, 0.12f, 3), RoundedPrimitives.Lump(0.5f, 6, 4, 0.14f, 8) };
         int placed = 0;
-        for (int i = 0; placed < 34 && i < 600; i++)
+        for (int i = 0; placed < 28 && i < 600; i++)
         {
             float a = RoundedPrimitives.Hash(101, i, 0) * MathF.Tau;
             float r = 22f + RoundedPrimitives.Hash(101, i, 1) * 70f;

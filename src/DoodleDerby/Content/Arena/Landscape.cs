@@ -22,6 +22,7 @@ public static class Landscape
 
     public static readonly Color Water = Color.FromBytes(52, 128, 178);
     public static readonly Color DeepWater = Color.FromBytes(34, 92, 150);
+    public static readonly Color Ripple = Color.FromBytes(96, 170, 214);
     public static readonly Color Sand = Color.FromBytes(236, 214, 160);
     public static readonly Color Meadow = Color.FromBytes(126, 196, 88);
     public static readonly Color MeadowDark = Color.FromBytes(96, 170, 74);
@@ -109,7 +110,12 @@ public static class Landscape
 
     private static Color Tint(float x, float z, float h)
     {
-        if (h <= WaterLevel) return Color.Lerp(Water, DeepWater, MathUtil.Clamp01((WaterLevel - h) / 2.5f));
+        if (h <= WaterLevel)
+        {
+            // Deeper water darker, with slow patches of lighter ripple so the lake is not one flat colour.
+            var water = Color.Lerp(Water, DeepWater, MathUtil.Clamp01((WaterLevel - h) / 2.5f));
+            return Color.Lerp(water, Ripple, Noise(x * 0.12f - 4f, z * 0.12f + 9f, 2) * 0.45f);
+        }
         float above = h - WaterLevel;
         if (above < 0.9f) return Sand;
         var grass = Color.Lerp(Meadow, MeadowDark, Noise(x * 0.15f + 3f, z * 0.15f, 2));
