@@ -14,11 +14,11 @@ internal static class HostPaths
     public static string ResolveDataFolder(string? requested, Log log)
     {
         string folder;
-        try { folder = DataFolder.Resolve(requested); }
+        try { folder = DataFolder.Resolve(Game.DataFolderName, requested); }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
             log.Warning($"Data folder '{requested}' is not a usable path ({ex.Message}); using the default one.");
-            folder = DataFolder.Default();
+            folder = DataFolder.Default(Game.DataFolderName);
         }
         try { Directory.CreateDirectory(folder); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

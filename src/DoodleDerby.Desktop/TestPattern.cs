@@ -31,7 +31,7 @@ internal static class TestPattern
         foreach (var root in scene.RootObjects.ToArray()) root.SetActive(false);
 
         var pattern = scene.CreateObject(RootName);
-        Unlit(scene, pattern, "Ground", Primitives.Box(20f, 1f, 20f), new Vector3(0f, -0.5f, 4f), Ground).Layer = 3;
+        Unlit(scene, pattern, "Ground", Primitives.Box(20f, 1f, 20f), new Vector3(0f, -0.5f, 4f), Ground).Layer = scene.Layers.Ground;
         Unlit(scene, pattern, "Right Box", Primitives.Box(1f, 1f, 1f), new Vector3(2.5f, 0.8f, 2f), RightBox);
         Unlit(scene, pattern, "Left Box", Primitives.Box(1f, 1f, 1f), new Vector3(-2.5f, 0.8f, 2f), LeftBox);
 

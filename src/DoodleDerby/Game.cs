@@ -21,19 +21,29 @@ public sealed class GameOptions
     /// <summary>Window size the first layout is made for.</summary>
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
+
+    /// <summary>The game plays itself (<see cref="Demo.DemoPilot"/>): for showing and measuring, never on a player's save.</summary>
+    public bool Demo { get; init; }
 }
 
 /// <summary>The game: one scene built by <see cref="Content.SceneBuilder"/>, stepped once per frame.</summary>
 public sealed class Game
 {
-    private Game(Scene scene, GameContext context)
+    /// <summary>Name of the game's folder under the user's data folder; the host asks for it here.</summary>
+    public const string DataFolderName = "doodle-derby";
+
+    private Game(Scene scene, GameContext context, Demo.DemoPilot? pilot)
     {
         Scene = scene;
         Context = context;
+        Pilot = pilot;
     }
 
     public Scene Scene { get; }
     public GameContext Context { get; }
+
+    /// <summary>The pilot that plays a demo game; null when a person plays.</summary>
+    public Demo.DemoPilot? Pilot { get; }
 
     public static Game Create(GameOptions? options = null)
     {
@@ -53,7 +63,7 @@ public sealed class Game
         var context = GameContext.Begin(scene, prefs);
         warmUp.GetAwaiter().GetResult();
         Content.SceneBuilder.Build(scene);
-        return new Game(scene, context);
+        return new Game(scene, context, options.Demo ? new Demo.DemoPilot(scene, options.Seed) : null);
     }
 
     /// <summary>
@@ -70,6 +80,7 @@ public sealed class Game
     public void Step(float realDelta)
     {
         Context.MakeCurrent();
+        Pilot?.BeforeStep(realDelta);
         Scene.Step(realDelta);
     }
 }

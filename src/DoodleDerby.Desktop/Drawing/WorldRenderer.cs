@@ -15,13 +15,10 @@ namespace DoodleDerby.Desktop.Drawing;
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
-    /// <summary>The layer of the arena's surfaces: contact shadows fall on these.</summary>
-    public const int GroundLayer = 3;
-
-    /// <summary>The interface layer: never casts a shadow.</summary>
-    public const int UiLayer = 5;
-
     private const int EvictAfterFrames = 600;
+
+    // The scene's layer roles as of the last gather: the game says which layers are ground and interface.
+    private LayerRoles _layers = new();
 
     private readonly Log _log;
     private readonly LitShader _shader;
@@ -142,6 +139,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void Gather(Scene scene)
     {
+        _layers = scene.Layers;
         _renderers.Clear();
         _particles.Clear();
         _trails.Clear();
@@ -260,9 +258,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.ClearScreenBuffers();
             return false;
         }
-        // Deep at the zenith, pale at the horizon, where the haze of the far land meets it.
+        // The camera's colour overhead, paling towards the horizon, where the haze of the far land meets it.
         _horizon = PColor.Lerp(top, PColor.White, 0.55f);
-        _skyTop = ToRaylib(PColor.Lerp(top, new PColor(0.25f, 0.5f, 0.9f), 0.25f));
+        _skyTop = ToRaylib(top);
         _skyHorizon = ToRaylib(_horizon);
         Raylib.ClearBackground(_skyHorizon);
         return true;
@@ -321,7 +319,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), toWorld);
             var direction = far.W != 0f ? new Vector3(far.X, far.Y, far.Z) / far.W - origin : Vector3.UnitY;
             float height = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction).Y : 0f;
-            float t = Math.Clamp(height / 0.45f, 0f, 1f);
+            float t = Math.Clamp(height / 0.17f, 0f, 1f);
             t = t * (2f - t);
             Rlgl.Color4ub(Mix(_skyHorizon.R, _skyTop.R, t), Mix(_skyHorizon.G, _skyTop.G, t), Mix(_skyHorizon.B, _skyTop.B, t), 255);
             Rlgl.Vertex3f(x, y, Back);
@@ -467,8 +465,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// Surfaces the blob shadows fall on: the ground layer, and anything that catches shadows but
     /// throws none (the track's deck), so a shadow lies under a carrier that is not on ground.
     /// </summary>
-    private static bool CatchesShadows(MeshRenderer r) =>
-        r.GameObject.Layer == GroundLayer || (r.ReceiveShadows && !r.CastShadows);
+    private bool CatchesShadows(MeshRenderer r) =>
+        _layers.IsGround(r.GameObject.Layer) || (r.ReceiveShadows && !r.CastShadows);
 
     private readonly List<(SceneObject Body, Bounds Bounds)> _bodyShadows = new();
 
@@ -481,7 +479,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var r in _renderers)
         {
             int layer = r.GameObject.Layer;
-            if (!r.CastShadows || layer == GroundLayer || layer == UiLayer) continue;
+            if (!r.CastShadows || _layers.IsGround(layer) || _layers.IsInterface(layer)) continue;
             if (camera is not null && !camera.DrawsLayer(layer)) continue;
             var b = r.WorldBounds;
             if (!float.IsFinite(b.Center.X) || b.Extents.X + b.Extents.Z < 0.02f) continue;

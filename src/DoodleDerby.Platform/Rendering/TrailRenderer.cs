@@ -3,7 +3,7 @@ using System.Numerics;
 namespace DoodleDerby.Platform;
 
 /// <summary>A recorded point of a trail: where the object was and when (game time).</summary>
-public readonly record struct TrailPoint(Vector3 Position, float Time);
+public readonly record struct TrailPoint(Vector3 Position, double Time);
 
 /// <summary>
 /// A ribbon behind a moving object. After every LateUpdate it records the object's position when
@@ -64,7 +64,7 @@ public sealed class TrailRenderer : Component
     public Vector3 HeadPosition => Transform.Position;
 
     /// <summary>0 at the head, 1 at <see cref="Time"/> seconds old.</summary>
-    public float AgeFraction(TrailPoint point) => MathUtil.Clamp01((Clock.Time - point.Time) / _time);
+    public float AgeFraction(TrailPoint point) => MathUtil.Clamp01((float)((Clock.TimeAsDouble - point.Time) / _time));
 
     public float WidthAt(float t) => MathUtil.Lerp(StartWidth, EndWidth, MathUtil.Clamp01(t));
 
@@ -82,10 +82,10 @@ public sealed class TrailRenderer : Component
         Clear();
     }
 
-    protected internal override void LateUpdate() => Record(Transform.Position, Clock.Time);
+    protected internal override void LateUpdate() => Record(Transform.Position, Clock.TimeAsDouble);
 
     /// <summary>Drops expired points, then records <paramref name="position"/> when it is far enough from the last.</summary>
-    internal void Record(Vector3 position, float now)
+    internal void Record(Vector3 position, double now)
     {
         while (_count > 0 && now - _points[_head].Time > _time)
         {

@@ -3,6 +3,23 @@ using System.Collections;
 namespace DoodleDerby.Platform;
 
 /// <summary>
+/// The steps of a component's life, in the order they come. Each is reached once, except that a
+/// queued Start whose component was switched off before it ran goes back to <see cref="Awoken"/>
+/// (it is queued again on the next enable); <see cref="Destroyed"/> can follow any step.
+/// </summary>
+public enum ComponentLifecycle
+{
+    /// <summary>Added, Awake not yet run (its object has not been active since).</summary>
+    Created,
+    Awoken,
+    /// <summary>Enabled and waiting for its Start at the next start pass.</summary>
+    StartQueued,
+    /// <summary>Start has run: the component ticks while active and enabled.</summary>
+    Started,
+    Destroyed,
+}
+
+/// <summary>
 /// Behaviour attached to a scene object. Lifecycle: Awake once (inside AddComponent when the object
 /// is active in the hierarchy, else on its first activation), OnEnable/OnDisable on every change
 /// of "active and enabled", Start once before the first FixedUpdate/Update, then FixedUpdate,
@@ -21,11 +38,15 @@ public abstract class Component
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;
 
-    internal bool Awoken;
-    internal bool Started;
-    internal bool EnabledCalled; // OnEnable ran and OnDisable has not yet
-    internal bool StartQueued;
-    internal bool Destroyed;
+    /// <summary>Where the component is in its life.</summary>
+    public ComponentLifecycle Lifecycle { get; internal set; }
+
+    // Not a step of the life but a switch beside it: OnEnable ran and OnDisable has not yet.
+    internal bool EnabledCalled;
+
+    internal bool Awoken => Lifecycle is ComponentLifecycle.Awoken or ComponentLifecycle.StartQueued or ComponentLifecycle.Started;
+    internal bool Started => Lifecycle == ComponentLifecycle.Started;
+    internal bool Destroyed => Lifecycle == ComponentLifecycle.Destroyed;
     internal ComponentHooks Hooks;
 
     /// <summary>The component's own switch; it only runs when this and its object are active.</summary>

@@ -23,7 +23,7 @@ public abstract class SceneSystem
 
 /// <summary>
 /// The one scene: objects, the component runtime, the clock, randomness, input and services.
-/// <para>Frame order (<see cref="Step"/>), kept here and nowhere else:
+/// <para>Frame order (<see cref="Step"/>); this is the reference, and docs/ARCHITECTURE.md repeats it for newcomers:
 /// 1. clock advance, systems' EarlyUpdate (UI input events); 2. pending Start calls; 3. each owed fixed step: FixedUpdate, systems'
 /// FixedStep (physics, triggers), routines waiting for a fixed step; 4. pending Start calls;
 /// 5. Update; 6. routines; 7. systems' Update (tweens); 8. LateUpdate; 9. systems' LateUpdate
@@ -56,6 +56,9 @@ public sealed class Scene
     public ScreenInfo Screen { get; } = new();
     public Log Log { get; }
     public Routines Routines { get; }
+
+    /// <summary>Which layers are ground and which are interface, as the content names them.</summary>
+    public LayerRoles Layers { get; } = new();
 
     /// <summary>Tests set this so an exception in a game callback fails the test instead of being logged.</summary>
     public bool RethrowCallbackExceptions { get; set; }
@@ -111,7 +114,7 @@ public sealed class Scene
         foreach (var c in obj.ComponentList.ToArray())
         {
             if (c.Awoken) Invoke(c, Hook.Destroy);
-            c.Destroyed = true;
+            c.Lifecycle = ComponentLifecycle.Destroyed;
         }
         obj.IsDestroyed = true;
         _objectCount--;
@@ -200,9 +203,25 @@ public sealed class Scene
 
     // ---- services and systems --------------------------------------------------------------------
 
+    // The scene's one typed table: engine services (physics, tweens, cameras, audio...) and, through
+    // the game's context, the game's managers and panels. One table means one place to look.
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>The entry under exactly <paramref name="key"/>, for registries that key by a run-time type.</summary>
+    public object? GetService(Type key) => _services.TryGetValue(key, out var s) ? s : null;
+
+    public void SetService(Type key, object service)
+    {
+        if (!key.IsInstanceOfType(service))
+            throw new ArgumentException($"A {service.GetType().Name} cannot be registered as {key.Name}.", nameof(service));
+        _services[key] = service;
+    }
+
+    /// <summary>Removes the entry under <paramref name="key"/> if it is <paramref name="service"/>.</summary>
+    public bool RemoveService(Type key, object service) =>
+        _services.TryGetValue(key, out var s) && ReferenceEquals(s, service) && _services.Remove(key);
 
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"The scene has no {typeof(T).Name}.");
@@ -226,7 +245,7 @@ public sealed class Scene
     public void Step(float realDelta)
     {
         Clock.BeginFrame(realDelta);
-        for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], 3);
+        for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.Early);
         RunPendingStarts();
 
         int steps = Clock.TakeFixedSteps();
@@ -236,7 +255,7 @@ public sealed class Scene
             try
             {
                 RunPass(_fixed, Hook.FixedUpdate);
-                for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], 0);
+                for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.FixedStep);
                 Routines.AfterFixedStep();
                 Clock.AdvanceFixed();
             }
@@ -246,9 +265,9 @@ public sealed class Scene
         RunPendingStarts();
         RunPass(_update, Hook.Update);
         Routines.Tick();
-        for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], 1);
+        for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.Update);
         RunPass(_late, Hook.LateUpdate);
-        for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], 2);
+        for (int i = 0; i < _systems.Count; i++) RunSystem(_systems[i], SystemPhase.Late);
         Input.EndFrame();
         FrameEnded?.Invoke();
     }
@@ -272,16 +291,18 @@ public sealed class Scene
     /// <summary>Raised at the very end of every frame.</summary>
     public event Action? FrameEnded;
 
-    private void RunSystem(SceneSystem system, int phase)
+    private enum SystemPhase { Early, FixedStep, Update, Late }
+
+    private void RunSystem(SceneSystem system, SystemPhase phase)
     {
         try
         {
             switch (phase)
             {
-                case 0: system.FixedStep(this, Clock.FixedDeltaTime); break;
-                case 1: system.Update(this, Clock.DeltaTime, Clock.UnscaledDeltaTime); break;
-                case 3: system.EarlyUpdate(this); break;
-                default: system.LateUpdate(this, Clock.DeltaTime); break;
+                case SystemPhase.Early: system.EarlyUpdate(this); break;
+                case SystemPhase.FixedStep: system.FixedStep(this, Clock.FixedDeltaTime); break;
+                case SystemPhase.Update: system.Update(this, Clock.DeltaTime, Clock.UnscaledDeltaTime); break;
+                case SystemPhase.Late: system.LateUpdate(this, Clock.DeltaTime); break;
             }
         }
         catch (Exception ex) when (!RethrowCallbackExceptions)
@@ -310,10 +331,9 @@ public sealed class Scene
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            if (c.Destroyed || c.Started) { c.StartQueued = false; continue; }
-            if (!c.IsActiveAndEnabled) { c.StartQueued = false; continue; } // re-queued on the next enable
-            c.Started = true;
-            c.StartQueued = false;
+            if (c.Lifecycle != ComponentLifecycle.StartQueued) continue; // destroyed meanwhile
+            if (!c.IsActiveAndEnabled) { c.Lifecycle = ComponentLifecycle.Awoken; continue; } // re-queued on the next enable
+            c.Lifecycle = ComponentLifecycle.Started;
             Invoke(c, Hook.Start);
         }
         _pendingStart.Clear();
@@ -376,9 +396,9 @@ public sealed class Scene
 
     internal void ActivateComponent(Component c)
     {
-        if (!c.Awoken)
+        if (c.Lifecycle == ComponentLifecycle.Created)
         {
-            c.Awoken = true;
+            c.Lifecycle = ComponentLifecycle.Awoken;
             if (c.Hooks.HasFlag(ComponentHooks.FixedUpdate)) _fixed.Add(c);
             if (c.Hooks.HasFlag(ComponentHooks.Update)) _update.Add(c);
             if (c.Hooks.HasFlag(ComponentHooks.LateUpdate)) _late.Add(c);
@@ -392,9 +412,9 @@ public sealed class Scene
         if (c.EnabledCalled) return;
         c.EnabledCalled = true;
         Invoke(c, Hook.Enable);
-        if (!c.Started && !c.StartQueued)
+        if (c.Lifecycle == ComponentLifecycle.Awoken)
         {
-            c.StartQueued = true;
+            c.Lifecycle = ComponentLifecycle.StartQueued;
             _pendingStart.Add(c);
         }
     }

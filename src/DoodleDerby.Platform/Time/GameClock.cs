@@ -22,12 +22,24 @@ public sealed class GameClock
         set => _timeScale = float.IsFinite(value) && value >= 0f ? value : 1f;
     }
 
-    public float Time { get; private set; }
+    // Sums kept in double: a float sum of 1/60 s frames loses whole milliseconds per frame after
+    // a few hours (at 4.5 h it advances 0.0176 s a frame), and every wait measured against it
+    // with it. A double keeps sub-microsecond steps for centuries of play.
+    private double _time;
+    private double _unscaledTime;
+    private double _fixedTime;
+
+    public float Time => (float)_time;
     public float DeltaTime { get; private set; }
-    public float UnscaledTime { get; private set; }
+    public float UnscaledTime => (float)_unscaledTime;
     public float UnscaledDeltaTime { get; private set; }
-    public float FixedTime { get; private set; }
+    public float FixedTime => (float)_fixedTime;
     public long FrameCount { get; private set; }
+
+    /// <summary>Scaled seconds since the start, at full precision: measure spans of time with these.</summary>
+    public double TimeAsDouble => _time;
+    public double UnscaledTimeAsDouble => _unscaledTime;
+    public double FixedTimeAsDouble => _fixedTime;
 
     /// <summary>True while fixed steps run, so DeltaTime reads the fixed step as in most engines.</summary>
     public bool InFixedStep { get; internal set; }
@@ -40,9 +52,9 @@ public sealed class GameClock
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
         if (realDelta > MaxDeltaTime) realDelta = MaxDeltaTime;
         UnscaledDeltaTime = realDelta;
-        UnscaledTime += realDelta;
+        _unscaledTime += realDelta;
         DeltaTime = realDelta * _timeScale;
-        Time += DeltaTime;
+        _time += DeltaTime;
         FrameCount++;
         FixedAccumulator += DeltaTime;
     }
@@ -64,7 +76,7 @@ public sealed class GameClock
         return steps;
     }
 
-    internal void AdvanceFixed() => FixedTime += FixedDeltaTime;
+    internal void AdvanceFixed() => _fixedTime += FixedDeltaTime;
 
     /// <summary>The delta a game callback should use right now.</summary>
     public float CurrentDelta => InFixedStep ? FixedDeltaTime : DeltaTime;

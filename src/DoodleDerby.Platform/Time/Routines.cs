@@ -42,7 +42,7 @@ public sealed class Routine : IWaitCondition
     internal IEnumerator? Body;
     internal Component? Owner;
     internal Routine? Child;       // a nested routine we wait for
-    internal float ResumeAt;
+    internal double ResumeAt;
     internal long ScheduledFrame;
     internal bool Realtime;
     internal bool WaitFixed;
@@ -128,8 +128,8 @@ public sealed class Routines
         _ticking = true;
         try
         {
-            float now = _scene.Clock.Time;
-            float realNow = _scene.Clock.UnscaledTime;
+            double now = _scene.Clock.TimeAsDouble;
+            double realNow = _scene.Clock.UnscaledTimeAsDouble;
             long frame = _scene.Clock.FrameCount;
             for (int i = 0; i < _running.Count; i++)
             {
@@ -219,11 +219,11 @@ public sealed class Routines
                 r.ResumeAt = float.NegativeInfinity; // next frame
                 return true;
             case WaitForSeconds w:
-                r.ResumeAt = clock.Time + w.Seconds;
+                r.ResumeAt = clock.TimeAsDouble + w.Seconds;
                 return true;
             case WaitForSecondsRealtime w:
                 r.Realtime = true;
-                r.ResumeAt = clock.UnscaledTime + w.Seconds;
+                r.ResumeAt = clock.UnscaledTimeAsDouble + w.Seconds;
                 return true;
             case WaitForFixedUpdate:
                 r.WaitFixed = true;

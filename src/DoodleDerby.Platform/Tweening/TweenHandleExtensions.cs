@@ -137,7 +137,7 @@ public static class TweenHandleExtensions
     /// <summary>The end value counts as an offset from the start value (read when the tween starts).</summary>
     public static T SetRelative<T>(this T handle, bool isRelative = true) where T : struct, ITweenHandle
     {
-        if (Live(handle) is { } c) c.Relative = isRelative;
+        if (Live(handle) is { } c) c.Value.Relative = isRelative;
         return handle;
     }
 
@@ -153,8 +153,8 @@ public static class TweenHandleExtensions
             c.Manager.Log.Warning("From() needs a value tween that has not started; ignored.");
             return handle;
         }
-        c.Relative = isRelative;
-        c.ApplyFrom();
+        c.Value.Relative = isRelative;
+        c.Value.ApplyFrom();
         return handle;
     }
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace DoodleDerby.Platform;
 
 /// <summary>
@@ -9,7 +7,7 @@ namespace DoodleDerby.Platform;
 /// tween update; one created inside a tween callback waits for the next frame. Killed tweens return to the pool
 /// at the next update, so the pool counters lag a kill by one frame.</para>
 /// </summary>
-public sealed class TweenManager
+public sealed partial class TweenManager
 {
     private readonly List<TweenCore> _active = new();
     private readonly List<TweenCore> _pending = new();
@@ -60,104 +58,6 @@ public sealed class TweenManager
 
     /// <summary>Cores ever constructed: stays flat in a steady scene, which is what the soak checks watch.</summary>
     public int CreatedCount { get; private set; }
-
-    // ---- creation ---------------------------------------------------------------------------------
-
-    public Tween To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        Value(TweenChannel.Float, getter, setter, new Vector4(endValue, 0f, 0f, 0f), duration);
-
-    public Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
-        Value(TweenChannel.Vector2, getter, setter, new Vector4(endValue, 0f, 0f), duration);
-
-    public Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
-        Value(TweenChannel.Vector3, getter, setter, new Vector4(endValue, 0f), duration);
-
-    public Tween To(Func<Vector4> getter, Action<Vector4> setter, Vector4 endValue, float duration) =>
-        Value(TweenChannel.Vector4, getter, setter, endValue, duration);
-
-    public Tween To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
-        Value(TweenChannel.Color, getter, setter, endValue.ToVector4(), duration);
-
-    /// <summary>Rotation tween the short way round (spherical interpolation).</summary>
-    public Tween To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion endValue, float duration)
-    {
-        var t = Value(TweenChannel.Quaternion, getter, setter, TweenCore.AsVector(endValue), duration);
-        t.Core!.Motion = TweenMotion.Slerp;
-        return t;
-    }
-
-    /// <summary>Tweens only the alpha of a colour; red, green and blue are read fresh every frame and kept.</summary>
-    public Tween ToAlpha(Func<Color> getter, Action<Color> setter, float endAlpha, float duration)
-    {
-        var t = Value(TweenChannel.Color, getter, setter, new Vector4(endAlpha, 0f, 0f, 0f), duration);
-        t.Core!.Motion = TweenMotion.Alpha;
-        return t;
-    }
-
-    /// <summary>A tween of a value nobody owns: <paramref name="onUpdate"/> gets it every frame.</summary>
-    public Tween Float(float from, float to, float duration, Action<float> onUpdate)
-    {
-        ArgumentNullException.ThrowIfNull(onUpdate);
-        var core = Rent(isSequence: false);
-        core.Channel = TweenChannel.VirtualFloat;
-        core.Setter = onUpdate;
-        core.Start = new Vector4(SafeValue(from), 0f, 0f, 0f);
-        core.EndParam = new Vector4(to, 0f, 0f, 0f);
-        core.Duration = SafeDuration(duration);
-        return new Tween(core);
-    }
-
-    /// <summary>An empty sequence to fill with Append, Join, Insert and the rest before its first update.</summary>
-    public Sequence Sequence() => new(Rent(isSequence: true));
-
-    /// <summary>Runs <paramref name="callback"/> once, <paramref name="delay"/> seconds from now.</summary>
-    public Sequence DelayedCall(float delay, Action callback, bool ignoreTimeScale = false)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        var seq = Sequence().AppendInterval(delay).AppendCallback(callback);
-        if (ignoreTimeScale) seq.SetUpdate(true);
-        return seq;
-    }
-
-    internal Tween Value(TweenChannel channel, Delegate getter, Delegate setter, Vector4 end, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
-        var core = Rent(isSequence: false);
-        core.Channel = channel;
-        core.Getter = getter;
-        core.Setter = setter;
-        core.EndParam = end;
-        core.Duration = SafeDuration(duration);
-        return new Tween(core);
-    }
-
-    internal TweenCore TransformTween(Transform transform, TweenChannel channel, TweenMotion motion, Vector4 param, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(transform);
-        var core = Rent(isSequence: false);
-        core.Channel = channel;
-        core.Motion = motion;
-        core.Transform = transform;
-        core.Target = transform;
-        core.EndParam = param;
-        core.Duration = SafeDuration(duration);
-        return core;
-    }
-
-    internal TweenCore ComponentTween(Component subject, TweenChannel channel, TweenMotion motion, Vector4 param, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(subject);
-        var core = Rent(isSequence: false);
-        core.Channel = channel;
-        core.Motion = motion;
-        core.Subject = subject;
-        core.Transform = subject.Transform; // for the destroyed check and log lines only
-        core.Target = subject;
-        core.EndParam = param;
-        core.Duration = SafeDuration(duration);
-        return core;
-    }
 
     private TweenCore Rent(bool isSequence)
     {
@@ -302,7 +202,7 @@ public sealed class TweenManager
     private static string Describe(TweenCore core, string what)
     {
         string kind = core.IsSequence ? "sequence" : "tween";
-        string subject = core.Id is not null ? $" id '{core.Id}'" : core.Transform is not null ? $" on '{core.Transform.SceneObject.Name}'" : "";
+        string subject = core.Id is not null ? $" id '{core.Id}'" : core.Host is not null ? $" on '{core.Host.Name}'" : "";
         return $"{kind}{subject} {what}";
     }
 
@@ -332,7 +232,7 @@ public sealed class TweenManager
                     continue;
                 }
                 if (core.Paused) continue;
-                if (core.Transform is { SceneObject.IsDestroyed: true })
+                if (core.Host is { IsDestroyed: true })
                 {
                     // The object is gone: nothing left to animate and no completion to report.
                     KillCore(core);
@@ -417,5 +317,12 @@ public static class SceneTweenExtensions
         scene.SetService(manager);
         scene.AddSystem(new TweenSystem(manager));
         return manager;
+    }
+
+    /// <summary>Kills the tweens targeting this component; with <paramref name="complete"/> they first jump to their end.</summary>
+    public static int DOKill(this Component component, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        return component.Scene.Tweens().Kill(component, complete);
     }
 }

@@ -23,6 +23,9 @@ public static class SceneBuilder
 
     public static void Build(Scene scene)
     {
+        // The renderer reads the roles from the scene: the numbers stay the game's own.
+        scene.Layers.Ground = NameCode.LayerGround;
+        scene.Layers.Interface = NameCode.LayerUI;
         AudioSystem.Ensure(scene);
         var sounds = SharedContent.Sounds;
         BuildLight(scene);

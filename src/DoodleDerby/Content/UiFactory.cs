@@ -9,7 +9,7 @@ public static class UiFactory
     public static Canvas ScreenCanvas(Scene scene, string name, int sortingOrder = 0)
     {
         var obj = scene.CreateObject(name);
-        obj.Layer = 5;
+        obj.Layer = Core.NameCode.LayerUI;
         var canvas = obj.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
         canvas.SortingOrder = sortingOrder;
@@ -23,7 +23,7 @@ public static class UiFactory
     public static RectTransform Rect(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var obj = parent.CreateChild(name);
-        obj.Layer = 5;
+        obj.Layer = Core.NameCode.LayerUI;
         var rect = obj.AddComponent<RectTransform>();
         rect.AnchorMin = anchor;
         rect.AnchorMax = anchor;
@@ -37,7 +37,7 @@ public static class UiFactory
     public static RectTransform Stretch(SceneObject parent, string name)
     {
         var obj = parent.CreateChild(name);
-        obj.Layer = 5;
+        obj.Layer = Core.NameCode.LayerUI;
         var rect = obj.AddComponent<RectTransform>();
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;

@@ -31,17 +31,18 @@ public sealed class LPoolManager : BaseFuncManager
 
     /// <summary>The manager of the current game, or none before it wakes.</summary>
     public static LPoolManager? Current =>
-        GameContext.Current?.GetSingleton(typeof(LPoolManager)) is LPoolManager { GameObject.IsDestroyed: false } m ? m : null;
+        GameContext.Current?.Get<LPoolManager>() is { GameObject.IsDestroyed: false } m ? m : null;
 
     protected override void Awake()
     {
-        var ctx = GameContext.Require;
-        if (ctx.GetSingleton(typeof(LPoolManager)) is LPoolManager other && other != this && !other.GameObject.IsDestroyed)
+        // Registered by the function-manager registry already when it sits below one; a rig
+        // without that registry still gets its pools through the statics.
+        var registered = GameContext.Require.Register(this);
+        if (registered != this)
         {
-            Log.Warning($"A second LPoolManager on '{GameObject.Name}' was ignored; the pools of '{other.GameObject.Name}' stay in use.");
+            Log.Warning($"A second LPoolManager on '{GameObject.Name}' was ignored; the pools of '{registered.GameObject.Name}' stay in use.");
             return;
         }
-        ctx.SetSingleton(typeof(LPoolManager), this);
         InitPools();
     }
 

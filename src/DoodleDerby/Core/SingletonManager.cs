@@ -11,7 +11,7 @@ namespace DoodleDerby.Core;
 /// </summary>
 public abstract class SingletonManager<T> : Component where T : SingletonManager<T>
 {
-    public static T? Instance => GameContext.Current?.GetSingleton(typeof(T)) as T;
+    public static T? Instance => GameContext.Current?.Get<T>();
 
     /// <summary>True when a component is registered and has not been destroyed.</summary>
     public static bool IsInitialized => Instance is { GameObject.IsDestroyed: false };
@@ -21,15 +21,13 @@ public abstract class SingletonManager<T> : Component where T : SingletonManager
 
     protected sealed override void Awake()
     {
-        var ctx = GameContext.Require;
-        var existing = ctx.GetSingleton(typeof(T));
-        if (existing is not null && !existing.GameObject.IsDestroyed && existing != this)
+        var existing = GameContext.Require.Register(typeof(T), this);
+        if (existing != this)
         {
             Log.Warning($"A second {typeof(T).Name} on '{GameObject.Name}' was discarded; '{existing.GameObject.Name}' stays registered.");
             Enabled = false;
             return;
         }
-        ctx.SetSingleton(typeof(T), this);
         IsRegistered = true;
         OnCreate();
     }
@@ -40,8 +38,7 @@ public abstract class SingletonManager<T> : Component where T : SingletonManager
     /// <summary>Clears the registration if it is this component. The game never calls it.</summary>
     protected virtual void Release()
     {
-        var ctx = GameContext.Current;
-        if (ctx?.GetSingleton(typeof(T)) == this) ctx.SetSingleton(typeof(T), null);
+        GameContext.Current?.Unregister(typeof(T), this);
         IsRegistered = false;
     }
 }

@@ -23,8 +23,18 @@ public sealed class VibratorManager : BaseFuncManager
     private bool _vibratorEnable = true;
     private float _timer;
 
-    /// <summary>Told of every change of the gate; nothing in the game listens.</summary>
-    public static event Action<bool>? OnSwitch;
+    private Action<bool>? _onSwitch;
+
+    /// <summary>
+    /// Told of every change of the gate; nothing in the game listens. The listeners belong to the
+    /// current game's manager, so one game's listener never hears another's switch; without a
+    /// manager there is nothing to hear, and a listener added then is dropped.
+    /// </summary>
+    public static event Action<bool>? OnSwitch
+    {
+        add { if (Current is { } m) m._onSwitch += value; }
+        remove { if (Current is { } m) m._onSwitch -= value; }
+    }
 
     private static VibratorManager? Current => FuncManager.TryGetManager<VibratorManager>();
 
@@ -48,7 +58,7 @@ public sealed class VibratorManager : BaseFuncManager
             if (manager is null) return;
             manager._vibratorEnable = value;
             DataStore.SetInt(DataStore.VibratorEnableKey, value ? 1 : 0);
-            OnSwitch?.Invoke(value);
+            manager._onSwitch?.Invoke(value);
         }
     }
 

@@ -5,8 +5,17 @@ namespace DoodleDerby.Economy;
 /// <summary>Quadratic and cubic Bezier curves, and their fixed-length samples for path tweens.</summary>
 public static class Bezier
 {
-    /// <summary>Points in a sampled path.</summary>
-    public static float pointCount = 15f;
+    /// <summary>Points in a sampled path; a setting of the current game (15 where no game runs).</summary>
+    public static float pointCount
+    {
+        get => Core.GameContext.Current?.Settings.BezierPointCount ?? DefaultPointCount;
+        set
+        {
+            if (Core.GameContext.Current is { } ctx) ctx.Settings.BezierPointCount = value;
+        }
+    }
+
+    public const float DefaultPointCount = 15f;
 
     /// <summary>
     /// <see cref="pointCount"/> points of the quadratic curve at t = 1/n .. n/n: the start is left
@@ -44,5 +53,9 @@ public static class Bezier
     }
 
     // A path needs at least its end point, whatever the setting says.
-    private static int Count() => float.IsFinite(pointCount) && pointCount >= 1f ? (int)pointCount : 1;
+    private static int Count()
+    {
+        float count = pointCount;
+        return float.IsFinite(count) && count >= 1f ? (int)count : 1;
+    }
 }

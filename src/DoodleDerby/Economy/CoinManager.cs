@@ -183,10 +183,12 @@ public sealed class CoinManager : SingletonManager<CoinManager>
 
     private Vector3 StartPoint() => coinStartPos?.Transform.Position ?? Transform.Position;
 
+    private UIManager? _ui;
+
     private SceneObject TakeUIMoney(Vector2 anchored)
     {
         var money = LPoolManager.Release(NameCode.PoolUIMoney);
-        var root = UIManager.Instance?.GameObject ?? TransformTools.UIRoot?.GameObject;
+        var root = (_ui ??= UIManager.Instance)?.GameObject ?? TransformTools.UIRoot?.GameObject;
         if (root is not null) money.SetParent(root, worldPositionStays: false);
         money.Layer = NameCode.LayerUI;
         var rect = money.GetComponent<RectTransform>() ?? money.AddComponent<RectTransform>();

@@ -63,13 +63,21 @@ public sealed class UpgradePanel : BaseUIManager
         }
     }
 
+    private BoardPanel? _board;
+    private PlayerController? _player;
+
+    // Found when the panel starts; a rig that puts the interface root together after this panel
+    // still finds the board at the first click.
+    private BoardPanel Board => _board ??= UIManager.GetPanel<BoardPanel>();
+    private PlayerController? Player => _player ??= PlayerController.Instance;
+
     protected override void Start()
     {
+        _player = PlayerController.Instance;
         Init();
         refreshBtn?.OnClick.AddListener(OnRefresh);
-        // Looked up at the click: the board panel belongs to the interface root, which may be put
-        // together after this panel.
-        fightBtn?.OnClick.AddListener(() => UIManager.GetPanel<BoardPanel>().StartFight());
+        _board = UIManager.TryGetPanel<BoardPanel>();
+        fightBtn?.OnClick.AddListener(() => Board.StartFight());
     }
 
     /// <summary>The layout of a fresh painting phase: upgrades shown, fight hidden, refresh off.</summary>
@@ -101,6 +109,31 @@ public sealed class UpgradePanel : BaseUIManager
         }
     }
 
+    /// <summary>
+    /// The fight and refresh buttons together: off and hidden while a fight is staged (a double
+    /// click must not stage a second), back on when staging failed and painting goes on.
+    /// </summary>
+    public void SetFightButtons(bool available)
+    {
+        Set(fightBtn, available);
+        Set(refreshBtn, available);
+
+        static void Set(Button? button, bool on)
+        {
+            if (button is null) return;
+            if (on)
+            {
+                button.GameObject.SetActive(true);
+                button.Interactable = true;
+            }
+            else
+            {
+                button.Interactable = false;
+                button.GameObject.SetActive(false);
+            }
+        }
+    }
+
     /// <summary>Re-evaluates every upgrade button against the balance.</summary>
     public void UpdateButtons()
     {
@@ -111,10 +144,10 @@ public sealed class UpgradePanel : BaseUIManager
     {
         AudioManager.PlayAudioClip(onClickBtnClip);
         VibratorManager.Trigger((int)HapticTypes.Selection);
-        if (PlayerController.Instance is { } player) player.gameState = GameState.Ready;
+        if (Player is { } player) player.gameState = GameState.Ready;
         foreach (var upgrade in m_Upgrades) upgrade.GameObject.SetActive(true);
         fightBtn?.GameObject.SetActive(false);
-        UIManager.GetPanel<BoardPanel>().ClearPaint();
+        Board.ClearPaint();
         if (refreshBtn is not null) refreshBtn.Interactable = false;
     }
 

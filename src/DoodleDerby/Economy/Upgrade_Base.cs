@@ -62,7 +62,13 @@ public abstract class Upgrade_Base : Component
         Transform.LocalScale = startScale;
     }
 
-    protected override void Start() => Init();
+    private CoinManager? _wallet;
+
+    protected override void Start()
+    {
+        _wallet = CoinManager.Instance;
+        Init();
+    }
 
     /// <summary>Fetches and indexes the table, then shows the stored level.</summary>
     public virtual void Init()
@@ -122,7 +128,7 @@ public abstract class Upgrade_Base : Component
     /// <summary>The shared body of <see cref="Upgrade"/>.</summary>
     protected void BuyLevel()
     {
-        var wallet = CoinManager.Instance
+        var wallet = _wallet ??= CoinManager.Instance
             ?? throw new InvalidOperationException("CoinManager has not been created; nothing can be bought.");
         // A click never reaches a switched-off button, but a direct call must not buy on credit
         // or past the top.

@@ -87,7 +87,16 @@ public abstract class Carrier : Component, ITriggerListener
         if (_body is null) Log.Warning($"{GetType().Name} on '{GameObject.Name}': no Rigidbody; a death will not fall.");
     }
 
-    protected override void Start() => FirstFrame();
+    private FightSceneManager? _fightScene;
+
+    /// <summary>The fight this carrier reports to; found when it starts (a pooled copy may wake before the fight scene).</summary>
+    protected FightSceneManager? FightScene => _fightScene ??= FightSceneManager.Instance;
+
+    protected override void Start()
+    {
+        _fightScene ??= FightSceneManager.Instance;
+        FirstFrame();
+    }
 
     /// <summary>The first-frame steps: wheels stopped, alive, name tag.</summary>
     protected virtual void FirstFrame()
@@ -95,18 +104,10 @@ public abstract class Carrier : Component, ITriggerListener
         WheelRot(false, 0f);
         carrierState = CarrierState.Living;
         ShowNameTag(true);
-        if (m_Tag is not null)
-        {
-            m_Tag.Content = TagText;
-            // The tag is a world-space canvas on the carrier: turned so that it faces the fight
-            // camera whichever way this carrier faces (a pooled copy may have fought on the other side).
-            if (m_Tag.GetComponentInParent<Canvas>() is { } canvas)
-                canvas.Transform.LocalEulerAngles = new System.Numerics.Vector3(30f, TagYaw, 0f);
-        }
+        // The tag's canvas turns itself to the camera every frame (LookAtCamera), whichever way
+        // this carrier faces.
+        if (m_Tag is not null) m_Tag.Content = TagText;
     }
-
-    /// <summary>Local yaw of the name tag that faces the fight camera (+x side of the track).</summary>
-    protected virtual float TagYaw => -90f;
 
     /// <summary>
     /// Puts a carrier that may come back from an earlier fight into its template state: no speed,

@@ -4,6 +4,20 @@ using DoodleDerby.Platform;
 
 namespace DoodleDerby.Fight;
 
+/// <summary>The AI's driving, in one place: the fight stages every AI carrier with these.</summary>
+public static class AiTuning
+{
+    /// <summary>Top speed of the charge.</summary>
+    public const float TopSpeed = 4f;
+
+    /// <summary>How fast it reaches that speed (the speed tweens' rate).</summary>
+    public const float SpeedChangeRate = 3f;
+
+    /// <summary>The random wait before each charge lies between these, in seconds.</summary>
+    public const float MinWait = 0.55f;
+    public const float MaxWait = 1.35f;
+}
+
 /// <summary>
 /// Drives the opponent: wait a random time, charge at top speed, and on meeting the player's
 /// carrier lose parts, get knocked back, stop, and wait again. It dies the way the player's
@@ -24,8 +38,8 @@ public sealed class Carrier_AI : Carrier
     public const float KnockBackPerDamage = 0.5f;
     public const float PartsPerDamage = 2f;
 
-    public float minWaitTime = 0.55f;
-    public float maxWaitTime = 1.35f;
+    public float minWaitTime = AiTuning.MinWait;
+    public float maxWaitTime = AiTuning.MaxWait;
 
     protected override string TagText => NameTagText;
     protected override string OpponentTag => NameCode.Player;
@@ -34,7 +48,7 @@ public sealed class Carrier_AI : Carrier
     public float MoveSpeed
     {
         get => maxMoveSpeed;
-        set => maxMoveSpeed = Positive(value, 4f, "top speed");
+        set => maxMoveSpeed = Positive(value, AiTuning.TopSpeed, "top speed");
     }
 
     /// <summary>Speed-change rate.</summary>
@@ -52,9 +66,6 @@ public sealed class Carrier_AI : Carrier
         (int)MathF.Floor(MathF.Max(0f, Finite(damage) - 1f) * PartsPerDamage + 1e-4f);
 
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
-
-    // The AI faces the player (turned 180 degrees), so its tag turns the other way to face the camera.
-    protected override float TagYaw => 90f;
 
     /// <summary>True from the hand-over of the fight until the carrier is reset.</summary>
     public bool HasStarted { get; private set; }
@@ -82,9 +93,9 @@ public sealed class Carrier_AI : Carrier
         float lo = minWaitTime, hi = maxWaitTime;
         if (!float.IsFinite(lo) || !float.IsFinite(hi) || lo < 0f || hi < lo)
         {
-            Log.Warning($"Carrier_AI on '{GameObject.Name}': wait range {lo}..{hi} is unusable; waiting 0.55..1.35 s.");
-            lo = 0.55f;
-            hi = 1.35f;
+            Log.Warning($"Carrier_AI on '{GameObject.Name}': wait range {lo}..{hi} is unusable; waiting {AiTuning.MinWait}..{AiTuning.MaxWait} s.");
+            lo = AiTuning.MinWait;
+            hi = AiTuning.MaxWait;
         }
         return Scene.Random.Range(lo, hi);
     }
@@ -114,7 +125,7 @@ public sealed class Carrier_AI : Carrier
     {
         StopAllRoutines();
         Fall(DeathPush);
-        FightSceneManager.Instance?.GameWin();
+        FightScene?.GameWin();
     }
 
     public void AIWin()

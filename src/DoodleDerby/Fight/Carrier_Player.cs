@@ -84,10 +84,12 @@ public sealed class Carrier_Player : Carrier
         });
     }
 
+    private TextureManager? _catalogue;
+
     protected override void OnOpponentContact(SceneObject opponent)
     {
         ShowSpark();
-        var catalogue = FuncManager.TryGetManager<TextureManager>();
+        var catalogue = _catalogue ??= FuncManager.TryGetManager<TextureManager>();
         if (catalogue is not null) AudioManager.PlayAudioClip(catalogue.collisionClip);
         CollisionMove();
     }
@@ -129,7 +131,7 @@ public sealed class Carrier_Player : Carrier
     public void PlayerDead()
     {
         Fall(DeathPush);
-        FightSceneManager.Instance?.GameFailed();
+        FightScene?.GameFailed();
     }
 
     public void PlayerWin() => Halt();
@@ -137,7 +139,7 @@ public sealed class Carrier_Player : Carrier
     /// <summary>The rainbow effects of the fight, one at each child of "PartPos", played.</summary>
     public void PlayPart()
     {
-        var effects = FightSceneManager.Instance?.Parts;
+        var effects = FightScene?.Parts;
         if (partPos is null || effects is null) return;
         var marks = partPos.Children;
         for (int i = 0; i < marks.Count && i < effects.Count; i++)

@@ -50,7 +50,11 @@ public sealed class CollisionDrop : Component
 
     private readonly record struct PartHome(SceneObject Part, SceneObject? Parent, Vector3 Position, Quaternion Rotation, Vector3 Scale);
 
+    private FightSceneManager? _fight;
+
     protected override void Awake() => RecordLayout();
+
+    protected override void Start() => _fight ??= FightSceneManager.Instance;
 
     private void RecordLayout()
     {
@@ -94,7 +98,7 @@ public sealed class CollisionDrop : Component
     {
         GetDropObj(dropNum);
         if (currentDropObjs.Count == 0) return;
-        var holder = FightSceneManager.Instance?.BorkenObjParent;
+        var holder = (_fight ??= FightSceneManager.Instance)?.BorkenObjParent;
         var back = Transform.Forward * BackImpulse;
         foreach (var part in currentDropObjs)
         {

@@ -32,10 +32,10 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     public const float ClosingCameraTime = 0.85f;
     public const float WinPanelWait = 2f;
     public const float FailPanelWait = 1.5f;
-    public const float AiTopSpeed = 4f;
-    public const float AiSpeedChangeRate = 3f;
-    public const float AiMinWait = 0.55f;
-    public const float AiMaxWait = 1.35f;
+    public const float AiTopSpeed = AiTuning.TopSpeed;
+    public const float AiSpeedChangeRate = AiTuning.SpeedChangeRate;
+    public const float AiMinWait = AiTuning.MinWait;
+    public const float AiMaxWait = AiTuning.MaxWait;
     public const int RainbowCount = 3;
 
     /// <summary>The designs the AI fights with, each as likely.</summary>
@@ -104,8 +104,27 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     private float _showHomeFov;
     private Transform? _showHomeFollow;
 
+    // Collaborators, found once when the fight scene starts; each falls back to its lookup at first
+    // use, so a call before Start still reaches it (or fails with the registry's message).
+    private GameManager? _gameManager;
+    private StartPanel? _startPanel;
+    private UpgradePanel? _upgradePanel;
+    private NextLevelPanel? _winPanel;
+    private RestartPanel? _failPanel;
+
+    private GameManager Cameras => _gameManager ??= FuncManager.GetManager<GameManager>();
+    private StartPanel Controls => _startPanel ??= UIManager.GetPanel<StartPanel>();
+    private UpgradePanel Upgrades => _upgradePanel ??= UIManager.GetPanel<UpgradePanel>();
+    private NextLevelPanel WinPanel => _winPanel ??= UIManager.GetPanel<NextLevelPanel>();
+    private RestartPanel FailPanel => _failPanel ??= UIManager.GetPanel<RestartPanel>();
+
     protected override void Start()
     {
+        _gameManager = FuncManager.TryGetManager<GameManager>();
+        _startPanel = UIManager.TryGetPanel<StartPanel>();
+        _upgradePanel = UIManager.TryGetPanel<UpgradePanel>();
+        _winPanel = UIManager.TryGetPanel<NextLevelPanel>();
+        _failPanel = UIManager.TryGetPanel<RestartPanel>();
         if (camera_Show is not null)
         {
             _showHomeKept = true;
@@ -171,14 +190,14 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
             Log.Warning("FightSceneManager: the opening or the fight camera is not set; no camera cut.");
             return;
         }
-        FuncManager.GetManager<GameManager>().CutCinemaCamera(camera_Show, camera_Fight, show, fight, blend);
+        Cameras.CutCinemaCamera(camera_Show, camera_Fight, show, fight, blend);
     }
 
     private void HideControls()
     {
         if (!_controlsShown) return;
         _controlsShown = false;
-        UIManager.GetPanel<StartPanel>().HideControlBtn();
+        Controls.HideControlBtn();
     }
 
     /// <summary>Takes the painted carrier from its pool as the player's, tuned by the upgrades bought so far.</summary>
@@ -196,7 +215,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         obj.Tag = NameCode.Player;
         obj.Transform.LocalScale = Vector3.Zero;
         var controller = Controller<Carrier_Player, Carrier_AI>(obj);
-        var upgrades = UIManager.GetPanel<UpgradePanel>();
+        var upgrades = Upgrades;
         controller.Init(upgrades.PlayerMaxMoveSpeed, upgrades.PlayerMoveSpeedCoe, upgrades.PlayerDamage);
         player = controller;
         _staged.Add(controller);
@@ -283,7 +302,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     {
         _openingDelay = default;
         if (player is null || ai is null || _decided) return;
-        UIManager.GetPanel<StartPanel>().ShowControlBtn(player.MoveForword, player.MoveRetreat, player.StopMove);
+        Controls.ShowControlBtn(player.MoveForword, player.MoveRetreat, player.StopMove);
         _controlsShown = true;
         CutCameras(1, 2, FightCameraBlend);
         isCameraFollow = true;
@@ -327,7 +346,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         var tweens = Scene.Tweens();
         _closing = tweens.Sequence()
             .Append(cameraTarget.Transform.DOMove(target.Transform.Position, ClosingCameraTime))
-            .Join(tweens.To(() => fight.Lens.FieldOfView, v => fight.Lens.FieldOfView = v, minCameraView, ClosingCameraTime))
+            .Join(fight.DOFieldOfView(minCameraView, ClosingCameraTime))
             .SetEase(Ease.Linear)
             .OnComplete(() =>
             {
@@ -381,7 +400,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         player?.ShowNameTag(false);
         if (player is not null) CompletedCamera(player.GameObject, player.PlayPart);
         yield return new WaitForSeconds(WinPanelWait);
-        UIManager.GetPanel<NextLevelPanel>().Show();
+        WinPanel.Show();
     }
 
     private IEnumerator Failed()
@@ -393,6 +412,6 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         ai?.ShowNameTag(false);
         if (ai is not null) CompletedCamera(ai.GameObject, null);
         yield return new WaitForSeconds(FailPanelWait);
-        UIManager.GetPanel<RestartPanel>().Show();
+        FailPanel.Show();
     }
 }

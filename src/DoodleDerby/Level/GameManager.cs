@@ -41,14 +41,22 @@ public sealed class GameManager : BaseFuncManager
         cameraBlender = Scene.CameraBrain();
     }
 
-    protected override void Start() => Init();
+    private AudioManager? _audio;
+
+    private AudioManager Audio => _audio ??= FuncManager.GetManager<AudioManager>();
+
+    protected override void Start()
+    {
+        _audio = FuncManager.TryGetManager<AudioManager>();
+        Init();
+    }
 
     public void Init()
     {
         isChangeCamera = false;
         isChangeTimeScale = false;
         CutCinemaCamera(2, 1, StartCutTime);
-        FuncManager.GetManager<AudioManager>().PlaySound(NameCode.SoundPaintBGM, false, true);
+        Audio.PlaySound(NameCode.SoundPaintBGM, false, true);
     }
 
     /// <summary>Gives the two cameras their priorities and sets the blend time of the next switch.</summary>

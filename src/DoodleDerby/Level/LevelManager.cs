@@ -38,6 +38,42 @@ public sealed class LevelManager : BaseFuncManager
     /// <summary>Coins the current level made; written, never read.</summary>
     public int CurrentLevelMakeCoin { get; set; }
 
+    // Collaborators, found once when the manager starts. Each falls back to its lookup at first
+    // use: a restart can come before the first frame, and a rig may add the interface later.
+    private NextLevelPanel? _winPanel;
+    private RestartPanel? _failPanel;
+    private BoardPanel? _board;
+    private UpgradePanel? _upgrades;
+    private StartPanel? _startPanel;
+    private TextureManager? _textures;
+    private UIManager? _ui;
+    private PlayerController? _player;
+    private FightSceneManager? _fight;
+
+    private NextLevelPanel? PendingWinPanel => _winPanel ??= UIManager.TryGetPanel<NextLevelPanel>();
+    private NextLevelPanel WinPanel => _winPanel ??= UIManager.GetPanel<NextLevelPanel>();
+    private RestartPanel FailPanel => _failPanel ??= UIManager.GetPanel<RestartPanel>();
+    private BoardPanel Board => _board ??= UIManager.GetPanel<BoardPanel>();
+    private UpgradePanel Upgrades => _upgrades ??= UIManager.GetPanel<UpgradePanel>();
+    private TextureManager Textures => _textures ??= FuncManager.GetManager<TextureManager>();
+    private StartPanel? StartPanel => _startPanel ??= UIManager.TryGetPanel<StartPanel>();
+    private UIManager? Ui => _ui ??= UIManager.Instance;
+    private PlayerController? Player => _player ??= PlayerController.Instance;
+    private FightSceneManager? Fight => _fight ??= FightSceneManager.Instance;
+
+    protected override void Start()
+    {
+        _winPanel ??= UIManager.TryGetPanel<NextLevelPanel>();
+        _failPanel ??= UIManager.TryGetPanel<RestartPanel>();
+        _board ??= UIManager.TryGetPanel<BoardPanel>();
+        _upgrades ??= UIManager.TryGetPanel<UpgradePanel>();
+        _startPanel ??= UIManager.TryGetPanel<StartPanel>();
+        _textures ??= FuncManager.TryGetManager<TextureManager>();
+        _ui ??= UIManager.Instance;
+        _player ??= PlayerController.Instance;
+        _fight ??= FightSceneManager.Instance;
+    }
+
     protected override void Awake()
     {
         levelParent = Scene.CreateObject("LevelParent");
@@ -76,15 +112,15 @@ public sealed class LevelManager : BaseFuncManager
     /// </summary>
     public void ReStartLevel()
     {
-        if (UIManager.TryGetPanel<NextLevelPanel>() is { IsWinPending: true } winPanel)
+        if (PendingWinPanel is { IsWinPending: true } winPanel)
         {
             winPanel.SettleWin();
             return;
         }
         VibratorManager.Trigger((int)HapticTypes.LightImpact);
-        UIManager.GetPanel<RestartPanel>().Hide();
-        UIManager.Instance?.ShowSetBtn();
-        FuncManager.GetManager<TextureManager>().WinOrFailed(false);
+        FailPanel.Hide();
+        Ui?.ShowSetBtn();
+        Textures.WinOrFailed(false);
         ResetPaintingPhase();
         HideLevelTimer();
     }
@@ -93,14 +129,14 @@ public sealed class LevelManager : BaseFuncManager
     public void NextLevel()
     {
         VibratorManager.Trigger((int)HapticTypes.LightImpact);
-        UIManager.GetPanel<NextLevelPanel>().Hide();
+        WinPanel.Hide();
         // As after a restart: the new painting phase gets its settings back (without this, the
         // gear stayed hidden from the first win on, and sound and quit were out of reach).
-        UIManager.Instance?.ShowSetBtn();
+        Ui?.ShowSetBtn();
         AdvanceLevelNumber();
         LoadLevel();
         // The catalogue picks its picture from the level number, so the number goes up first.
-        FuncManager.GetManager<TextureManager>().WinOrFailed(true);
+        Textures.WinOrFailed(true);
         StoreLevel();
         ResetPaintingPhase(refreshUpgrades: true);
         HideLevelTimer();
@@ -108,20 +144,20 @@ public sealed class LevelManager : BaseFuncManager
 
     private void ResetPaintingPhase(bool refreshUpgrades = false)
     {
-        if (PlayerController.Instance is { } player) player.gameState = GameState.Ready;
-        var board = UIManager.GetPanel<BoardPanel>();
+        if (Player is { } player) player.gameState = GameState.Ready;
+        var board = Board;
         board.GameObject.SetActive(true);
         board.Init();
-        var upgrades = UIManager.GetPanel<UpgradePanel>();
+        var upgrades = Upgrades;
         upgrades.Init();
         if (refreshUpgrades)
             foreach (var upgrade in upgrades.Upgrades) upgrade.InitShowUI();
-        if (FightSceneManager.Instance is { } fight) fight.Init();
+        if (Fight is { } fight) fight.Init();
         else Log.Warning("LevelManager: no fight scene to reset.");
     }
 
     // The timer judged the fight that just ended; the next one starts from zero at its fight button.
-    private static void HideLevelTimer() => UIManager.TryGetPanel<StartPanel>()?.Timer?.Hide();
+    private void HideLevelTimer() => StartPanel?.Timer?.Hide();
 
     /// <summary>Raises the level number by one, kept within the sane range.</summary>
     internal void AdvanceLevelNumber()

@@ -8,17 +8,17 @@ namespace DoodleDerby.Motion;
 /// <summary>
 /// Conversions between the 3D world and the interface root. Only the statics are used; the class
 /// is a component so content may place it, as the interface root's object does.
-/// <para>The interface root is the rectangle of the object that holds the panels. Content sets it
-/// once with <see cref="UIRoot"/>; it is kept per game (in the scene's services), so a game built
-/// later never sees an earlier one's root. Until it is set, the first active screen canvas stands
-/// in for it.</para>
+/// <para>The interface root is the rectangle conversions are measured against. The shipped content
+/// leaves <see cref="UIRoot"/> unset, so the first active screen canvas stands in for it; a scene
+/// (or a test) may set it to pin another. It is kept per game (in the scene's services), so a game
+/// built later never sees an earlier one's root.</para>
 /// </summary>
 public sealed class TransformTools : Component
 {
     public static readonly Vector3 DefaultUIScale = new(100f, 100f, 100f);
     public static readonly Vector3 DefaultUIEuler = new(33f, 142f, -19f);
 
-    /// <summary>The interface root of the current game; null before content sets it.</summary>
+    /// <summary>The interface root pinned for the current game; null when none is (the shipped content pins none).</summary>
     public static RectTransform? UIRoot
     {
         get => GameContext.Current?.Scene.GetService<UIRootSlot>()?.Root;

@@ -30,7 +30,30 @@ public sealed class BoardPanel : BaseUIManager
         if (board_Show is null) Log.Error("BoardPanel: no display board (Board_Show) below the panel.");
     }
 
-    protected override void Start() => Init();
+    // Collaborators, found once when the panel starts. Each falls back to a lookup at first use,
+    // so a call before Start (or in a rig that adds a part later) still finds them, or fails with
+    // the registry's own message.
+    private UpgradePanel? _upgrades;
+    private StartPanel? _startPanel;
+    private AudioManager? _audio;
+    private TextureManager? _textures;
+    private FightSceneManager? _fight;
+
+    private UpgradePanel Upgrades => _upgrades ??= UIManager.GetPanel<UpgradePanel>();
+    private AudioManager Audio => _audio ??= FuncManager.GetManager<AudioManager>();
+    private TextureManager Textures => _textures ??= FuncManager.GetManager<TextureManager>();
+    private FightSceneManager? Fight => _fight ??= FightSceneManager.Instance;
+    private StartPanel? StartPanel => _startPanel ??= UIManager.TryGetPanel<StartPanel>();
+
+    protected override void Start()
+    {
+        _upgrades = UIManager.TryGetPanel<UpgradePanel>();
+        _startPanel = UIManager.TryGetPanel<StartPanel>();
+        _audio = FuncManager.TryGetManager<AudioManager>();
+        _textures = FuncManager.TryGetManager<TextureManager>();
+        _fight = FightSceneManager.Instance;
+        Init();
+    }
 
     /// <summary>The card that tells the player which picture the painting matched; optional.</summary>
     public MatchResultOverlay? resultOverlay;
@@ -69,25 +92,16 @@ public sealed class BoardPanel : BaseUIManager
             return;
         }
         _fightStarted = true;
-        var upgrades = UIManager.GetPanel<UpgradePanel>();
+        var upgrades = Upgrades;
         // Off and out of the way: the drive buttons take the bottom of the screen during the fight.
-        if (upgrades.fightBtn is not null)
-        {
-            upgrades.fightBtn.Interactable = false;
-            upgrades.fightBtn.GameObject.SetActive(false);
-        }
-        if (upgrades.refreshBtn is not null)
-        {
-            upgrades.refreshBtn.Interactable = false;
-            upgrades.refreshBtn.GameObject.SetActive(false);
-        }
+        upgrades.SetFightButtons(false);
 
         AudioManager.PlayAudioClip(upgrades.onClickBtnClip);
-        var audio = FuncManager.GetManager<AudioManager>();
+        var audio = Audio;
         audio.PlaySound(NameCode.SoundFightBGM, false, true);
-        var textures = FuncManager.GetManager<TextureManager>();
+        var textures = Textures;
         var carrier = textures.GetCarrier(board_Match?.GetHighestMatchTexture());
-        var fight = FightSceneManager.Instance;
+        var fight = Fight;
         if (carrier is null || fight is null)
         {
             // Nothing to fight with: stay in the painting phase rather than stage an empty fight.
@@ -95,16 +109,7 @@ public sealed class BoardPanel : BaseUIManager
                 ? "BoardPanel: the painting named no carrier; the fight does not start."
                 : "BoardPanel: there is no fight scene; the fight does not start.");
             _fightStarted = false;
-            if (upgrades.fightBtn is not null)
-            {
-                upgrades.fightBtn.GameObject.SetActive(true);
-                upgrades.fightBtn.Interactable = true;
-            }
-            if (upgrades.refreshBtn is not null)
-            {
-                upgrades.refreshBtn.GameObject.SetActive(true);
-                upgrades.refreshBtn.Interactable = true;
-            }
+            upgrades.SetFightButtons(true);
             audio.PlaySound(NameCode.SoundPaintBGM, false, true);
             return;
         }
@@ -116,7 +121,7 @@ public sealed class BoardPanel : BaseUIManager
         GameObject.SetActive(false);
 
         // The stars judge how fast the fight is won, timed from this press.
-        if (UIManager.TryGetPanel<StartPanel>()?.Timer is { } timer)
+        if (StartPanel?.Timer is { } timer)
         {
             timer.Show();
             timer.IsTimer = true;

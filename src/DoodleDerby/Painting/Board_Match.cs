@@ -57,18 +57,24 @@ public sealed class Board_Match : Component
 
     public void Init() => board_Replace?.SetActive(false);
 
+    /// <summary>The picture the last scoring chose, and how alike the painting was to it (0..1, no bonus).</summary>
+    public Texture? LastWinner { get; private set; }
+    public float LastSimilarity { get; private set; }
+
+    private TextureManager? _textures;
+
+    // The catalogue, found once; the board may score before its own first frame (a fight pressed
+    // in the frame the level starts), so it is looked up at first use rather than in Start.
+    private TextureManager Textures => _textures ??= FuncManager.GetManager<TextureManager>();
+
     /// <summary>
     /// Scores the painting against the level's target and three drawn pictures and returns the
     /// best. The target carries a bonus of <see cref="TargetBonus"/>, and only a strictly higher
     /// score replaces the best so far, so ties stay with the earlier picture in the list.
     /// </summary>
-    /// <summary>The picture the last scoring chose, and how alike the painting was to it (0..1, no bonus).</summary>
-    public Texture? LastWinner { get; private set; }
-    public float LastSimilarity { get; private set; }
-
     public Texture? GetHighestMatchTexture()
     {
-        var textures = FuncManager.GetManager<TextureManager>();
+        var textures = Textures;
         var target = textures.GetTargetTex();
         if (target is null)
         {

@@ -19,10 +19,16 @@ public sealed class Board_Show : Component
         showMat = renderer.Materials[1];
     }
 
+    private TextureManager? _textures;
+
+    // Found at first use: the board panel asks for the picture from its own Start, which may come
+    // before this board's.
+    private TextureManager Textures => _textures ??= FuncManager.GetManager<TextureManager>();
+
     public void SetShowTexture()
     {
         if (showMat is null) return;
-        var picture = FuncManager.GetManager<TextureManager>().CurrentTex;
+        var picture = Textures.CurrentTex;
         if (picture is null) Log.Warning("Board_Show: the catalogue has no model picture for this level.");
         showMat.SetTexture(Material.MainTextureProperty, picture);
     }

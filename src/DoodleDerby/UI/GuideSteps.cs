@@ -58,7 +58,7 @@ public sealed class PaintGuide : PointingGuide
         }
         _startVersion = paint.Texture.Version;
         _lastVersion = _startVersion;
-        _restingSince = Clock.Time;
+        _restingSince = Clock.TimeAsDouble;
         _waiting = true;
         var onBoard = Motion.TransformTools.WorldPosToUgui(board.Position);
         // With the painting hint (a finger tracing a stroke) a second, still hand over the board
@@ -93,7 +93,7 @@ public sealed class PaintGuide : PointingGuide
     public const float RestSeconds = 1.5f;
 
     private int _lastVersion;
-    private float _restingSince;
+    private double _restingSince;
 
     protected override void Update()
     {
@@ -102,12 +102,12 @@ public sealed class PaintGuide : PointingGuide
         if (version != _lastVersion || Scene.Input.PointerHeld)
         {
             _lastVersion = version;
-            _restingSince = Clock.Time;
+            _restingSince = Clock.TimeAsDouble;
             // The painting hint has done its job at the first touch of the board.
             if (version != _startVersion) hint?.SetActive(false);
             return;
         }
-        if (version != _startVersion && Clock.Time - _restingSince >= RestSeconds) Manager?.CutGuide(GameObject);
+        if (version != _startVersion && Clock.TimeAsDouble - _restingSince >= RestSeconds) Manager?.CutGuide(GameObject);
     }
 }
 

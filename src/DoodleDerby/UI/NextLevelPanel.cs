@@ -49,8 +49,23 @@ public sealed class NextLevelPanel : BaseUIManager
     /// <summary>True from the showing of a win until its payout and level have been credited.</summary>
     public bool IsWinPending => _stage is WinStage.Shown or WinStage.Collecting or WinStage.Landed;
 
+    // Collaborators, found once when the panel starts (it starts hidden, so that is its first showing).
+    private LevelManager? _level;
+    private AudioManager? _audio;
+    private CoinManager? _wallet;
+    private StartPanel? _startPanel;
+
+    private LevelManager Level => _level ??= FuncManager.GetManager<LevelManager>();
+    private AudioManager Audio => _audio ??= FuncManager.GetManager<AudioManager>();
+    private CoinManager? Wallet => _wallet ??= CoinManager.Instance;
+    private StartPanel? StartPanel => _startPanel ??= UIManager.TryGetPanel<StartPanel>();
+
     protected override void Start()
     {
+        _level = FuncManager.TryGetManager<LevelManager>();
+        _audio = FuncManager.TryGetManager<AudioManager>();
+        _wallet = CoinManager.Instance;
+        _startPanel = UIManager.TryGetPanel<StartPanel>();
         if (nextLevelBtn is not null && !_bound)
         {
             nextLevelBtn.OnClick.AddListener(NextLevel);
@@ -65,7 +80,7 @@ public sealed class NextLevelPanel : BaseUIManager
         if (earnMoneyText is not null) earnMoneyText.Content = earnMoney.ToString(CultureInfo.InvariantCulture);
         if (nextLevelBtn is not null) nextLevelBtn.Interactable = true;
         _stage = WinStage.Shown;
-        var timer = UIManager.TryGetPanel<StartPanel>()?.Timer;
+        var timer = StartPanel?.Timer;
         if (timer is not null) timer.IsTimer = false;
         m_Star?.ShowStar(StarsFor(timer?.TotalTime() ?? int.MaxValue));
     }
@@ -102,7 +117,7 @@ public sealed class NextLevelPanel : BaseUIManager
         if (nextLevelBtn is not null) nextLevelBtn.Interactable = false;
         AudioManager.PlayAudioClip(onClickClip);
         _stage = WinStage.Collecting;
-        var wallet = CoinManager.Instance;
+        var wallet = Wallet;
         if (wallet is null)
         {
             Log.Error("NextLevelPanel: no coin wallet; the payout cannot be credited.");
@@ -124,8 +139,8 @@ public sealed class NextLevelPanel : BaseUIManager
         if (_stage != WinStage.Landed) return;
         _stage = WinStage.None;
         _delay = default;
-        FuncManager.GetManager<LevelManager>().NextLevel();
-        FuncManager.GetManager<AudioManager>().PlaySound(NameCode.SoundPaintBGM, false, true);
+        Level.NextLevel();
+        Audio.PlaySound(NameCode.SoundPaintBGM, false, true);
     }
 
     /// <summary>
@@ -140,13 +155,13 @@ public sealed class NextLevelPanel : BaseUIManager
         {
             case WinStage.Shown:
                 if (nextLevelBtn is not null) nextLevelBtn.Interactable = false;
-                if (CoinManager.Instance is { } wallet) wallet.UpdateMoney(earnMoney);
+                if (Wallet is { } wallet) wallet.UpdateMoney(earnMoney);
                 else Log.Error("NextLevelPanel: no coin wallet; the payout cannot be credited.");
                 _stage = WinStage.Landed;
                 break;
             case WinStage.Collecting:
                 // Landing the coins runs the flight's completion, which moves the stage on.
-                CoinManager.Instance?.CreditCoinsInFlight();
+                Wallet?.CreditCoinsInFlight();
                 _stage = WinStage.Landed;
                 break;
             case WinStage.Landed:

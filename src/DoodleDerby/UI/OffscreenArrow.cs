@@ -11,10 +11,14 @@ public sealed class OffscreenArrow : Component
 {
     public UIArrow? arrow;
 
+    private FightSceneManager? _fight;
+
+    protected override void Start() => _fight = FightSceneManager.Instance;
+
     protected override void LateUpdate()
     {
         if (arrow is null) return;
-        var fight = FightSceneManager.Instance;
+        var fight = _fight ??= FightSceneManager.Instance;
         var ai = fight?.AI;
         var player = fight?.Player;
         var camera = Scene.MainCamera();

@@ -11,8 +11,16 @@ public sealed class RestartPanel : BaseUIManager
     public AudioClip? onClickClip;
     private bool _bound;
 
+    private LevelManager? _level;
+    private AudioManager? _audio;
+
+    private LevelManager Level => _level ??= FuncManager.GetManager<LevelManager>();
+    private AudioManager Audio => _audio ??= FuncManager.GetManager<AudioManager>();
+
     protected override void Start()
     {
+        _level = FuncManager.TryGetManager<LevelManager>();
+        _audio = FuncManager.TryGetManager<AudioManager>();
         if (restartBtn is null || _bound) return;
         restartBtn.OnClick.AddListener(Restart);
         _bound = true;
@@ -21,7 +29,7 @@ public sealed class RestartPanel : BaseUIManager
     private void Restart()
     {
         AudioManager.PlayAudioClip(onClickClip);
-        FuncManager.GetManager<LevelManager>().ReStartLevel();
-        FuncManager.GetManager<AudioManager>().PlaySound(NameCode.SoundPaintBGM, false, true);
+        Level.ReStartLevel();
+        Audio.PlaySound(NameCode.SoundPaintBGM, false, true);
     }
 }

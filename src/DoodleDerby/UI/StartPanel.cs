@@ -62,8 +62,19 @@ public sealed class StartPanel : BaseUIManager
         return button;
     }
 
+    private PlayerController? _player;
+    private UIManager? _ui;
+    private EventCenter? _events;
+
+    private PlayerController? Player => _player ??= PlayerController.Instance;
+    private UIManager? Ui => _ui ??= UIManager.Instance;
+    private EventCenter? Events => _events ??= FuncManager.TryGetManager<EventCenter>();
+
     protected override void Start()
     {
+        _player = PlayerController.Instance;
+        _ui = UIManager.Instance;
+        _events = FuncManager.TryGetManager<EventCenter>();
         if (btn_Advance is not null) btn_Advance.Transform.LocalScale = Vector3.Zero;
         if (btn_Retreat is not null) btn_Retreat.Transform.LocalScale = Vector3.Zero;
     }
@@ -137,14 +148,14 @@ public sealed class StartPanel : BaseUIManager
         button.Transform.DOScale(Vector3.One, 0.35f).SetEase(Ease.OutCirc).OnComplete(() =>
         {
             button.Interactable = true;
-            if (PlayerController.Instance is { } player) player.gameState = GameState.Ready;
+            if (Player is { } player) player.gameState = GameState.Ready;
         });
     }
 
     public void HideBtn()
     {
         if (startBtn is not null) startBtn.Interactable = false;
-        UIManager.Instance?.HideSetBtn();
+        Ui?.HideSetBtn();
         if (startBtn is null) return;
         var button = startBtn;
         button.Transform.DOScale(Vector3.Zero, 0.25f).SetEase(Ease.OutCirc)
@@ -155,9 +166,9 @@ public sealed class StartPanel : BaseUIManager
     {
         AudioManager.PlayAudioClip(onclickBtn_Clip);
         VibratorManager.Trigger((int)HapticTypes.Selection);
-        FuncManager.TryGetManager<EventCenter>()?.EventTrigger(EventCode.GameStart);
+        Events?.EventTrigger(EventCode.GameStart);
         if (timer is not null) timer.IsTimer = true;
-        if (PlayerController.Instance is { } player) player.gameState = GameState.Playing;
+        if (Player is { } player) player.gameState = GameState.Playing;
         HideBtn();
     }
 

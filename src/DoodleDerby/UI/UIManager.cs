@@ -12,7 +12,11 @@ namespace DoodleDerby.UI;
 public sealed class UIManager : SingletonManager<UIManager>
 {
     public List<BaseUIManager> UIList = new();
-    public Dictionary<string, BaseUIManager> UIDic = new(StringComparer.Ordinal);
+
+    private readonly Dictionary<string, BaseUIManager> _registered = new(StringComparer.Ordinal);
+
+    /// <summary>The panels this root put in the game's context, by class name (for inspection; lookups go by type).</summary>
+    public IReadOnlyDictionary<string, BaseUIManager> UIDic => _registered;
 
     /// <summary>The restart button, shown during play.</summary>
     public Button? repeatBtn;
@@ -32,13 +36,16 @@ public sealed class UIManager : SingletonManager<UIManager>
         SaveToDict();
     }
 
-    /// <summary>Adds every gathered panel under its class name.</summary>
+    /// <summary>Registers every gathered panel in the game's context under its exact class.</summary>
     public void SaveToDict()
     {
+        var ctx = GameContext.Require;
         foreach (var panel in UIList)
         {
             string key = panel.GetType().Name;
-            if (!UIDic.TryAdd(key, panel))
+            // Two classes of one name (in different namespaces) both resolve by type; the view shows the first.
+            if (ctx.Register(panel) == panel) _registered.TryAdd(key, panel);
+            else
             {
                 // Keep the first: callers may already hold it, and a later one would silently shadow it.
                 Log.Error($"UIManager: a second {key} on '{panel.GameObject.Name}' was not registered.");
@@ -73,15 +80,13 @@ public sealed class UIManager : SingletonManager<UIManager>
     /// <summary>The registered panel of exactly class <typeparamref name="T"/>.</summary>
     public static T GetPanel<T>() where T : BaseUIManager
     {
-        var registry = Instance ?? throw new InvalidOperationException("UIManager has not been created.");
-        if (!registry.UIDic.TryGetValue(typeof(T).Name, out var panel))
-            throw new KeyNotFoundException($"No panel {typeof(T).Name} is registered under the interface root.");
-        return (T)panel;
+        _ = Instance ?? throw new InvalidOperationException("UIManager has not been created.");
+        return GameContext.Require.Get<T>() ?? throw new KeyNotFoundException($"No panel {typeof(T).Name} is registered under the interface root.");
     }
 
     /// <summary>Like <see cref="GetPanel{T}"/> but null when the panel is not registered.</summary>
     public static T? TryGetPanel<T>() where T : BaseUIManager =>
-        Instance is { } registry && registry.UIDic.TryGetValue(typeof(T).Name, out var panel) ? panel as T : null;
+        Instance is not null ? GameContext.Current?.Get<T>() : null;
 
     public static void ShowPanel<T>() where T : BaseUIManager => GetPanel<T>().Show();
 

@@ -192,6 +192,29 @@ public class CameraTests
         Assert.False(new Ray(Vector3.Zero, Vector3.UnitX).IntersectHorizontal(-1f, out _));
     }
 
+    [Fact]
+    public void Field_of_view_zooms_on_cameras_and_lenses_within_the_cameras_limits()
+    {
+        // Apart: a live virtual camera would drive the real one's lens.
+        var scene = new Scene(1) { RethrowCallbackExceptions = true };
+        var rig = new Scene(1) { RethrowCallbackExceptions = true };
+        var camera = scene.CreateObject("cam").AddComponent<Camera>();
+        var vcam = rig.CreateObject("vcam").AddComponent<VirtualCamera>();
+        camera.FieldOfView = 60f;
+        vcam.Lens.FieldOfView = 60f;
+        camera.DOFieldOfView(500f, 1f).SetEase(Ease.Linear);
+        vcam.DOFieldOfView(40f, 1f).SetEase(Ease.Linear);
+        scene.Step(5, 0.1f);
+        rig.Step(5, 0.1f);
+        Assert.Equal(50f, vcam.Lens.FieldOfView, 3);
+        Assert.Equal(179f, camera.FieldOfView); // past the camera's own limit halfway, and held there
+        Assert.Equal(1, vcam.DOKill());
+        scene.Step(5, 0.1f);
+        rig.Step(5, 0.1f);
+        Assert.Equal(50f, vcam.Lens.FieldOfView, 3);
+        Assert.Equal(179f, camera.FieldOfView);
+    }
+
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance * MathF.Max(1f, expected.Length()), $"expected {expected}, got {actual}");
 }

@@ -292,8 +292,8 @@ public class TrailAndGradientTests
         }
         Assert.InRange(trail.PointCount, 29, 31);
         var oldest = trail.GetPoint(0);
-        Assert.True(scene.Clock.Time - oldest.Time <= 0.5f + 1e-4f);
-        Assert.Equal(scene.Clock.Time, trail.GetPoint(trail.PointCount - 1).Time);
+        Assert.True(scene.Clock.TimeAsDouble - oldest.Time <= 0.5 + 1e-4);
+        Assert.Equal(scene.Clock.TimeAsDouble, trail.GetPoint(trail.PointCount - 1).Time);
         Assert.InRange(trail.AgeFraction(oldest), 0.9f, 1f);
 
         trail.Emitting = false;

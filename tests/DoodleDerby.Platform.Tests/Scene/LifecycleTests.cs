@@ -264,6 +264,37 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void TheLifecycleWalksItsStepsAndAStartDroppedByADisableIsQueuedAgain()
+    {
+        var scene = TestScene.Create();
+        var journal = new List<string>();
+        var obj = scene.CreateObject("A");
+        obj.SetActive(false);
+        var probe = obj.AddComponent<Probe>();
+        probe.Init(journal, "a");
+
+        // Each step of the script, then the stage the component must be in after it.
+        var script = new (string Step, Action Do, ComponentLifecycle Expected)[]
+        {
+            ("added to an inactive object", () => { }, ComponentLifecycle.Created),
+            ("object activated", () => obj.SetActive(true), ComponentLifecycle.StartQueued),
+            ("switched off before its Start", () => probe.Enabled = false, ComponentLifecycle.StartQueued),
+            ("a frame passes", () => scene.Step(1), ComponentLifecycle.Awoken),
+            ("switched on again", () => probe.Enabled = true, ComponentLifecycle.StartQueued),
+            ("a frame passes", () => scene.Step(1), ComponentLifecycle.Started),
+            ("off and on", () => { probe.Enabled = false; probe.Enabled = true; }, ComponentLifecycle.Started),
+            ("object destroyed", () => scene.Destroy(obj), ComponentLifecycle.Destroyed),
+        };
+        foreach (var (step, act, expected) in script)
+        {
+            act();
+            Assert.True(expected == probe.Lifecycle, $"after '{step}': {probe.Lifecycle}, expected {expected}");
+        }
+        Assert.Single(journal, "a.Awake");
+        Assert.Single(journal, "a.Start");
+    }
+
+    [Fact]
     public void DestroyDisablesRemovesAndStopsTicking()
     {
         var scene = TestScene.Create();

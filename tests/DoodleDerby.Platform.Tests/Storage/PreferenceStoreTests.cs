@@ -244,13 +244,20 @@ public class PreferenceStoreTests
     }
 
     [Theory]
-    [InlineData("/xdg", "/home/u", "/xdg/doodle-derby")]
-    [InlineData("", "/home/u", "/home/u/.local/share/doodle-derby")]
-    [InlineData(null, "/home/u", "/home/u/.local/share/doodle-derby")]
-    [InlineData("relative/xdg", "/home/u", "/home/u/.local/share/doodle-derby")]
+    [InlineData("/xdg", "/home/u", "/xdg/some-game")]
+    [InlineData("", "/home/u", "/home/u/.local/share/some-game")]
+    [InlineData(null, "/home/u", "/home/u/.local/share/some-game")]
+    [InlineData("relative/xdg", "/home/u", "/home/u/.local/share/some-game")]
     public void The_data_folder_follows_xdg_data_home_else_the_home_folder(string? xdg, string home, string expected)
     {
-        string folder = DataFolder.Default(name => name == "XDG_DATA_HOME" ? xdg : null, home);
+        string folder = DataFolder.Default("some-game", name => name == "XDG_DATA_HOME" ? xdg : null, home);
         Assert.Equal(expected, folder);
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("..")]
+    [InlineData("a/b")]
+    public void A_folder_name_that_is_not_one_plain_name_is_refused(string name) =>
+        Assert.Throws<ArgumentException>(() => DataFolder.Default(name, _ => null, "/home/u"));
 }

@@ -26,6 +26,44 @@ public class ClockAndRandomTests
         Assert.Equal(1f, clock.TimeScale);
     }
 
+    private sealed class Waiter : Component
+    {
+        public long ResumedAt = -1;
+
+        public System.Collections.IEnumerator WaitHalfASecond()
+        {
+            yield return new WaitForSeconds(0.5f);
+            ResumedAt = Clock.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void HoursIntoASessionAFrameIsStillAFrameAndWaitsStillLastTheirTime()
+    {
+        const float Frame = 1f / 60f;
+        var scene = new Scene(1);
+        // Five hours in the largest frames the clock takes, then ordinary 60 fps frames.
+        scene.Step(5 * 3600 * 10, 0.1f);
+        var clock = scene.Clock;
+        Assert.Equal(18000.0, clock.TimeAsDouble, 2);
+
+        for (int i = 0; i < 3; i++)
+        {
+            double before = clock.TimeAsDouble, realBefore = clock.UnscaledTimeAsDouble;
+            scene.Step(Frame);
+            Assert.Equal(Frame, clock.DeltaTime);
+            // A float sum would move by 0.0176 s here (its step at 18000 s is about 0.002 s).
+            Assert.Equal(Frame, clock.TimeAsDouble - before, 9);
+            Assert.Equal(Frame, clock.UnscaledTimeAsDouble - realBefore, 9);
+        }
+
+        var waiter = scene.CreateObject("Waiter").AddComponent<Waiter>();
+        long started = clock.FrameCount;
+        waiter.StartRoutine(waiter.WaitHalfASecond());
+        scene.Step(40, Frame);
+        Assert.Equal(30, waiter.ResumedAt - started);
+    }
+
     [Fact]
     public void ASeedReplaysTheSameDrawsAndGuids()
     {

@@ -55,6 +55,27 @@ public class FirstSceneTests
     }
 
     [Fact]
+    public void TheSceneTellsTheRendererWhichLayersAreGroundAndInterface()
+    {
+        // The host draws contact shadows on the ground layer and never from the interface; it
+        // reads both from the scene, so a carrier or a panel on the wrong layer would show here.
+        var h = new GameHarness();
+        var player = h.StartFight();
+        h.TickUntilDriving();
+        var layers = h.Scene.Layers;
+        Assert.Equal((NameCode.LayerGround, NameCode.LayerUI), (layers.Ground, layers.Interface));
+
+        var ground = h.Scene.FindComponents<MeshRenderer>().Where(r => layers.IsGround(r.GameObject.Layer)).ToList();
+        Assert.NotEmpty(ground);
+        foreach (var carrier in new Component[] { player, h.Fight.AI! })
+            Assert.DoesNotContain(carrier.GetComponentsInChildren<MeshRenderer>(), r => layers.IsGround(r.GameObject.Layer) || layers.IsInterface(r.GameObject.Layer));
+
+        var uiRoot = h.Scene.Find("UIRoot")!;
+        var strays = uiRoot.GetComponentsInChildren<RectTransform>(includeInactive: true).Where(r => !layers.IsInterface(r.GameObject.Layer)).Select(r => r.GameObject.Name).ToList();
+        Assert.Empty(strays);
+    }
+
+    [Fact]
     public void EveryCataloguePictureHasACarrierTemplateAndEverySoundASource()
     {
         var h = new GameHarness();

@@ -1,4 +1,5 @@
 using DoodleDerby.Core;
+using DoodleDerby.Economy;
 using DoodleDerby.Platform;
 
 namespace DoodleDerby.Tests.Core;
@@ -92,6 +93,49 @@ public class RegistryTests
         Assert.Same(bossB, Boss.Instance);
         sceneA.RequireService<GameContext>().MakeCurrent();
         Assert.Same(bossA, Boss.Instance);
+    }
+
+    private static class Left { public sealed class TwinManager : BaseFuncManager { } }
+    private static class Right { public sealed class TwinManager : BaseFuncManager { } }
+
+    [Fact]
+    public void ManagersAreKeyedByTheirTypeNotByTheirClassName()
+    {
+        // Two classes of one name in different places were one key when lookups went by name:
+        // the second was refused and asking for it handed back the first, cast to the wrong type.
+        var (scene, root) = BuildRegistry(r =>
+        {
+            r.CreateChild("L").AddComponent<Left.TwinManager>();
+            r.CreateChild("R").AddComponent<Right.TwinManager>();
+        });
+        Assert.Same(root.Find("L")!.GetComponent<Left.TwinManager>(), FuncManager.GetManager<Left.TwinManager>());
+        Assert.Same(root.Find("R")!.GetComponent<Right.TwinManager>(), FuncManager.GetManager<Right.TwinManager>());
+        Assert.Equal(0, scene.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void SettingsAndListenersThatUsedToBeStaticStayWithTheirOwnGame()
+    {
+        var heard = new List<(string Game, bool On)>();
+        Scene NewGame(string name)
+        {
+            var (scene, _) = BuildRegistry(r => r.CreateChild("Vibrator").AddComponent<VibratorManager>());
+            VibratorManager.OnSwitch += on => heard.Add((name, on));
+            return scene;
+        }
+        var sceneA = NewGame("A");
+        Bezier.pointCount = 3f;
+        NewGame("B");
+
+        Assert.Equal(Bezier.DefaultPointCount, Bezier.pointCount);
+        Assert.Equal(15, Bezier.Bezier2Path(default, default, System.Numerics.Vector3.One).Count);
+        VibratorManager.Switch();
+        Assert.Equal(new[] { ("B", false) }, heard);
+
+        sceneA.RequireService<GameContext>().MakeCurrent();
+        Assert.Equal(3, Bezier.Bezier2Path(default, default, System.Numerics.Vector3.One).Count);
+        VibratorManager.Switch();
+        Assert.Equal(new[] { ("B", false), ("A", false) }, heard);
     }
 
     public static TheoryData<string, string[], int> EventCases => new()

@@ -15,7 +15,7 @@ public sealed partial class GameHarness
     /// <param name="tables">Upgrade tables by path, in place of the shipped data folder.</param>
     /// <param name="configure">Runs after the harness's own services, before the content is built.</param>
     public GameHarness(int seed = 1234, IPreferenceStore? prefs = null, int width = 1280, int height = 720,
-        IReadOnlyDictionary<string, string>? tables = null, Action<Scene>? configure = null)
+        IReadOnlyDictionary<string, string>? tables = null, Action<Scene>? configure = null, bool demo = false)
     {
         Prefs = prefs ?? new MemoryPreferenceStore();
         Audio = new RecordingAudioDevice();
@@ -26,6 +26,7 @@ public sealed partial class GameHarness
             Preferences = Prefs,
             ScreenWidth = width,
             ScreenHeight = height,
+            Demo = demo,
             ConfigureServices = scene =>
             {
                 scene.RethrowCallbackExceptions = true;

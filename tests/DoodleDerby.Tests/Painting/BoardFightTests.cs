@@ -138,6 +138,32 @@ public class BoardFightTests
     }
 
     [Fact]
+    public void AFightThatCannotBeStagedLeavesThePaintingPhaseAsItWas()
+    {
+        var h = new GameHarness();
+        h.Step(2);
+        h.StartPlayByPainting();
+        var catalogue = h.Textures.textureToModels;
+        h.Textures.textureToModels = new List<TextureToModel>(); // nothing the painting could name
+
+        h.Click(h.FightButton);
+
+        Assert.True(h.Log.Contains("the painting named no carrier"));
+        Assert.True(h.Board.Panel.GameObject.ActiveSelf);
+        foreach (var button in new[] { h.FightButton, h.RefreshButton })
+            Assert.True(button.GameObject.ActiveInHierarchy && button.Interactable, $"{button.Name} should be back");
+        var music = h.Scene.FindComponents<AudioSource>(includeInactive: true);
+        Assert.True(music.Single(s => s.Name == NameCode.SoundPaintBGM).IsPlaying);
+        Assert.Null(h.Fight.Player);
+
+        // The painting phase was kept whole: with the catalogue back, the same button fights.
+        h.Textures.textureToModels = catalogue;
+        h.Click(h.FightButton);
+        Assert.NotNull(h.Fight.Player);
+        Assert.False(h.Board.Panel.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void AfterARestartTheSameModelPictureShowsOnABlankBoardAndTheFightButtonWorksAgain()
     {
         var h = new GameHarness();

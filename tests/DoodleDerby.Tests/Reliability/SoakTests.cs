@@ -144,8 +144,12 @@ public class SoakTests(ITestOutputHelper output)
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long memoryAtEnd = GC.GetTotalMemory(forceFullCollection: true);
+        // The outcome table comes first and holds nothing timed, so two runs of one build (or a build
+        // before and after a refactor) can be compared line for line.
+        output.WriteLine($"outcome | levels {levels} | won {wins} | lost {losses} | restarted {restarts} | " +
+            $"coins earned {earned} | spent {spent} | balance {CoinManager.Coin} | reached level {FuncManager.GetManager<LevelManager>().LevelNum}");
         output.WriteLine($"{levels} levels in {clock.Elapsed.TotalSeconds:F1} s ({levels / clock.Elapsed.TotalSeconds:F1} levels/s): " +
-            $"{wins} won, {losses} lost, {restarts} restarted; pool copies {Made()}, objects {h.Scene.ObjectCount}; " +
+            $"pool copies {Made()}, objects {h.Scene.ObjectCount}; " +
             $"managed memory at level 10 {memoryAtTen / 1024} KiB, at the end {memoryAtEnd / 1024} KiB");
         Assert.True(wins > 0 && losses + restarts > 0, "the soak should see both endings");
         // A handful of megabytes of slack for caches; a leak of a few KiB per level would exceed it at 5000.

@@ -1,0 +1,48 @@
+using DoodleDerby.Core;
+using DoodleDerby.Platform;
+
+namespace DoodleDerby.Tests;
+
+public sealed class DemoPilotTests
+{
+    // Several seeds: each plays its own upgrades and fights, and every one must get through
+    // painting, fighting and the result card by itself, level after level.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    public void TheDemoPlaysLevelAfterLevelByItself(int seed)
+    {
+        var h = new GameHarness(seed, demo: true);
+        var pilot = h.Game.Pilot!;
+        int startLevel = h.Level.LevelNum;
+
+        // The fourth board is painted once the third result has been settled and the level set up.
+        bool played = h.StepUntil(() => pilot.Paintings >= 4, 240f);
+
+        Assert.True(played, $"the demo painted {pilot.Paintings} boards in four minutes of game time");
+        Assert.Equal(3, pilot.Wins + pilot.Losses);
+        // Every win it collected moved the level on and paid into the wallet.
+        Assert.Equal(startLevel + pilot.Wins, h.Prefs.GetInt(NameCode.LevelNum, 1));
+        if (pilot.Wins > 0) Assert.True(h.Wallet.coin > 0);
+        Assert.DoesNotContain(h.Log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void PressingAgainAfterBumpsWinsMostFights()
+    {
+        var h = new GameHarness(3, demo: true);
+        var pilot = h.Game.Pilot!;
+        h.StepUntil(() => pilot.Wins + pilot.Losses >= 4, 360f);
+        Assert.True(pilot.Wins >= pilot.Losses, $"won {pilot.Wins}, lost {pilot.Losses}");
+    }
+
+    [Fact]
+    public void WithoutTheDemoNothingFeedsInput()
+    {
+        var h = new GameHarness(1);
+        Assert.Null(h.Game.Pilot);
+        h.StepSeconds(5f);
+        Assert.Equal(DoodleDerby.Level.GameState.Ready, h.Player.gameState);
+    }
+}
