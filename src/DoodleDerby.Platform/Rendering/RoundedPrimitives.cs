@@ -72,44 +72,44 @@ public static class RoundedPrimitives
         float h = Positive(height, 1f) * 0.5f;
         float r = Math.Clamp(float.IsFinite(rounding) ? rounding : 0f, 0f, MathF.Min(h, radius) * 0.99f);
         // Profile from the bottom centre round the lower rim, up the side, round the upper rim.
-        var profile = new List<(float Radius, float Y, float Nr, float Ny)>
+        float height2 = h * 2f;
+        var profile = new List<Primitives.ProfilePoint>
         {
-            (0f, -h, 0f, -1f),
-            (radius - r, -h, 0f, -1f),
+            new(0f, -h, 0f, -1f, 0f),
+            new(radius - r, -h, 0f, -1f, 0f),
         };
         const int RimSteps = 2;
-        for (int k = 1; k <= RimSteps; k++)
+        void Rim(float a, float centreY)
         {
-            float a = -MathF.PI / 2f + MathF.PI / 2f * k / RimSteps;
-            profile.Add((radius - r + r * MathF.Cos(a), -h + r + r * MathF.Sin(a), MathF.Cos(a), MathF.Sin(a)));
+            float y = centreY + r * MathF.Sin(a);
+            profile.Add(new(radius - r + r * MathF.Cos(a), y, MathF.Cos(a), MathF.Sin(a), (y + h) / height2));
         }
-        for (int k = 0; k <= RimSteps; k++)
-        {
-            float a = MathF.PI / 2f * k / RimSteps;
-            profile.Add((radius - r + r * MathF.Cos(a), h - r + r * MathF.Sin(a), MathF.Cos(a), MathF.Sin(a)));
-        }
-        profile.Add((0f, h, 0f, 1f));
+        for (int k = 1; k <= RimSteps; k++) Rim(-MathF.PI / 2f + MathF.PI / 2f * k / RimSteps, -h + r);
+        for (int k = 0; k <= RimSteps; k++) Rim(MathF.PI / 2f * k / RimSteps, h - r);
+        profile.Add(new(0f, h, 0f, 1f, 1f));
         var b = new MeshBuilder();
-        Lathe(b, profile, Math.Clamp(segments, 3, MaxSegments));
+        Primitives.Lathe(b, profile, Math.Clamp(segments, 3, MaxSegments));
         return b.ToMesh("RoundedCylinder");
     }
 
     /// <summary>A low-poly blob: a sphere of few facets whose vertices are pushed in and out by a seeded hash (rocks, bushes, cloud puffs).</summary>
     public static Mesh Lump(float radius, int segments, int rings, float roughness, int seed)
     {
-        radius = Positive(radius, 0.5f);
         segments = Math.Clamp(segments, 3, MaxSegments);
         rings = Math.Clamp(rings, 2, MaxSegments);
-        var profile = new List<(float Radius, float Y, float Nr, float Ny)>(rings + 1);
-        for (int j = 0; j <= rings; j++)
+        var sphere = Primitives.Sphere(Positive(radius, 0.5f), segments, rings);
+        // The sphere's vertices come ring by ring, each ring one column longer than its segments
+        // (the seam repeats its first column, so both get the same push and the seam stays shut).
+        var positions = sphere.Positions.ToArray();
+        int columns = segments + 1;
+        for (int v = 0; v < positions.Length; v++)
         {
-            float t = -MathF.PI / 2f + MathF.PI * j / rings;
-            profile.Add((MathF.Cos(t) * radius, MathF.Sin(t) * radius, MathF.Cos(t), MathF.Sin(t)));
+            int j = v / columns, i = v % columns % segments;
+            if (j == 0 || j == rings) continue; // the poles stay put
+            positions[v] *= 1f + roughness * (Hash(seed, i, j) - 0.5f) * 2f;
         }
-        var b = new MeshBuilder();
-        Lathe(b, profile, segments, (i, j) => 1f + roughness * (Hash(seed, i % segments, j) - 0.5f) * 2f * (j == 0 || j == rings ? 0f : 1f));
-        var mesh = b.ToMesh("Lump");
-        mesh.RecalculateNormals();
+        var mesh = new Mesh("Lump");
+        mesh.SetData(positions, null, sphere.Uvs.ToArray(), sphere.Indices.ToArray());
         return mesh;
     }
 
@@ -125,37 +125,6 @@ public static class RoundedPrimitives
             h *= 0x297A2D39u;
             h ^= h >> 15;
             return (h & 0xFFFFFF) / (float)0x1000000;
-        }
-    }
-
-    private static void Lathe(MeshBuilder b, List<(float Radius, float Y, float Nr, float Ny)> profile, int segments,
-        Func<int, int, float>? push = null)
-    {
-        int first = b.VertexCount;
-        int columns = segments + 1;
-        for (int j = 0; j < profile.Count; j++)
-        {
-            var p = profile[j];
-            for (int i = 0; i <= segments; i++)
-            {
-                float a = 2f * MathF.PI * (i % segments) / segments;
-                float c = MathF.Cos(a), s = MathF.Sin(a);
-                float k = push?.Invoke(i, j) ?? 1f;
-                var normal = new Vector3(p.Nr * c, p.Ny, p.Nr * s);
-                normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
-                b.AddVertex(new Vector3(p.Radius * c, p.Y, p.Radius * s) * k, normal, new Vector2((float)i / segments, (float)j / (profile.Count - 1)));
-            }
-        }
-        for (int j = 0; j + 1 < profile.Count; j++)
-        {
-            bool low = profile[j].Radius <= 0f, high = profile[j + 1].Radius <= 0f;
-            if (low && high) continue;
-            for (int i = 0; i < segments; i++)
-            {
-                int a = first + j * columns + i, d = a + 1, bb = a + columns, c = bb + 1;
-                if (!low) b.AddTriangleByNormals(a, c, d);
-                if (!high) b.AddTriangleByNormals(a, bb, c);
-            }
         }
     }
 
