@@ -11,8 +11,6 @@ internal sealed class Scenery
 {
     private readonly List<CombineInstance> _pieces = new();
 
-    public int Count => _pieces.Count;
-
     public void Add(Mesh mesh, Vector3 position, Color color, Vector3 scale = default, Vector3 euler = default)
     {
         if (scale == default) scale = Vector3.One;
