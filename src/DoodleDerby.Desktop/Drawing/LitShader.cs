@@ -65,6 +65,59 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // The same light worked out per vertex: for big, low-poly static scenery (the land fills most
+    // of the screen, and software GL pays for every pixel the fragment stage runs), where light
+    // across a face hardly changes and a rim would not show.
+    private const string VertexPerVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 viewPosition;
+        uniform vec2 fogRange;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out float fragHaze;
+        void main()
+        {
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            fragLight = mix(groundColor, skyColor, n.y * 0.5 + 0.5) + lightColor * diffuse;
+            float haze = clamp((length(viewPosition - position) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            fragHaze = haze * haze * (3.0 - 2.0 * haze);
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentPerVertex = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in float fragHaze;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fragHaze), base.a);
+        }
+        """;
+
     private readonly int _lightDirection;
     private readonly int _lightColor;
     private readonly int _sky;
@@ -79,9 +132,15 @@ internal sealed class LitShader : IDisposable
     /// <summary>False when the driver refused the program and raylib's default shader is in use.</summary>
     public bool IsLit { get; }
 
-    public LitShader(Log log)
+    /// <summary>Light worked out for every pixel: what the carriers and anything close wear.</summary>
+    public static LitShader PerPixel(Log log) => new(log, Vertex, Fragment, "lighting");
+
+    /// <summary>Light worked out at the vertices: the cheap kind, for the land and the props.</summary>
+    public static LitShader PerVertex(Log log) => new(log, VertexPerVertex, FragmentPerVertex, "scenery lighting");
+
+    private LitShader(Log log, string vertex, string fragment, string what)
     {
-        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
         {
             IsLit = true;
@@ -97,7 +156,7 @@ internal sealed class LitShader : IDisposable
         }
         else
         {
-            log.Warning("The lighting shader did not compile; meshes are drawn unlit with raylib's default shader.");
+            log.Warning($"The {what} shader did not compile; meshes are drawn unlit with raylib's default shader.");
             Shader = Raylib.LoadMaterialDefault().Shader;
         }
     }

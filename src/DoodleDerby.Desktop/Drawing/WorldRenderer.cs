@@ -22,6 +22,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private readonly Log _log;
     private readonly LitShader _shader;
+    private readonly LitShader _sceneryShader;
     private readonly SoftShapes _soft;
     private readonly Texture2D _white;
     private RMaterial _material;
@@ -50,7 +51,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public WorldRenderer(Log log)
     {
         _log = log;
-        _shader = new LitShader(log);
+        _shader = LitShader.PerPixel(log);
+        _sceneryShader = LitShader.PerVertex(log);
         _soft = new SoftShapes();
         var image = Raylib.GenImageColor(1, 1, RColor.White);
         _white = Raylib.LoadTextureFromImage(image);
@@ -216,6 +218,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var ambient = light is null ? new Vector3(0.38f, 0.40f, 0.46f) : ToVector3(light.AmbientColor);
         var direction = light?.Direction ?? new Vector3(0.35f, -1f, 0.45f);
         _shader.SetFrame(direction, lightColor, ambient * 1.15f, ambient * 0.7f, viewPosition, 0.18f);
+        _sceneryShader.SetFrame(direction, lightColor, ambient * 1.15f, ambient * 0.7f, viewPosition, 0.18f);
         SetHaze(camera);
 
         _transparent.Clear();
@@ -271,6 +274,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         float far = camera?.FarClipPlane ?? 500f;
         _shader.SetHaze(ToVector3(_horizon), far * 0.18f, far * 0.92f);
+        _sceneryShader.SetHaze(ToVector3(_horizon), far * 0.18f, far * 0.92f);
     }
 
     private const int SkyRows = 16;
@@ -392,7 +396,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // Unlit and sprite materials show their colour as it is; anything else gets the light.
         string? shader = material?.ShaderName;
         bool unlit = shader is not null && (shader.StartsWith("Unlit", StringComparison.OrdinalIgnoreCase) || shader.StartsWith("Sprites", StringComparison.OrdinalIgnoreCase));
-        _material.Shader = unlit ? _unlitShader : _shader.Shader;
+        bool perVertex = string.Equals(shader, DoodleDerby.Platform.Material.LitPerVertexShader, StringComparison.OrdinalIgnoreCase);
+        _material.Shader = unlit ? _unlitShader : perVertex ? _sceneryShader.Shader : _shader.Shader;
         var color = material?.Color ?? PColor.White;
         var texture = material?.MainTexture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
@@ -690,6 +695,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _soft.Dispose();
         Raylib.UnloadTexture(_white);
         _shader.Dispose();
+        _sceneryShader.Dispose();
     }
 
     private sealed class MeshEntry

@@ -70,7 +70,7 @@ public static class ArenaContent
     private static void Static(SceneObject parent, string name, Mesh mesh)
     {
         var obj = parent.CreateChild(name);
-        var renderer = obj.AddComponent<MeshRenderer>().Set(mesh, new Material("Lit", name) { Color = Color.White });
+        var renderer = obj.AddComponent<MeshRenderer>().Set(mesh, new Material(Material.LitPerVertexShader, name) { Color = Color.White });
         // Far too big to throw a blob shadow, and too uneven to catch one.
         renderer.CastShadows = false;
         renderer.ReceiveShadows = false;

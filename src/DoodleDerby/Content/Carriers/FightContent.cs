@@ -150,7 +150,7 @@ public static class FightContent
         var arena = scene.CreateObject("FightTrack");
         var track = arena.CreateChild("Track");
         track.Transform.LocalPosition = Vector3.Zero;
-        var deck = track.AddComponent<MeshRenderer>().Set(Arena.ArenaContent.Deck, new Material("Lit", "Track") { Color = Color.White });
+        var deck = track.AddComponent<MeshRenderer>().Set(Arena.ArenaContent.Deck, new Material(Material.LitPerVertexShader, "Track") { Color = Color.White });
         // The deck catches the carriers' shadows and throws none of its own.
         deck.CastShadows = false;
         var collider = track.AddComponent<BoxCollider>();
