@@ -72,8 +72,10 @@ internal sealed class DesktopHost : IDisposable
 
         int frame = 0;
         var quit = scene.Quit();
+        var report = new FrameReport(_options.Frames, WarmupFrames);
         while (!Raylib.WindowShouldClose() && !_quitRequested && !quit.Requested)
         {
+            report.FrameStarted(frame);
             bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;
             Frame(feedInput: true, screenshotPath: last ? _options.ScreenshotPath : null);
             if (frame == 0) ReportFirstFrame();
@@ -89,6 +91,14 @@ internal sealed class DesktopHost : IDisposable
         Console.WriteLine($"screen-height: {scene.Screen.Height}");
         if (frame > WarmupFrames)
             Console.WriteLine($"alloc-per-frame: {(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmup) / (frame - WarmupFrames)}");
+        if (report.Count > 0)
+        {
+            Console.WriteLine(FormattableString.Invariant($"frame-ms-median: {report.Quantile(0.5):0.00}"));
+            Console.WriteLine(FormattableString.Invariant($"frame-ms-p95: {report.Quantile(0.95):0.00}"));
+        }
+        // Draw calls of the last frame: the world's meshes and the interface's commands.
+        Console.WriteLine($"draws: {_world!.MeshDraws + _ui!.CommandsDrawn}");
+        Console.WriteLine(FormattableString.Invariant($"peak-rss-mb: {FrameReport.PeakResidentMegabytes():0}"));
         Console.WriteLine($"mesh-draws: {_world!.MeshDraws}");
         Console.WriteLine($"ui-commands: {_ui!.CommandsDrawn}");
         Console.WriteLine($"triangles: {_world.TriangleDraws}");
@@ -110,6 +120,7 @@ internal sealed class DesktopHost : IDisposable
         var build = Task.Run(() => Game.Create(new GameOptions
         {
             Seed = _options.Seed ?? Environment.TickCount,
+            Demo = _options.Demo,
             Log = _log,
             ScreenWidth = width,
             ScreenHeight = height,
@@ -122,6 +133,7 @@ internal sealed class DesktopHost : IDisposable
         _game = build.GetAwaiter().GetResult();
 
         var scene = _game.Scene;
+        scene.Fullscreen().IsFullscreen = Raylib.IsWindowFullscreen();
         if (_options.TestPattern) TestPattern.Build(scene);
         UpdateScreen(scene, force: true);
         _log.Info($"Doodle Derby host: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, data folder {_dataDir}.");
@@ -144,8 +156,10 @@ internal sealed class DesktopHost : IDisposable
         TakeTaps();
         HandleHostKeys();
         HandleFocus(scene);
+        if (scene.Fullscreen().TakeRequest()) ToggleFullscreen();
         UpdateScreen(scene, force: false);
-        if (!Paused && feedInput) FeedInput(scene);
+        // A demo is watched: its pilot is the only hand on the game (host keys still work).
+        if (!Paused && feedInput && !_options.Demo) FeedInput(scene);
 
         (_audio as RaylibAudioDevice)?.SetPaused(Paused);
         _game!.Step(Paused ? 0f : realDelta);
@@ -235,6 +249,7 @@ internal sealed class DesktopHost : IDisposable
             Raylib.SetWindowSize(_settings.Width, _settings.Height);
         }
         _settings.Fullscreen = Raylib.IsWindowFullscreen();
+        if (_game is not null) _game.Scene.Fullscreen().IsFullscreen = _settings.Fullscreen;
     }
 
     /// <summary>
@@ -282,6 +297,8 @@ internal sealed class DesktopHost : IDisposable
         scene.SetService<IHapticsSink>(_haptics);
         // The settings' quit button: the loop ends after that frame and Shutdown saves.
         scene.Quit().Supported = true;
+        // The pause menu's fullscreen switch: the frame after it is pressed toggles like F11.
+        scene.Fullscreen().Supported = true;
         scene.SetService<ITextMeasurer>(new FontMeasurer(fonts));
     }
 
@@ -291,6 +308,7 @@ internal sealed class DesktopHost : IDisposable
         _haptics.Update(realDelta);
         float intensity = _haptics.Intensity;
         if (intensity > 0f && !Paused) _shake.Kick(0.03f + 0.12f * intensity, 0.18f);
+        if (!Paused) GamepadFeed.Rumble(intensity);
     }
 
     // ---- input -----------------------------------------------------------------------------------
@@ -400,6 +418,8 @@ internal sealed class DesktopHost : IDisposable
         }
         if (pressed) input.PointerDown(mouse);
         if (released) input.PointerUp(mouse);
+
+        GamepadFeed.Feed(input.Gamepad);
 
         Array.Clear(_keysNow);
         foreach (var (raylibKey, key) in KeyMap.Pairs)

@@ -33,6 +33,9 @@ public sealed class HostOptions
     /// <summary>No vsync and no frame cap: draws as fast as it can (timing runs).</summary>
     public bool Uncapped { get; private set; }
 
+    /// <summary>The game plays itself, on a data folder of its own ("demo" inside the data folder).</summary>
+    public bool Demo { get; private set; }
+
     public List<string> Problems { get; } = new();
 
     public const string HelpText =
@@ -50,6 +53,7 @@ public sealed class HostOptions
           --screenshot PATH  write the last frame as a PNG file
           --test-pattern     show a fixed check picture instead of the game
           --uncapped         no vsync and no frame cap (for timing)
+          --demo             the game plays itself (its own save, never yours)
           --help             show this text
 
         Keys: P pause, F1 hide the interface, F3 frame timing, F11 fullscreen, F12 screenshot.
@@ -74,6 +78,9 @@ public sealed class HostOptions
                     break;
                 case "--uncapped":
                     o.Uncapped = true;
+                    break;
+                case "--demo":
+                    o.Demo = true;
                     break;
                 case "--data-dir":
                     if (o.TakeValue(args, ref i, arg) is { } dir)

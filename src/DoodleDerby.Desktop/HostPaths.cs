@@ -27,4 +27,16 @@ internal static class HostPaths
         }
         return folder;
     }
+
+    /// <summary>The demo's own folder inside <paramref name="dataFolder"/>, made when missing.</summary>
+    public static string DemoFolder(string dataFolder, Log log)
+    {
+        string folder = Path.Combine(dataFolder, "demo");
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            log.Warning($"Demo folder '{folder}' cannot be created ({ex.Message}); the demo will not keep its settings.");
+        }
+        return folder;
+    }
 }

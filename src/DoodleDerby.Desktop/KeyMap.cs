@@ -24,6 +24,8 @@ internal static class KeyMap
         list.Add((KeyboardKey.Space, Key.Space));
         list.Add((KeyboardKey.Tab, Key.Tab));
         list.Add((KeyboardKey.Backspace, Key.Backspace));
+        list.Add((KeyboardKey.LeftControl, Key.Control));
+        list.Add((KeyboardKey.RightControl, Key.Control));
         return list.ToArray();
     }
 }

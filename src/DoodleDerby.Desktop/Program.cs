@@ -31,6 +31,8 @@ public static class Program
         // threads while this one opens the window and loads the fonts.
         _ = DoodleDerby.Content.SharedContent.WarmUpAsync();
         string dataDir = HostPaths.ResolveDataFolder(options.DataDir, log);
+        // The demo keeps its own books: a player's level, coins and album are never touched by it.
+        if (options.Demo) dataDir = HostPaths.DemoFolder(dataDir, log);
         using var host = new DesktopHost(options, dataDir, log);
         return host.Run();
     }

@@ -59,6 +59,15 @@ public sealed class Game
         // A host may put its own store in while it sets up its services (the desktop's file on
         // disk): that is the one the game must read and write, or nothing it stores is ever saved.
         prefs = scene.GetService<IPreferenceStore>() ?? prefs;
+        // The album lives beside the save it belongs to: on disk with a save on disk, else in memory.
+        if (scene.GetService<Album.AlbumStorage>() is null)
+        {
+            scene.SetService(new Album.AlbumStorage(prefs is JsonPreferenceStore onDisk
+                ? new DiskFileFolder(Path.Combine(onDisk.Folder, Album.DoodleAlbum.FolderName))
+                : new MemoryFileFolder()));
+        }
+        // The wall clock dates what the game keeps (album pages); play itself runs on the scene's clock.
+        if (scene.GetService<TimeProvider>() is null) scene.SetService(TimeProvider.System);
         // The registries must exist before the first component wakes.
         var context = GameContext.Begin(scene, prefs);
         warmUp.GetAwaiter().GetResult();
@@ -74,13 +83,21 @@ public sealed class Game
     {
         Context.MakeCurrent();
         Scene.SafeInvoke(() => FuncManager.TryGetManager<Level.GameManager>()?.OnApplicationQuit(), "quit");
+        // The last fight's painting may still be on its way to the album.
+        Scene.SafeInvoke(() => FuncManager.TryGetManager<Album.DoodleAlbum>()?.Flush(TimeSpan.FromSeconds(2)), "album");
     }
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="realDelta"/> seconds. With the pause menu open the frame
+    /// still runs (the menu lives in the interface) but no time passes in it.
+    /// </summary>
     public void Step(float realDelta)
     {
         Context.MakeCurrent();
         Pilot?.BeforeStep(realDelta);
-        Scene.Step(realDelta);
+        Scene.Step(Scene.GamePause().IsPaused ? 0f : realDelta);
     }
+
+    /// <summary>True while the game's pause menu holds it still (hosts may draw less meanwhile).</summary>
+    public bool IsPaused => Scene.GamePause().IsPaused;
 }

@@ -1,5 +1,6 @@
 using StbImageSharp;
 using Xunit.Abstractions;
+using static DoodleDerby.Desktop.Tests.ScreenShots;
 
 namespace DoodleDerby.Desktop.Tests;
 
@@ -12,25 +13,6 @@ public class LevelInWindowTests(ITestOutputHelper output)
 {
     // Layout at the default 1280 x 720 window.
     private const int BoardX0 = 712, BoardX1 = 1080, BoardY0 = 150, BoardY1 = 510;
-
-    private static ImageResult Shot(string path)
-    {
-        Assert.Equal(0, HostProcess.Tool("import", $"-window root \"{path}\""));
-        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
-    }
-
-    private static double Share(ImageResult image, int x0, int y0, int x1, int y1, Func<int, int, int, bool> keep)
-    {
-        int hits = 0, all = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                int i = (y * image.Width + x) * 3;
-                all++;
-                if (keep(image.Data[i], image.Data[i + 1], image.Data[i + 2])) hits++;
-            }
-        return (double)hits / all;
-    }
 
     private static void Mouse(string args) => Assert.Equal(0, HostProcess.Tool("xdotool", args));
 

@@ -9,11 +9,13 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Left, Right, Up, Down, Enter, Escape, Space, Tab, Backspace,
+    /// <summary>Either control key.</summary>
+    Control,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
 /// <summary>
-/// Pointer (the mouse standing in for one finger) and keys. The host or a test feeds events
+/// Pointer (the mouse standing in for one finger), keys and a gamepad. The host or a test feeds events
 /// before a frame; the scene clears the per-frame edges after it. Screen coordinates are pixels
 /// with (0,0) at the top-left of the window.
 /// </summary>
@@ -23,6 +25,9 @@ public sealed class InputState
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _up = new bool[KeyCount];
+
+    /// <summary>The gamepad; its edges are cleared with the rest at the end of a frame.</summary>
+    public GamepadState Gamepad { get; } = new();
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -80,6 +85,7 @@ public sealed class InputState
     {
         for (int i = 1; i < KeyCount; i++) if (_held[i]) KeyUp((Key)i);
         if (PointerHeld) PointerUp(PointerPosition);
+        Gamepad.ReleaseAll();
     }
 
     /// <summary>Called by the scene at the end of a frame.</summary>
@@ -89,6 +95,7 @@ public sealed class InputState
         PointerUpThisFrame = false;
         Array.Clear(_down);
         Array.Clear(_up);
+        Gamepad.EndFrame();
     }
 
     private static bool Valid(Key key) => (int)key > 0 && (int)key < KeyCount;

@@ -58,7 +58,7 @@ public abstract class PaintTool : Component
         }
         else if (!_stroke.IsActive)
         {
-            _stroke.Begin(paintable.Texture, Brush, uv);
+            _stroke.Begin(paintable.Texture, Brush, uv, paintable.History);
         }
         else
         {
@@ -76,7 +76,7 @@ public abstract class PaintTool : Component
         var paintable = (Surface ?? GetComponentInParent<PaintBoardSurface>())?.Paintable;
         if (paintable is null || uvs.Length == 0) return;
         var stroke = _scripted;
-        stroke.Begin(paintable.Texture, Brush, uvs[0]);
+        stroke.Begin(paintable.Texture, Brush, uvs[0], paintable.History);
         for (int i = 1; i < uvs.Length; i++) stroke.MoveTo(uvs[i]);
         stroke.End();
     }

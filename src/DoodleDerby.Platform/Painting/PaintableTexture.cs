@@ -34,13 +34,23 @@ public sealed class PaintableTexture : Component
     /// <summary>The painted pixels (made on first use).</summary>
     public Texture Texture => _texture ??= Create();
 
+    /// <summary>The strokes painted since the last clear, newest last, for <see cref="Undo"/>.</summary>
+    public StrokeHistory History { get; } = new();
+
+    public bool CanUndo => History.CanUndo;
+
+    /// <summary>Takes back the newest stroke; false when there is none.</summary>
+    public bool Undo() => History.Undo();
+
     /// <summary>Back to the blank <see cref="BaseColor"/>.</summary>
     public void Clear() => Clear(BaseColor);
 
+    /// <summary>Fills with <paramref name="color"/>; a wiped board has no strokes left to take back.</summary>
     public void Clear(Color color)
     {
         Texture.Fill(color);
         Texture.Apply();
+        History.Clear();
     }
 
     /// <summary>A new texture holding exactly what is painted now; later painting does not touch it.</summary>
@@ -52,6 +62,7 @@ public sealed class PaintableTexture : Component
         _width = width;
         _height = height;
         _texture = Create();
+        History.Clear();
         Bind();
     }
 

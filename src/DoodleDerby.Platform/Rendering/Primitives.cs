@@ -231,7 +231,11 @@ public static class Primitives
     }
 
     /// <summary>A rectangle facing <paramref name="normal"/>, texture up along <paramref name="up"/>.</summary>
-    private static void AddFace(MeshBuilder b, Vector3 centre, Vector3 normal, Vector3 up, float halfWidth, float halfHeight)
+    /// <summary>
+    /// A flat rectangle facing <paramref name="normal"/>, uv (0, 0) at its lower left as seen from
+    /// that side: a picture on it reads the right way round from the front.
+    /// </summary>
+    public static void AddFace(MeshBuilder b, Vector3 centre, Vector3 normal, Vector3 up, float halfWidth, float halfHeight)
     {
         // Our cameras are left-handed: a viewer facing the front sees Cross(normal, up) to the right.
         var right = Vector3.Cross(normal, up) * halfWidth;

@@ -201,11 +201,14 @@ public sealed class Texture
         return true;
     }
 
-    internal Color Read(int o) => Format switch
+    internal Color Read(int o) => Decode(_data, o, Format);
+
+    /// <summary>The pixel at byte <paramref name="o"/> of bytes laid out as <paramref name="format"/> (a copy of a texture's, say).</summary>
+    internal static Color Decode(ReadOnlySpan<byte> data, int o, TextureFormat format) => format switch
     {
-        TextureFormat.RGB24 => new Color(_data[o] / 255f, _data[o + 1] / 255f, _data[o + 2] / 255f, 1f),
-        TextureFormat.RGBA32 => new Color(_data[o] / 255f, _data[o + 1] / 255f, _data[o + 2] / 255f, _data[o + 3] / 255f),
-        _ => new Color(_data[o + 1] / 255f, _data[o + 2] / 255f, _data[o + 3] / 255f, _data[o] / 255f),
+        TextureFormat.RGB24 => new Color(data[o] / 255f, data[o + 1] / 255f, data[o + 2] / 255f, 1f),
+        TextureFormat.RGBA32 => new Color(data[o] / 255f, data[o + 1] / 255f, data[o + 2] / 255f, data[o + 3] / 255f),
+        _ => new Color(data[o + 1] / 255f, data[o + 2] / 255f, data[o + 3] / 255f, data[o] / 255f),
     };
 
     internal void Write(int o, Color c)

@@ -14,6 +14,12 @@ public sealed class GameRandom
 
     public void Reseed(int seed) { Seed = seed; _random = new Random(seed); }
 
+    /// <summary>
+    /// Draws from <paramref name="source"/> from now on: a test pins the draws to the ends of their
+    /// ranges with it, which no seed can promise.
+    /// </summary>
+    public void UseSource(Random source) => _random = source ?? throw new ArgumentNullException(nameof(source));
+
     /// <summary>Uniform in [0, 1).</summary>
     public float Value => (float)_random.NextDouble();
 

@@ -228,9 +228,14 @@ public sealed class UISystem : SceneSystem
         }
         else if (_pressObject is not null && (_pressObject.IsDestroyed || !input.PointerHeld))
         {
-            // The press was lost (the window dropped the release): forget it rather than block the world.
+            // The release came and went between two dispatches (the window dropped it, or the game
+            // let go for the player): the pressed object still hears it, or a held drive button
+            // would hold on forever, but nothing is clicked.
+            var pressed = _pressObject;
             _pressObject = null;
             _clickObject = null;
+            if (!pressed.IsDestroyed) Dispatch(pressed, PointerEventKind.PointerUp);
+            _data.PressTarget = null;
         }
     }
 

@@ -13,7 +13,8 @@ public sealed record BoardRefs(
     BoardBrush Brush,
     PaintBoardSurface Surface,
     SceneObject Replace,
-    IReadOnlyList<Button> ColourButtons);
+    IReadOnlyList<Button> ColourButtons,
+    Button UndoButton);
 
 /// <summary>
 /// The boards of the painting phase: the display board with the model picture on the left, the
@@ -28,11 +29,20 @@ public static class BoardContent
     public const string ShowBoardName = "Board_Show";
     public const string PaintBoardName = "Board_Match";
     public const string ReplaceBoardName = "Board_Replace";
+    public const string UndoButtonName = "Btn_Undo";
 
     /// <summary>Side of the picture area of each board, in scene units at the reference distance.</summary>
     public const float FaceSize = 4.4f;
     public const float FrameSize = 4.7f;
-    public const int PaintResolution = 256;
+    /// <summary>
+    /// Texels a side of the paint board: at 1920 x 1080 the board fills about 600 pixels, so a
+    /// texel is drawn a little over one pixel wide and a stroke's edge stays sharp.
+    /// </summary>
+    public const int PaintResolution = 512;
+
+    /// <summary>Brush radii in texels: the same share of the board as 5 and 6 texels of a 256 board.</summary>
+    public const float DecalRadius = 10f;
+    public const float SphereRadius = 12f;
 
     // Placement in front of the view at ReferenceDistance for a 45-degree lens; other lenses scale the distance.
     private const float ReferenceDistance = 10f;
@@ -100,10 +110,10 @@ public static class BoardContent
         surface.Paintable = paintable;
 
         var decal = paint.CreateChild("Paint_Decal").AddComponent<DecalPainter>();
-        decal.Brush.Radius = 5f;
+        decal.Brush.Radius = DecalRadius;
         decal.Surface = surface;
         var sphere = paint.CreateChild("Paint_Sphere").AddComponent<SpherePainter>();
-        sphere.Brush.Radius = 6f;
+        sphere.Brush.Radius = SphereRadius;
         sphere.Surface = surface;
         paint.CreateChild("Match").AddComponent<TextureMatch>();
 
@@ -124,9 +134,14 @@ public static class BoardContent
         brush.cursor = cursor;
 
         var buttons = BuildColourButtons(panelObj, brush);
+        // Over the refresh button in the bottom-left corner, narrow enough to stay off the model picture.
+        var undo = UiFactory.Button(panelObj, UndoButtonName, "Undo", Vector2.Zero, new Vector2(20f, 122f), new Vector2(150f, 76f),
+            Palette.ButtonBlue, 30f);
+        undo.Interactable = false;
         var panel = panelObj.AddComponent<BoardPanel>();
+        panel.undoButton = undo;
         panelObj.SetActive(true);
-        return new BoardRefs(panel, match, boardShow, brush, surface, replace, buttons);
+        return new BoardRefs(panel, match, boardShow, brush, surface, replace, buttons, undo);
     }
 
     /// <summary>A framed board: frame as material 0, picture face as material 1, face towards the view.</summary>

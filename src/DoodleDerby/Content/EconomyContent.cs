@@ -31,6 +31,9 @@ public static class EconomyContent
     public const string CoinTemplateName = "CoinTween";
     public const int CoinCanvasSortingOrder = 50;
 
+    /// <summary>The coin counter's width in the top-left corner; the menu button stands right of it.</summary>
+    public const float CounterWidth = 210f;
+
     private static readonly Vector2 UpgradeSize = new(300f, 130f);
 
     /// <summary>
@@ -65,7 +68,7 @@ public static class EconomyContent
 
     private static (Text label, SceneObject icon) BuildCounter(SceneObject canvas)
     {
-        var counter = UiFactory.Panel(canvas, CounterName, new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(210f, 72f));
+        var counter = UiFactory.Panel(canvas, CounterName, new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(CounterWidth, 72f));
         counter.RaycastTarget = false;
         var icon = CoinImage(counter.GameObject, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(12f, 0f), 50f);
         var label = UiFactory.Label(counter.GameObject, "CoinCount", "0", new Vector2(0f, 0.5f), new Vector2(72f, 0f), new Vector2(128f, 60f), 40f);
@@ -156,6 +159,25 @@ public static class EconomyContent
         upgrade.maxLevel = max.GameObject;
         return upgrade;
     }
+
+    /// <summary>Coins ready for the pick-up bursts, which take them from the pool "UIMoney".</summary>
+    public const int UIMoneyPoolSize = 10;
+
+    /// <summary>
+    /// The pool of pick-up coins: a burst takes them from here, puts them under the interface
+    /// root and flies them to the counter; a landed coin is switched off, which gives it back.
+    /// </summary>
+    public static Pool UIMoneyPool() => new()
+    {
+        template = new ObjectTemplate(NameCode.PoolUIMoney, coin =>
+        {
+            coin.Layer = NameCode.LayerUI;
+            coin.AddComponent<RectTransform>().SizeDelta = new Vector2(44f, 44f);
+            StyleCoin(coin.AddComponent<Image>());
+        }, startsActive: false),
+        size = UIMoneyPoolSize,
+        repeat = false,
+    };
 
     internal static Image CoinImage(SceneObject parent, string name, Vector2 anchor, Vector2 position, float size)
     {

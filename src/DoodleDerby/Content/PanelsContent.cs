@@ -37,7 +37,9 @@ public static class PanelsContent
     public const int StarCount = 3;
 
     /// <summary>Height of the win card's centre over the screen's: its top lands 192 units down, clear of the banner and timer.</summary>
-    public const float WinCardY = -52f;
+    public const float WinCardY = -82f;
+
+    public const string LikenessBonusName = "LikenessBonus";
 
     /// <summary>
     /// Builds the panels under <paramref name="uiRoot"/> and then puts the panel registry on it.
@@ -114,6 +116,14 @@ public static class PanelsContent
         if (button.TargetGraphic is Image image) image.Shape = ImageShape.Circle;
         button.Interactable = false;
         button.AddComponent<PointerTrigger>();
+        // Sits on the button's top edge, over the track, where the eye already is; shown by the
+        // panel while the button wants a new press.
+        var tag = UiFactory.Panel(button.GameObject, StartPanel.TapTagName, new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(132f, 60f), Palette.Gold);
+        tag.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        tag.CornerRadius = 30f;
+        tag.RaycastTarget = false;
+        UiFactory.Label(tag.GameObject, "Text", StartPanel.TapText, new Vector2(0.5f), Vector2.Zero, new Vector2(132f, 60f), 38f, Palette.Ink);
+        tag.GameObject.SetActive(false);
         return button;
     }
 
@@ -125,7 +135,7 @@ public static class PanelsContent
         obj.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.2f, 0.45f);
         // Below the stopped level timer, which stays in view: the time it shows is what the stars
         // are given for. The timer's panel ends 174 units from the top of the reference layout.
-        var card = UiFactory.Panel(obj, "Card", new Vector2(0.5f), new Vector2(0f, WinCardY), new Vector2(540f, 440f));
+        var card = UiFactory.Panel(obj, "Card", new Vector2(0.5f), new Vector2(0f, WinCardY), new Vector2(540f, 500f));
         UiFactory.Label(card.GameObject, "Title", "You win!", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(480f, 70f), 56f, Palette.ButtonGreen);
 
         var row = UiFactory.Panel(card.GameObject, "Stars", new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(360f, 110f), Palette.Ink);
@@ -141,11 +151,14 @@ public static class PanelsContent
         stars.litSprite = StarArt.Lit;
         stars.dimSprite = StarArt.Dim;
 
-        var payoutPanel = UiFactory.Panel(card.GameObject, "Payout", new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(260f, 76f), Palette.Gold);
+        var payoutPanel = UiFactory.Panel(card.GameObject, "Payout", new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(260f, 76f), Palette.Gold);
         // A coin beside the number says what the number is.
         // On the gold pill a gold coin would vanish into it: a paler face keeps it a coin.
         EconomyContent.CoinImage(payoutPanel.GameObject, "Coin", new Vector2(0f, 0.5f), new Vector2(16f, 0f), 52f).Color = Color.Lerp(Palette.Gold, Color.White, 0.55f);
         var payout = UiFactory.Label(payoutPanel.GameObject, "EarnMoney", "0", new Vector2(0.5f), new Vector2(26f, 0f), new Vector2(190f, 70f), 48f, Palette.Ink);
+        // Its own line under the payout: what copying the model closely earned on top of it.
+        var bonus = UiFactory.Label(card.GameObject, LikenessBonusName, "", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(500f, 44f), 30f);
+        bonus.Wrap = false; // one line, always: a second would run into the payout above it
         var collect = UiFactory.Button(card.GameObject, CollectButtonName, "Collect", new Vector2(0.5f, 0f), new Vector2(0f, 30f),
             new Vector2(280f, 90f), Palette.ButtonGreen, 42f);
 
@@ -153,6 +166,8 @@ public static class PanelsContent
         panel.nextLevelBtn = collect;
         panel.m_Star = stars;
         panel.earnMoneyText = payout;
+        panel.likenessBonusText = bonus;
+        panel.bonusColor = Color.FromBytes(40, 160, 88);
         panel.onClickClip = click;
         return (panel, payout, stars, collect);
     }
@@ -162,13 +177,17 @@ public static class PanelsContent
         var obj = UiFactory.Stretch(root, "RestartPanel").GameObject;
         obj.SetActive(false);
         obj.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.2f, 0.45f);
-        var card = UiFactory.Panel(obj, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(500f, 300f));
-        UiFactory.Label(card.GameObject, "Title", "Knocked out!", new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(460f, 70f), 52f, Palette.ButtonRed);
-        var restart = UiFactory.Button(card.GameObject, FailRestartButtonName, "Try again", new Vector2(0.5f, 0f), new Vector2(0f, 40f),
+        var card = UiFactory.Panel(obj, "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(540f, 350f));
+        UiFactory.Label(card.GameObject, "Title", "Knocked out!", new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(480f, 70f), 52f, Palette.ButtonRed);
+        // Between the title and the button: two short lines at most.
+        var tip = UiFactory.Label(card.GameObject, "Tip", string.Empty, new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(480f, 100f), 30f, Palette.Ink);
+        tip.Alignment = TextAnchor.MiddleCenter;
+        var restart = UiFactory.Button(card.GameObject, FailRestartButtonName, "Try again", new Vector2(0.5f, 0f), new Vector2(0f, 36f),
             new Vector2(280f, 90f), Palette.ButtonOrange, 40f);
         var panel = obj.AddComponent<RestartPanel>();
         panel.restartBtn = restart;
         panel.onClickClip = click;
+        panel.tipText = tip;
         return (panel, restart);
     }
 }

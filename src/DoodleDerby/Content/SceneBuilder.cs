@@ -50,11 +50,15 @@ public static class SceneBuilder
         show.Lens.FieldOfView = 45f;
         var board = BoardContent.Build(scene, uiRoot, show);
         board.Panel.resultOverlay = BuildMatchResult(uiRoot);
+        board.Panel.onClickClip = sounds[GameSounds.Click];
         var economy = EconomyContent.Build(scene, uiRoot, click);
         var levelLabel = BuildLevelBanner(uiRoot);
-        GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton);
+        GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton,
+            board.Show.Transform, board.Surface.Size);
+        var album = AlbumContent.Build(uiRoot, click);
         // Last: the panel registry gathers the panels that exist when it is added.
         var panels = PanelsContent.Build(scene, uiRoot, click);
+        FightHintBuilder.Build(uiRoot);
         // A badge on the Collect button pops in with the win panel and jiggles now and then.
         var tap = HelpersContent.BuildTapHint(panels.CollectButton.GameObject, new Vector2(1f, 1f), new Vector2(18f, 18f), 64f);
         if (tap.GetComponent<Image>() is { } badge) badge.RaycastTarget = false; // never in the way of the button
@@ -62,8 +66,11 @@ public static class SceneBuilder
         var arrow = HelpersContent.BuildEdgeArrow(uiRoot, null);
         arrow.GameObject.SetActive(false);
         uiRoot.AddComponent<OffscreenArrow>().arrow = arrow;
+        var menu = PauseMenuBuilder.Build(scene, click);
         var keys = uiRoot.AddComponent<KeyboardShortcuts>();
         keys.startPanel = panels.StartPanel;
+        keys.pauseMenu = menu;
+        keys.undoButton = board.UndoButton;
         keys.mainButtons.AddRange(new[] { economy.FightButton, panels.CollectButton, panels.FailRestartButton });
 
         var registry = scene.CreateObject("FuncManager");
@@ -75,7 +82,10 @@ public static class SceneBuilder
         level.levelNumText = levelLabel;
         level.isUsePre = true;
         registry.CreateChild("VibratorManager").AddComponent<VibratorManager>();
-        registry.CreateChild("LPoolManager").AddComponent<LPoolManager>().pools.AddRange(FightContent.Pools(carriers));
+        registry.CreateChild("DoodleAlbum").AddComponent<Album.DoodleAlbum>();
+        var pools = registry.CreateChild("LPoolManager").AddComponent<LPoolManager>().pools;
+        pools.AddRange(FightContent.Pools(carriers));
+        pools.Add(EconomyContent.UIMoneyPool());
         var textures = registry.CreateChild("TextureManager").AddComponent<TextureManager>();
         textures.textureToModels = BuildCatalogue(scene);
         textures.collisionClip = sounds[GameSounds.Hit];
@@ -90,6 +100,8 @@ public static class SceneBuilder
         HelpersContent.BuildDriftingClouds(scene);
         // The finger pointer is for touch screens; on the desktop the mouse cursor does its job.
         HelpersContent.BuildFingerPointer(scene, isEnable: false);
+        // Drawn over everything else on the root, the settings gear included.
+        album.GameObject.SetAsLastSibling();
         uiRoot.SetActive(true);
     }
 
@@ -153,17 +165,29 @@ public static class SceneBuilder
         return trailed;
     }
 
-    /// <summary>The card under the level banner that names the matched picture after the fight button.</summary>
+    /// <summary>The card under the coin counter that shows the painting beside the picture it matched, after the fight button.</summary>
     private static MatchResultOverlay BuildMatchResult(SceneObject uiRoot)
     {
-        // Top left, under the coin counter: the level timer takes the middle once the fight starts.
-        var card = UiFactory.Panel(uiRoot, "MatchResult", new Vector2(0f, 1f), new Vector2(20f, -110f), new Vector2(460f, 150f));
+        // Top left, under the coin counter, and narrow enough to end short of the level timer,
+        // which takes the middle once the fight starts.
+        var card = UiFactory.Panel(uiRoot, "MatchResult", new Vector2(0f, 1f), new Vector2(20f, -110f), new Vector2(520f, 150f));
         var overlay = card.GameObject.AddComponent<MatchResultOverlay>();
-        var picture = UiFactory.Rect(card.GameObject, "Picture", new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(124f, 124f)).AddComponent<Image>();
+        // The painting sits on white paper in a frame, as it did on the board.
+        var frame = UiFactory.Panel(card.GameObject, "DoodleFrame", new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(124f, 124f), Color.White);
+        frame.CornerRadius = 10f;
+        frame.RaycastTarget = false;
+        var doodle = UiFactory.Rect(frame.GameObject, "Doodle", new Vector2(0.5f), Vector2.Zero, new Vector2(112f, 112f)).AddComponent<Image>();
+        doodle.PreserveAspect = true;
+        doodle.RaycastTarget = false;
+        overlay.doodle = doodle;
+        UiFactory.Label(card.GameObject, "Became", "\u00bb", new Vector2(0f, 0.5f), new Vector2(138f, 4f), new Vector2(34f, 80f), 48f, Palette.ButtonOrange);
+        var picture = UiFactory.Rect(card.GameObject, "Picture", new Vector2(0f, 0.5f), new Vector2(174f, 0f), new Vector2(124f, 124f)).AddComponent<Image>();
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
         overlay.picture = picture;
-        overlay.caption = UiFactory.Label(card.GameObject, "Caption", "", new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(290f, 130f), 34f);
+        var caption = UiFactory.Label(card.GameObject, "Caption", "", new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(206f, 136f), 30f);
+        caption.Wrap = true;
+        overlay.caption = caption;
         card.RaycastTarget = false;
         card.GameObject.SetActive(false);
         return overlay;

@@ -6,7 +6,8 @@ namespace DoodleDerby.Core;
 /// Thin static facade over the running game's preference store. Every value the game keeps
 /// between runs is a 32-bit integer; the keys and their defaults on read:
 /// "LevelNum" 1, "TotalMoney" 0, "sound" 1, "vibrator" 1, "VibratorEnable" 1, an upgrade button's
-/// object name + "MoveSpeed" or + "Damage" 1, the tutorial object's name 0.
+/// object name + "MoveSpeed" or + "Damage" 1, the tutorial object's name 0. The pause menu adds
+/// two floats, "musicVolume" and "effectsVolume", 1 by default.
 /// </summary>
 public static class DataStore
 {
@@ -17,6 +18,7 @@ public static class DataStore
     public const int DefaultVibratorEnable = 1;
     public const int DefaultUpgradeLevel = 1;
     public const int DefaultTutorialFinished = 0;
+    public const float DefaultVolume = 1f;
     public const string VibratorEnableKey = "VibratorEnable";
 
     private static IPreferenceStore Store => GameContext.Require.Prefs;

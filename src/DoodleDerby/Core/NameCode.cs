@@ -60,6 +60,8 @@ public static class NameCode
     public const string TotalMoney = "TotalMoney";
     public const string PreSound = "sound";
     public const string PreVibrator = "vibrator";
+    public const string PreMusicVolume = "musicVolume";
+    public const string PreEffectsVolume = "effectsVolume";
     public const string MoveSpeed = "MoveSpeed";
     public const string Damage = "Damage";
     public const string PreCameraTarget = "CameraTarget";

@@ -52,6 +52,13 @@ public sealed class CoinManager : SingletonManager<CoinManager>
         if (coinTweenPanel is not null) coinTweenPanel.onReceivedCoin += OnCoinsArrived;
         else Log.Warning("CoinManager: no coin fly panel set; rewards are credited without a flight.");
         coin = DataStore.GetInt(NameCode.TotalMoney, DataStore.DefaultTotalMoney);
+        if (coin < 0)
+        {
+            // The game never stores a debt (a purchase needs the whole price), so this is a
+            // damaged or hand-edited save. Held at 0 in memory; the next change stores a sane value.
+            Log.Warning($"CoinManager: stored balance {coin} is below 0; using 0.");
+            coin = 0;
+        }
         ShowBalance();
         if (coinImage is not null) startScale_MoneyIcon = coinImage.Transform.LocalScale;
         _punchBack = () =>

@@ -45,7 +45,7 @@ public sealed class ResourceManager : SingletonManager<ResourceManager>
     {
         try
         {
-            return UpgradeData.Load(store, path);
+            return UpgradeData.Load(store, path, type);
         }
         catch (UpgradeDataException ex)
         {

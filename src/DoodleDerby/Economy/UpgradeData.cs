@@ -27,7 +27,7 @@ public sealed class UpgradeDataException : Exception
 /// One upgrade table: its rows in level order (level L is row L, the first element is level 1) and
 /// the level index built by <see cref="Init"/>. Tables are authored as JSON:
 /// <code>{ "upgradeData": [ { "NeedMoney": 30, "Value": 4.0, "Coe": 3.0 }, ... ] }</code>
-/// Every field of every row must be written out: a missing price read as 0 would give a level away.
+/// Every field the game reads must be written out: a missing price read as 0 would give a level away.
 /// </summary>
 public sealed class UpgradeData
 {
@@ -69,9 +69,9 @@ public sealed class UpgradeData
     /// <summary>The row of <paramref name="level"/>, clamped into the table.</summary>
     public UpgradeMessage Row(int level) => upgradeData[ClampLevel(level) - 1];
 
-    /// <summary>Loads and checks the table at <paramref name="path"/>.</summary>
+    /// <summary>Loads and checks the table at <paramref name="path"/> for what <paramref name="kind"/> reads of it.</summary>
     /// <exception cref="UpgradeDataException">Missing, unreadable or invalid; the message names the file.</exception>
-    public static UpgradeData Load(ResourceStore store, string path)
+    public static UpgradeData Load(ResourceStore store, string path, UpgradeType kind)
     {
         string text;
         try { text = store.LoadText(path); }
@@ -79,12 +79,25 @@ public sealed class UpgradeData
         {
             throw new UpgradeDataException($"Upgrade table '{path}' could not be loaded: {ex.Message}", ex);
         }
-        return Parse(text, path);
+        return Parse(text, path, kind);
     }
 
-    /// <summary>Reads and checks a table from its JSON text; <paramref name="name"/> goes into every error.</summary>
+    /// <summary>Loads the table at one of the two shipped paths, checked for the kind that path holds.</summary>
+    public static UpgradeData Load(ResourceStore store, string path) =>
+        Load(store, path, path == Core.NameCode.DamageData ? UpgradeType.Damage : UpgradeType.MoveSpeed);
+
+    /// <summary>True when the upgrade of <paramref name="kind"/> reads the Coe column (only move speed does).</summary>
+    public static bool ReadsCoe(UpgradeType kind) => kind == UpgradeType.MoveSpeed;
+
+    /// <summary>
+    /// Reads and checks a table from its JSON text; <paramref name="name"/> goes into every error,
+    /// with the row and the field at fault. Only what the upgrade of <paramref name="kind"/> reads
+    /// is checked: Value on every row, the price on every row but the last (the top level is never
+    /// bought from), Coe only where the kind uses it. A column the game never reads may hold
+    /// anything, or be left out (it is then 0).
+    /// </summary>
     /// <exception cref="UpgradeDataException">The text is not a usable table.</exception>
-    public static UpgradeData Parse(string json, string name)
+    public static UpgradeData Parse(string json, string name, UpgradeType kind = UpgradeType.MoveSpeed)
     {
         TableFile? file;
         try
@@ -101,24 +114,66 @@ public sealed class UpgradeData
         if (rows.Count == 0)
             throw new UpgradeDataException($"Upgrade table '{name}' has no rows; it needs at least one level.");
 
+        bool readsCoe = ReadsCoe(kind);
         var result = new List<UpgradeMessage>(rows.Count);
         for (int i = 0; i < rows.Count; i++)
         {
-            string where = $"Upgrade table '{name}', level {i + 1}";
+            string where = $"Upgrade table '{name}', row {i + 1}";
             var row = rows[i] ?? throw new UpgradeDataException($"{where}: the row is null.");
-            int price = row.NeedMoney ?? throw new UpgradeDataException($"{where}: NeedMoney is missing.");
-            float value = row.Value ?? throw new UpgradeDataException($"{where}: Value is missing.");
-            float coe = row.Coe ?? throw new UpgradeDataException($"{where}: Coe is missing.");
-            if (price < 0)
-                throw new UpgradeDataException($"{where}: NeedMoney is {price}; a price cannot be negative.");
+            bool bought = i < rows.Count - 1;
+
+            int price = 0;
+            if (bought)
+            {
+                price = (int)Number(row.NeedMoney, where, "NeedMoney", integer: true);
+                if (price < 0)
+                    throw new UpgradeDataException($"{where}: NeedMoney is {price}; a price cannot be negative.");
+            }
+            else if (TryNumber(row.NeedMoney, integer: true, out double lastPrice))
+            {
+                price = (int)lastPrice;
+            }
+
+            float value = (float)Number(row.Value, where, "Value", integer: false);
             if (!float.IsFinite(value) || value <= 0f)
                 throw new UpgradeDataException($"{where}: Value is {Show(value)}; it must be above 0.");
-            // The carrier divides by its speed-change rate when it times a speed change.
-            if (!float.IsFinite(coe) || coe <= 0f)
-                throw new UpgradeDataException($"{where}: Coe is {Show(coe)}; it must be above 0.");
+
+            float coe = 0f;
+            if (readsCoe)
+            {
+                coe = (float)Number(row.Coe, where, "Coe", integer: false);
+                // The carrier divides by its speed-change rate when it times a speed change.
+                if (!float.IsFinite(coe) || coe <= 0f)
+                    throw new UpgradeDataException($"{where}: Coe is {Show(coe)}; it must be above 0.");
+            }
+            else if (TryNumber(row.Coe, integer: false, out double unusedCoe))
+            {
+                coe = (float)unusedCoe;
+            }
             result.Add(new UpgradeMessage(price, value, coe));
         }
         return new UpgradeData(result, name);
+    }
+
+    private static double Number(JsonElement? field, string where, string fieldName, bool integer)
+    {
+        if (field is null) throw new UpgradeDataException($"{where}: {fieldName} is missing.");
+        if (TryNumber(field, integer, out double number)) return number;
+        string what = integer ? "a whole number of coins" : "a number";
+        throw new UpgradeDataException($"{where}: {fieldName} is {field.Value.GetRawText()}; it must be {what}.");
+    }
+
+    private static bool TryNumber(JsonElement? field, bool integer, out double number)
+    {
+        number = 0;
+        if (field is not { ValueKind: JsonValueKind.Number } element) return false;
+        if (integer)
+        {
+            if (!element.TryGetInt32(out int whole)) return false;
+            number = whole;
+            return true;
+        }
+        return element.TryGetDouble(out number);
     }
 
     private static string Show(float v) => v.ToString(CultureInfo.InvariantCulture);
@@ -129,10 +184,11 @@ public sealed class UpgradeData
         public List<RowFile?>? upgradeData { get; set; }
     }
 
+    // Fields are kept raw so that a column the game never reads cannot fail the whole file.
     private sealed class RowFile
     {
-        public int? NeedMoney { get; set; }
-        public float? Value { get; set; }
-        public float? Coe { get; set; }
+        public JsonElement? NeedMoney { get; set; }
+        public JsonElement? Value { get; set; }
+        public JsonElement? Coe { get; set; }
     }
 }

@@ -30,6 +30,9 @@ public abstract class Upgrade_Base : Component
 
     private UpgradePanel? _panel;
 
+    // Every level start re-reads the stored level; one line per distinct fault is enough.
+    private (int Stored, int Max)? _warnedFor;
+
     public UpgradeType UpgradeType { get => m_UpgradeType; set => m_UpgradeType = value; }
 
     /// <summary>The preference key of this button's level.</summary>
@@ -106,10 +109,13 @@ public abstract class Upgrade_Base : Component
         m_MaxLevel = data.MaxLevel;
         int stored = DataStore.GetInt(LevelKey, DataStore.DefaultUpgradeLevel);
         m_Level = data.ClampLevel(stored);
-        if (m_Level != stored)
+        // Clamped for this run only: the table may be the damaged or shortened one, and writing
+        // the clamp back would cost the player levels that a repaired file gives back. The stored
+        // level changes only when a purchase writes it.
+        if (m_Level != stored && (stored, m_MaxLevel) != _warnedFor)
         {
+            _warnedFor = (stored, m_MaxLevel);
             Log.Warning($"Upgrade '{LevelKey}': the stored level {stored} is outside 1..{m_MaxLevel}; using {m_Level}.");
-            DataStore.SetInt(LevelKey, m_Level);
         }
         SetValue();
         ShowLevel();

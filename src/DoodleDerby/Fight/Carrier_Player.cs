@@ -45,22 +45,49 @@ public sealed class Carrier_Player : Carrier
         if (collisionDrop is not null) collisionDrop.Damage = damage;
     }
 
-    // Which drive button is held down: a knock-back interrupts the drive, and a player still
-    // holding the button expects the carrier to drive on once it has stopped sliding back.
-    private int _held;
+    // The drive control held down. A knock-back ends its drive: the carrier stands when it has
+    // slid back, whatever is still held, and only a new press drives again. Timing that press is
+    // the fight's one skill; a carrier that drove on by itself made holding the winning play.
+    private DriveInput _held;
+    private DriveInput _pressWanted;
+    private bool _knockedBack;
+    private int _presses;
+    private int _bumps;
+    private int _bumpsHeldThrough;
+    private int _pressesAfterBump;
+    private bool _droveOff;
+    private DriveInput _droveOffWith;
+
+    /// <summary>The control a knock-back cut off while it was held: it wants a new press, until one comes.</summary>
+    public DriveInput PressWanted => _pressWanted;
+
+    /// <summary>The control held down now.</summary>
+    public DriveInput Held => _held;
+
+    /// <summary>How this fight has been driven so far.</summary>
+    public DrivingRecord Record => new(_presses, _bumps, _bumpsHeldThrough, _pressesAfterBump, _droveOff, _droveOffWith);
 
     public void MoveForword(PointerEventData? data = null)
     {
         VibratorManager.Trigger(1);
-        _held = 1;
+        Pressed(DriveInput.Advance);
         DriveForward();
     }
 
     public void MoveRetreat(PointerEventData? data = null)
     {
         VibratorManager.Trigger(1);
-        _held = -1;
+        Pressed(DriveInput.Retreat);
         Reverse();
+    }
+
+    private void Pressed(DriveInput input)
+    {
+        _presses++;
+        if (_pressWanted != DriveInput.None) _pressesAfterBump++;
+        _pressWanted = DriveInput.None;
+        _held = input;
+        _knockedBack = false;
     }
 
     private void Reverse()
@@ -74,7 +101,7 @@ public sealed class Carrier_Player : Carrier
 
     public void StopMove(PointerEventData? data = null)
     {
-        _held = 0;
+        _held = DriveInput.None;
         if (currentMoveSpeed == 0f) return;
         KillTween();
         ChangeSpeed(0f, GetTime(false), Ease.OutCubic, () =>
@@ -117,24 +144,41 @@ public sealed class Carrier_Player : Carrier
     }
 
     /// <summary>The knock-back: 1 to 3 parts lost, thrown to full reverse, braked to a stand.</summary>
-    public void CollisionMove() => KnockBack(Scene.Random.Range(MinPartsLost, MaxPartsLost + 1), 1f);
+    public void CollisionMove()
+    {
+        _bumps++;
+        _knockedBack = true;
+        // The held control has lost its drive; it shows that it wants a new press from the hit on,
+        // so a player can answer while still sliding back.
+        if (_held != DriveInput.None) _pressWanted = _held;
+        KnockBack(Scene.Random.Range(MinPartsLost, MaxPartsLost + 1), 1f);
+    }
 
     protected override void AfterKnockBack()
     {
-        if (carrierState != CarrierState.Living) return;
-        if (_held > 0) DriveForward();
-        else if (_held < 0) Reverse();
+        if (_held != DriveInput.None) _bumpsHeldThrough++;
     }
 
     protected override void OnGroundHit() => PlayerDead();
 
     public void PlayerDead()
     {
+        // Under its own drive (not thrown by a hit) the carrier went over the edge by itself.
+        if (!_knockedBack && isMove && currentMoveSpeed != 0f)
+        {
+            _droveOff = true;
+            _droveOffWith = currentMoveSpeed > 0f ? DriveInput.Advance : DriveInput.Retreat;
+        }
+        _pressWanted = DriveInput.None;
         Fall(DeathPush);
         FightScene?.GameFailed();
     }
 
-    public void PlayerWin() => Halt();
+    public void PlayerWin()
+    {
+        _pressWanted = DriveInput.None;
+        Halt();
+    }
 
     /// <summary>The rainbow effects of the fight, one at each child of "PartPos", played.</summary>
     public void PlayPart()
@@ -153,7 +197,10 @@ public sealed class Carrier_Player : Carrier
 
     public override void ResetCarrier()
     {
-        _held = 0;
+        _held = _pressWanted = DriveInput.None;
+        _knockedBack = _droveOff = false;
+        _droveOffWith = DriveInput.None;
+        _presses = _bumps = _bumpsHeldThrough = _pressesAfterBump = 0;
         HideSparks();
         base.ResetCarrier();
     }

@@ -60,6 +60,9 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     public AudioClip? winClip;
     private float currentDistance;
 
+    /// <summary>Setting: the flag the player's carrier flies its painting on.</summary>
+    public DoodleFlag? doodleFlag;
+
     // Every carrier placed since the last reset, the loser included: the reset sends them all back.
     private readonly List<Carrier> _staged = new();
     // Scale of each template as its first copy came out of the pool; a copy shrunk by a grow cut
@@ -72,6 +75,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     private bool _decided;
     private Action? _onGrown;
     private Action? _onOpeningDone;
+    private Func<DriveInput>? _pressWanted;
 
     public SceneObject? BorkenObjParent => brokenObjParent;
     public List<ParticleEffect> Parts => parts;
@@ -86,6 +90,9 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     /// <summary>True once a death has decided the current fight.</summary>
     public bool IsDecided => _decided;
 
+    /// <summary>How the player drove the last decided fight (none before the first).</summary>
+    public DrivingRecord? LastRecord { get; private set; }
+
     protected override void OnCreate()
     {
         aiNames.Clear();
@@ -94,6 +101,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         playerStartScale = Vector3.Zero;
         _onGrown = OnGrown;
         _onOpeningDone = OnOpeningDone;
+        _pressWanted = () => player?.PressWanted ?? DriveInput.None;
     }
 
     // Where the opening camera rests between fights: the opening points it at the player, and a
@@ -146,6 +154,8 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     public void Init()
     {
         EndRunningFight();
+        // Off before the carriers go back to their pools: the next fight may give this copy to the AI.
+        doodleFlag?.Detach();
         foreach (var carrier in _staged)
             if (!carrier.GameObject.IsDestroyed) carrier.Retire();
         _staged.Clear();
@@ -302,7 +312,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     {
         _openingDelay = default;
         if (player is null || ai is null || _decided) return;
-        Controls.ShowControlBtn(player.MoveForword, player.MoveRetreat, player.StopMove);
+        Controls.ShowControlBtn(player.MoveForword, player.MoveRetreat, player.StopMove, _pressWanted);
         _controlsShown = true;
         CutCameras(1, 2, FightCameraBlend);
         isCameraFollow = true;
@@ -360,6 +370,8 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     public void GameWin()
     {
         if (!Decide("GameWin")) return;
+        // From here the win is the player's, though its panel is 2.65 s away.
+        UIManager.TryGetPanel<NextLevelPanel>()?.WinDecided();
         AudioManager.PlayAudioClip(winClip);
         isCameraFollow = false;
         StartRoutine(Win());
@@ -387,6 +399,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
             return false;
         }
         _decided = true;
+        if (player is not null) LastRecord = player.Record;
         return true;
     }
 

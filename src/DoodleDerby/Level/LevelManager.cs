@@ -130,9 +130,8 @@ public sealed class LevelManager : BaseFuncManager
     {
         VibratorManager.Trigger((int)HapticTypes.LightImpact);
         WinPanel.Hide();
-        // As after a restart: the new painting phase gets its settings back (without this, the
-        // gear stayed hidden from the first win on, and sound and quit were out of reach).
-        Ui?.ShowSetBtn();
+        // Only a restart switches the root's button pair back: the menu button beside the coin
+        // counter keeps the settings and quit within reach after a win.
         AdvanceLevelNumber();
         LoadLevel();
         // The catalogue picks its picture from the level number, so the number goes up first.

@@ -1,3 +1,4 @@
+using DoodleDerby.Album;
 using DoodleDerby.Core;
 using DoodleDerby.Economy;
 using DoodleDerby.Fight;
@@ -17,6 +18,13 @@ public sealed class BoardPanel : BaseUIManager
     public Board_Show? board_Show;
 
     private bool _fightStarted;
+    private StrokeHistory? _history;
+
+    /// <summary>Takes back the newest stroke; pressable while there is one.</summary>
+    public Button? undoButton;
+
+    /// <summary>Setting: the undo button's click.</summary>
+    public AudioClip? onClickClip;
 
     /// <summary>True from the fight button until the next level start: the painting phase is over.</summary>
     public bool IsFightStarted => _fightStarted;
@@ -52,11 +60,36 @@ public sealed class BoardPanel : BaseUIManager
         _audio = FuncManager.TryGetManager<AudioManager>();
         _textures = FuncManager.TryGetManager<TextureManager>();
         _fight = FightSceneManager.Instance;
+        undoButton?.OnClick.AddListener(() => UndoStroke());
+        _history = board_Match?.PaintTexture?.History;
+        if (_history is not null) _history.Changed += ShowUndo;
         Init();
+        ShowUndo();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_history is not null) _history.Changed -= ShowUndo;
+    }
+
+    /// <summary>Takes back the newest stroke (the undo button, Ctrl+Z); the rest of the painting stays.</summary>
+    public bool UndoStroke()
+    {
+        if (_fightStarted || board_Match?.PaintTexture is not { } paint || !paint.Undo()) return false;
+        AudioManager.PlayAudioClip(onClickClip);
+        return true;
+    }
+
+    private void ShowUndo()
+    {
+        if (undoButton is not null) undoButton.Interactable = _history?.CanUndo ?? false;
     }
 
     /// <summary>The card that tells the player which picture the painting matched; optional.</summary>
     public MatchResultOverlay? resultOverlay;
+
+    /// <summary>The painting the last fight was started with; null before the first fight button.</summary>
+    public FightDoodle? LastDoodle { get; private set; }
 
     private void ShowMatchResult(TextureManager textures, ObjectTemplate carrier)
     {
@@ -64,13 +97,23 @@ public sealed class BoardPanel : BaseUIManager
         Texture? show = null;
         foreach (var entry in textures.textureToModels)
             if (ReferenceEquals(entry.MatchTexture, winner)) { show = entry.ShowTexture; break; }
-        resultOverlay.Show(show, carrier.Name, board_Match.LastSimilarity);
+        resultOverlay.Show(show, LastDoodle?.Painting, carrier.Name, board_Match.LastSimilarity);
+    }
+
+    /// <summary>What the fight takes from the board: the painting, and what it was painted for and became.</summary>
+    private FightDoodle? TakeDoodle(TextureManager textures, ObjectTemplate carrier)
+    {
+        if (board_Match?.LastPainting is not { } painting) return null;
+        var model = textures.GetCarrier(textures.GetTargetTex())?.Name ?? carrier.Name;
+        int level = FuncManager.GetManager<LevelManager>().LevelNum;
+        return new FightDoodle(painting, level, model, carrier.Name, board_Match.LastSimilarity, board_Match.LastLikeness);
     }
 
     /// <summary>Level start: replacement board hidden, model picture shown, paint cleared.</summary>
     public void Init()
     {
         _fightStarted = false;
+        LastDoodle = null;
         resultOverlay?.Hide();
         board_Match?.Init();
         board_Show?.SetShowTexture();
@@ -113,12 +156,19 @@ public sealed class BoardPanel : BaseUIManager
             audio.PlaySound(NameCode.SoundPaintBGM, false, true);
             return;
         }
+        LastDoodle = TakeDoodle(textures, carrier);
         ShowMatchResult(textures, carrier);
         fight.CreatePlayer(carrier);
         fight.CreateAI();
         fight.GetMinDistance();
         fight.OnStartCamera();
         GameObject.SetActive(false);
+        if (LastDoodle is { } doodle)
+        {
+            // The player fights under their own painting, and it goes into the album.
+            if (fight.Player is { } player) fight.doodleFlag?.Attach(player, doodle.Painting);
+            FuncManager.TryGetManager<DoodleAlbum>()?.Add(doodle);
+        }
 
         // The stars judge how fast the fight is won, timed from this press.
         if (StartPanel?.Timer is { } timer)

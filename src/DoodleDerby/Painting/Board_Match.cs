@@ -61,6 +61,12 @@ public sealed class Board_Match : Component
     public Texture? LastWinner { get; private set; }
     public float LastSimilarity { get; private set; }
 
+    /// <summary>How alike the last scored painting was to the level's own model (0..1, no bonus).</summary>
+    public float LastLikeness { get; private set; }
+
+    /// <summary>The copy of the painting the last scoring judged: what was taken into the fight.</summary>
+    public Texture? LastPainting { get; private set; }
+
     private TextureManager? _textures;
 
     // The catalogue, found once; the board may score before its own first frame (a fight pressed
@@ -82,12 +88,17 @@ public sealed class Board_Match : Component
             return null;
         }
         var list = textures.GetMatchTexList(target);
+        // One copy serves every candidate: nothing paints between them, and the copy is also the
+        // picture the player takes into the fight (card, flag, album).
+        var painting = CompletedTex;
         Texture? best = null;
-        float bestRate = 0f, bestRaw = 0f;
+        float bestRate = 0f, bestRaw = 0f, likeness = 0f;
         foreach (var candidate in list)
         {
-            float raw = textureMatch?.GetMatchRate(candidate, CompletedTex) ?? 0f;
-            float rate = ReferenceEquals(candidate, target) ? raw + TargetBonus : raw;
+            float raw = textureMatch?.GetMatchRate(candidate, painting) ?? 0f;
+            bool isTarget = ReferenceEquals(candidate, target);
+            if (isTarget) likeness = raw;
+            float rate = isTarget ? raw + TargetBonus : raw;
             if (rate > bestRate)
             {
                 best = candidate;
@@ -97,6 +108,8 @@ public sealed class Board_Match : Component
         }
         LastWinner = best;
         LastSimilarity = bestRaw;
+        LastLikeness = likeness;
+        LastPainting = painting;
         return best;
     }
 

@@ -17,6 +17,9 @@ public static class GuideBuilder
     public const string FightMessage = "Now fight!";
 
     public const string HintName = "PaintHint";
+
+    /// <summary>The tip bubble, in interface units.</summary>
+    public static readonly Vector2 TipsSize = new(250f, 64f);
     public const string FingerPathName = "FingerPath";
 
     /// <summary>
@@ -40,16 +43,18 @@ public static class GuideBuilder
     /// Builds the tutorial under <paramref name="uiRoot"/>: after the board and the fight button
     /// (so it draws over them) and before the panel registry (so its panel is registered).
     /// </summary>
-    public static GuideManager Build(SceneObject uiRoot, PaintableTexture paint, Transform board, Button fightButton)
+    public static GuideManager Build(SceneObject uiRoot, PaintableTexture paint, Transform board, Button fightButton,
+        Transform? model = null, Vector2? faceSize = null)
     {
         var root = UiFactory.Stretch(uiRoot, GuideName).GameObject;
         var panelObj = UiFactory.Stretch(root, "GuidePanel").GameObject;
 
-        var tipImage = UiFactory.Panel(panelObj, "Tips", new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 70f), Palette.Gold);
+        // Sized to its longest message: a bubble this narrow still finds room beside the board at 16:9.
+        var tipImage = UiFactory.Panel(panelObj, "Tips", new Vector2(0.5f), Vector2.Zero, new Vector2(TipsSize.X, TipsSize.Y), Palette.Gold);
         tipImage.RaycastTarget = false;
         tipImage.RectTransform.Pivot = new Vector2(0.5f, 0f);
         // Nothing of the tutorial takes a press: a stroke under the bubble must still paint.
-        UiFactory.Label(tipImage.GameObject, "Text", string.Empty, new Vector2(0.5f), Vector2.Zero, new Vector2(290f, 64f), 34f).RaycastTarget = false;
+        UiFactory.Label(tipImage.GameObject, "Text", string.Empty, new Vector2(0.5f), Vector2.Zero, TipsSize - new Vector2(12f, 6f), 30f).RaycastTarget = false;
         var tips = tipImage.AddComponent<TipMessage>();
 
         // The hand points down from above; its fingertip, the bottom centre of the picture, is the
@@ -74,6 +79,12 @@ public static class GuideBuilder
         var fightStep = root.CreateChild("FightStep").AddComponent<FightGuide>();
         fightStep.fightButton = fightButton;
         fightStep.message = FightMessage;
+        foreach (var step in new PointingGuide[] { paintStep, fightStep })
+        {
+            step.pictures.Add(board);
+            if (model is not null) step.pictures.Add(model);
+            step.pictureSize = faceSize ?? board.SceneObject.GetComponent<PaintBoardSurface>()?.Size ?? Vector2.One;
+        }
         return root.AddComponent<GuideManager>();
     }
 

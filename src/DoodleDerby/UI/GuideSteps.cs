@@ -6,35 +6,168 @@ namespace DoodleDerby.UI;
 /// <summary>Shared by the game's steps: where to point and with what.</summary>
 public abstract class PointingGuide : Guide
 {
-    /// <summary>How far above the pointed spot the tip bubble floats (over the hand), in interface units.</summary>
-    public float tipsLift = 140f;
+    /// <summary>Gap between the fingertip and the edge it points at, in interface units.</summary>
+    public const float FingerGap = 6f;
+
     public string message = string.Empty;
+
+    /// <summary>The board faces whose pictures the pointers must leave in view; set by the tutorial's builder.</summary>
+    public List<Transform> pictures = new();
+
+    /// <summary>Size of each board face in its own units.</summary>
+    public Vector2 pictureSize = Vector2.One;
 
     protected GuidePanel? Panel => Manager?.GameObject.GetComponentInChildren<GuidePanel>(includeInactive: true);
 
-    /// <summary>The tip bubble over <paramref name="uiPos"/>, and the pointing hand at it unless <paramref name="withHand"/> is false.</summary>
-    protected void PointAt(Vector2 uiPos, bool withHand = true)
+    /// <summary>Where the hand and the bubble went on the last show, in screen pixels (for layout checks).</summary>
+    public UIRect? HandPlaced { get; private set; }
+    public UIRect? TipsPlaced { get; private set; }
+
+    /// <summary>False when the window left no clear place and the pointers cover something.</summary>
+    public bool PlacedClear { get; private set; } = true;
+
+    /// <summary>
+    /// Shows the tip bubble beside <paramref name="target"/> (screen pixels) and, unless
+    /// <paramref name="withHand"/> is false, the hand pointing at it from the first side where it
+    /// covers nothing. Both stand clear of the pictures, of the rest of the interface and of the
+    /// target itself, so its label stays readable.
+    /// </summary>
+    protected void PointAt(UIRect target, bool withHand = true) => PointAt(() => target, withHand);
+
+    /// <summary>
+    /// As <see cref="PointAt(UIRect, bool)"/>, with the target asked for again whenever the window
+    /// changes size while the pointers show, so they find their places for the new shape.
+    /// </summary>
+    protected void PointAt(Func<UIRect?> target, bool withHand = true)
+    {
+        _target = target;
+        _withHand = withHand;
+        if (target() is { } now) Place(now, withHand);
+    }
+
+    /// <summary>The step no longer points: a resize leaves the pointers alone.</summary>
+    protected void StopPointing() => _target = null;
+
+    private Func<UIRect?>? _target;
+    private bool _withHand;
+    private ScreenInfo? _screen;
+
+    protected override void OnEnable()
+    {
+        _screen = Scene.Screen;
+        _screen.Changed += OnScreenChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_screen is not null) _screen.Changed -= OnScreenChanged;
+        _screen = null;
+    }
+
+    private void OnScreenChanged()
+    {
+        if (_target?.Invoke() is { } now) Place(now, _withHand);
+    }
+
+    private void Place(UIRect target, bool withHand)
     {
         var panel = Panel;
-        if (panel is null)
+        var panelRect = panel?.GetComponent<RectTransform>();
+        if (panel is null || panelRect is null)
         {
             Log.Warning($"{GetType().Name}: no guide panel above it; nothing to point with.");
             return;
         }
-        if (withHand) panel.Hand?.Show(new Vector3(uiPos, 0f), isGUIPos: true);
-        else panel.Hand?.Hide();
-        panel.Tips?.Show(new Vector3(uiPos + new Vector2(0f, tipsLift), 0f), message, isGUIPos: true);
+        float scale = panelRect.Canvas?.ScaleFactor ?? 1f;
+        if (!float.IsFinite(scale) || scale <= 0f) scale = 1f;
+        float margin = GuidePlacement.Margin * scale;
+        var screen = new UIRect(0f, 0f, Scene.Screen.Width, Scene.Screen.Height);
+        var bounds = GuidePlacement.Inflate(screen, -margin);
+        var avoid = Obstacles();
+        avoid.Add(target);
+        PlacedClear = true;
+
+        UIRect near = target;
+        HandPlaced = null;
+        if (withHand && panel.Hand?.GetComponent<RectTransform>() is { } handRect)
+        {
+            // Room for the pulse too, which grows the hand a little.
+            var size = handRect.SizeDelta * scale * (1f + Hand.PulseGrowth);
+            var chosen = ChooseHand(target, size, FingerGap * scale, avoid, bounds, margin, out var handOnScreen);
+            // The picture points down with its fingertip at the bottom centre: it turns about that point.
+            handRect.Pivot = new Vector2(0.5f, 0f);
+            handRect.Transform.LocalEulerAngles = new Vector3(0f, 0f, GuidePlacement.HandTurn(chosen));
+            var tip = GuidePlacement.Fingertip(chosen, target, FingerGap * scale);
+            panelRect.ScreenToLocal(tip, out var local);
+            panel.Hand.Show(new Vector3(local, 0f), isGUIPos: true);
+            HandPlaced = handOnScreen;
+            avoid.Add(handOnScreen);
+            near = UIRect.FromMinMax(Vector2.Min(target.Min, handOnScreen.Min), Vector2.Max(target.Max, handOnScreen.Max));
+        }
+        else
+        {
+            panel.Hand?.Hide();
+        }
+
+        if (panel.Tips?.GetComponent<RectTransform>() is { } tipsRect)
+        {
+            var size = tipsRect.SizeDelta * scale;
+            var placed = GuidePlacement.FindFree(size, near, avoid, bounds, margin, out bool clear);
+            PlacedClear &= clear;
+            if (!clear) Log.Info($"{GetType().Name}: the window leaves no clear place for the tip; it covers as little as it can.");
+            tipsRect.Pivot = new Vector2(0.5f);
+            panelRect.ScreenToLocal(placed.Center, out var local);
+            panel.Tips.Show(new Vector3(local, 0f), message, isGUIPos: true);
+            TipsPlaced = placed;
+        }
     }
 
-    /// <summary>The centre of <paramref name="target"/> in the guide panel's units (the pointers' anchored positions).</summary>
-    protected Vector2 UiPosOf(RectTransform target)
+    private HandDirection ChooseHand(UIRect target, Vector2 size, float gap, List<UIRect> avoid, UIRect bounds, float margin, out UIRect placed)
     {
-        var r = target.ScreenRect;
-        var panelRect = Panel?.GetComponent<RectTransform>();
-        if (panelRect is not null && panelRect.ScreenToLocal(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f), out var local))
-            return local;
-        return Vector2.Zero;
+        // From the side first: a hand from above stood on the pictures' lower edge.
+        var order = new[] { HandDirection.Left, HandDirection.Right, HandDirection.Down, HandDirection.Up };
+        HandDirection best = order[0];
+        float leastCover = float.MaxValue;
+        placed = default;
+        foreach (var direction in order)
+        {
+            var r = GuidePlacement.HandRect(direction, target, size, gap);
+            float cover = 0f;
+            bool inside = r.X >= bounds.X && r.Y >= bounds.Y && r.XMax <= bounds.XMax && r.YMax <= bounds.YMax;
+            foreach (var a in avoid)
+                if (a != target && GuidePlacement.Overlap(GuidePlacement.Inflate(r, margin), a)) cover += 1f;
+            if (!inside) cover += 100f;
+            if (cover == 0f)
+            {
+                placed = r;
+                return direction;
+            }
+            if (cover < leastCover)
+            {
+                leastCover = cover;
+                best = direction;
+                placed = r;
+            }
+        }
+        PlacedClear = false;
+        Log.Info($"{GetType().Name}: the window leaves no clear side for the hand; it points from the {best}.");
+        return best;
     }
+
+    /// <summary>The pictures and everything the interface shows now, outside the tutorial itself.</summary>
+    protected List<UIRect> Obstacles()
+    {
+        var list = new List<UIRect>();
+        if (Scene.MainCamera() is { } camera)
+            foreach (var face in pictures)
+                if (face.SceneObject.ActiveInHierarchy && GuidePlacement.ProjectFace(camera, face, pictureSize) is { } r) list.Add(r);
+        if (Manager is { } manager) GuidePlacement.AddInterface(Scene, manager.GameObject, list);
+        return list;
+    }
+
+    /// <summary>The screen rectangle of a board face.</summary>
+    protected UIRect? FaceOnScreen(Transform face) =>
+        Scene.MainCamera() is { } camera ? GuidePlacement.ProjectFace(camera, face, pictureSize) : null;
 }
 
 /// <summary>First step: points at the paint board until the player has painted a stroke on it.</summary>
@@ -60,10 +193,12 @@ public sealed class PaintGuide : PointingGuide
         _lastVersion = _startVersion;
         _restingSince = Clock.TimeAsDouble;
         _waiting = true;
+        _hintShowing = true;
         var onBoard = Motion.TransformTools.WorldPosToUgui(board.Position);
         // With the painting hint (a finger tracing a stroke) a second, still hand over the board
-        // only confused: the hand waits for the fight button.
-        PointAt(onBoard, withHand: hint is null);
+        // only confused: the hand waits for the fight button. The bubble stands beside the board.
+        var face = board;
+        PointAt(() => FaceOnScreen(face), withHand: hint is null);
         ShowHint(onBoard);
         return true;
     }
@@ -94,6 +229,7 @@ public sealed class PaintGuide : PointingGuide
 
     private int _lastVersion;
     private double _restingSince;
+    private bool _hintShowing;
 
     protected override void Update()
     {
@@ -103,8 +239,14 @@ public sealed class PaintGuide : PointingGuide
         {
             _lastVersion = version;
             _restingSince = Clock.TimeAsDouble;
-            // The painting hint has done its job at the first touch of the board.
-            if (version != _startVersion) hint?.SetActive(false);
+            // The painting hint and its bubble have done their job at the first touch of the board.
+            if (version != _startVersion && _hintShowing)
+            {
+                _hintShowing = false;
+                hint?.SetActive(false);
+                Panel?.Tips?.Hide();
+                StopPointing();
+            }
             return;
         }
         if (version != _startVersion && Clock.TimeAsDouble - _restingSince >= RestSeconds) Manager?.CutGuide(GameObject);
@@ -129,11 +271,26 @@ public sealed class FightGuide : PointingGuide
     {
         if (fightButton?.GetComponent<RectTransform>() is not { } rect) return false;
         _current = true;
-        PointAt(UiPosOf(rect));
+        PointAt(() => AtFullPulse(rect));
         return true;
     }
 
     public override bool CompletedTask(SceneObject? targetObj) => true;
+
+    /// <summary>
+    /// The button as large as its pulse makes it (it grows about its pivot): a hand placed by the
+    /// size of the moment would be run into at the top of the pulse.
+    /// </summary>
+    private static UIRect AtFullPulse(RectTransform rect)
+    {
+        var r = rect.ScreenRect;
+        float scale = rect.Transform.LocalScale.X;
+        if (!(scale > 0f)) return r;
+        var pivot = rect.LocalToScreen(Vector2.Zero);
+        float k = (1f + Economy.UpgradePanel.PulseGrow) / scale;
+        if (k <= 1f) return r;
+        return UIRect.FromMinMax(pivot + (r.Min - pivot) * k, pivot + (r.Max - pivot) * k);
+    }
 
     private void OnFight()
     {
@@ -142,6 +299,7 @@ public sealed class FightGuide : PointingGuide
         if (_current)
         {
             _current = false;
+            StopPointing();
             manager.CutGuide(fightButton!.GameObject);
             return;
         }

@@ -6,14 +6,17 @@ using DoodleDerby.Platform;
 namespace DoodleDerby.UI;
 
 /// <summary>
-/// After the fight button, a short card shows which picture the painting matched and how alike
-/// the two were, while the carrier grows in; it pops in, stays a moment and goes.
+/// After the fight button, a short card shows the player's painting beside the picture it matched
+/// and how alike the two were, while the carrier grows in; it pops in, stays a moment and goes.
 /// </summary>
 public sealed partial class MatchResultOverlay : Component
 {
     public const float ShowTime = 2.0f;
 
     public Image? picture;
+
+    /// <summary>The player's own painting, left of the picture it matched.</summary>
+    public Image? doodle;
     public Text? caption;
 
     private Tween _pop;
@@ -21,11 +24,20 @@ public sealed partial class MatchResultOverlay : Component
 
     public string? LastCaption => caption?.Content;
 
-    /// <summary>Shows <paramref name="showPicture"/> named after <paramref name="carrierName"/> with the similarity in percent.</summary>
-    public void Show(Texture? showPicture, string carrierName, float similarity)
+    /// <summary>The painting shown on the card now, if any.</summary>
+    public Texture? ShownDoodle => doodle?.Sprite?.Source as Texture;
+
+    /// <summary>The matched picture shown on the card now, if any.</summary>
+    public Texture? ShownPicture => picture?.Sprite?.Source as Texture;
+
+    /// <summary>
+    /// Shows <paramref name="painting"/> beside <paramref name="showPicture"/>, named after
+    /// <paramref name="carrierName"/>, with the similarity in percent.
+    /// </summary>
+    public void Show(Texture? showPicture, Texture? painting, string carrierName, float similarity)
     {
-        if (picture is not null)
-            picture.Sprite = showPicture is null ? null : new Sprite(showPicture.Name, showPicture.Width, showPicture.Height, showPicture);
+        if (picture is not null) picture.Sprite = SpriteOf(showPicture);
+        if (doodle is not null) doodle.Sprite = SpriteOf(painting);
         if (caption is not null)
             caption.Content = $"{Pretty(carrierName)}!\n{((int)MathF.Round(Math.Clamp(similarity, 0f, 1f) * 100f)).ToString(CultureInfo.InvariantCulture)}% alike";
         Kill();
@@ -34,6 +46,8 @@ public sealed partial class MatchResultOverlay : Component
         _pop = Transform.DOScale(Vector3.One, 0.35f).SetEase(Ease.OutBack);
         _hide = Scene.Tweens().DelayedCall(ShowTime, Hide);
     }
+
+    private static Sprite? SpriteOf(Texture? t) => t is null ? null : new Sprite(t.Name, t.Width, t.Height, t);
 
     public void Hide()
     {

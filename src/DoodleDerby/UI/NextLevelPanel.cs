@@ -3,6 +3,7 @@ using DoodleDerby.Core;
 using DoodleDerby.Economy;
 using DoodleDerby.Level;
 using DoodleDerby.Motion;
+using DoodleDerby.Painting;
 using DoodleDerby.Platform;
 
 namespace DoodleDerby.UI;
@@ -16,9 +17,11 @@ namespace DoodleDerby.UI;
 /// <see cref="threeStarTime"/> seconds earns three stars, within <see cref="twoStarTime"/> two,
 /// any slower win one. The opening (2.3 s) is part of that time, so three stars mean a quick
 /// knock-out rather than an instant one.
-/// <para>A win is the player's as soon as this panel shows: if the game quits, or the panel is
-/// left another way (the restart button), before the payout has landed, <see cref="SettleWin"/>
-/// credits what is left and moves on to the next level, so nothing of the win is lost.</para>
+/// <para>A win is the player's from the moment the fight is decided (<see cref="WinDecided"/>),
+/// well before this panel shows: if the game quits, or the player leaves another way (the restart
+/// button), before the payout has landed, <see cref="SettleWin"/> credits what is left, drawing the
+/// payout first when the panel never came up, and moves on to the next level, so nothing of the
+/// win is lost.</para>
 /// </remarks>
 public sealed class NextLevelPanel : BaseUIManager
 {
@@ -32,13 +35,26 @@ public sealed class NextLevelPanel : BaseUIManager
     public int earnMoney;
     public AudioClip? onClickClip;
 
+    /// <summary>Setting: the line under the payout that tells what the painting's likeness earned.</summary>
+    public Text? likenessBonusText;
+
+    /// <summary>Settings: the bonus line's colour when it pays, and when it only tells how to earn one.</summary>
+    public Color bonusColor = Color.FromBytes(40, 150, 80);
+    public Color noBonusColor = Color.FromBytes(120, 124, 140);
+
+    /// <summary>Coins this win adds to <see cref="earnMoney"/> for how closely the painting copied the model.</summary>
+    public int likenessBonus;
+
+    /// <summary>Everything this win pays: the drawn payout and the likeness bonus, flown and credited together.</summary>
+    public int TotalPayout => earnMoney + likenessBonus;
+
     /// <summary>Longest fight, in whole seconds from the fight button, that earns three stars.</summary>
     public int threeStarTime = 15;
 
     /// <summary>Longest fight that earns two stars.</summary>
     public int twoStarTime = 30;
 
-    private enum WinStage { None, Shown, Collecting, Landed }
+    private enum WinStage { None, Decided, Shown, Collecting, Landed }
 
     private WinStage _stage;
     private Tween _delay;
@@ -46,8 +62,17 @@ public sealed class NextLevelPanel : BaseUIManager
 
     public Star? Star => m_Star;
 
-    /// <summary>True from the showing of a win until its payout and level have been credited.</summary>
-    public bool IsWinPending => _stage is WinStage.Shown or WinStage.Collecting or WinStage.Landed;
+    /// <summary>True from the deciding death of a won fight until its payout and level have been credited.</summary>
+    public bool IsWinPending => _stage is WinStage.Decided or WinStage.Shown or WinStage.Collecting or WinStage.Landed;
+
+    /// <summary>
+    /// The fight has just been won: the closing runs for a while before this panel shows, and a
+    /// quit or a restart in that time must still count the win.
+    /// </summary>
+    public void WinDecided()
+    {
+        if (_stage == WinStage.None) _stage = WinStage.Decided;
+    }
 
     // Collaborators, found once when the panel starts (it starts hidden, so that is its first showing).
     private LevelManager? _level;
@@ -76,8 +101,9 @@ public sealed class NextLevelPanel : BaseUIManager
     protected override void LShow()
     {
         base.LShow();
-        earnMoney = Scene.Random.Range(MinPayout, MaxPayout + 1);
+        earnMoney = DrawPayout();
         if (earnMoneyText is not null) earnMoneyText.Content = earnMoney.ToString(CultureInfo.InvariantCulture);
+        ShowLikenessBonus(UIManager.TryGetPanel<BoardPanel>()?.LastDoodle);
         if (nextLevelBtn is not null) nextLevelBtn.Interactable = true;
         _stage = WinStage.Shown;
         var timer = StartPanel?.Timer;
@@ -94,6 +120,20 @@ public sealed class NextLevelPanel : BaseUIManager
         if (_delay.IsActive()) _delay.Kill();
         _delay = default;
     }
+
+    /// <summary>The bonus for the painting this fight was won with (none without one), and its line.</summary>
+    private void ShowLikenessBonus(FightDoodle? doodle)
+    {
+        likenessBonus = doodle is null ? 0 : LikenessBonus.For(doodle.Likeness);
+        if (likenessBonusText is null) return;
+        // Nothing earned still says what would have: copying the model is what pays.
+        likenessBonusText.Content = likenessBonus > 0
+            ? $"Likeness bonus +{likenessBonus.ToString(CultureInfo.InvariantCulture)}"
+            : "Copy the model for a bonus";
+        likenessBonusText.Color = likenessBonus > 0 ? bonusColor : noBonusColor;
+    }
+
+    private int DrawPayout() => Scene.Random.Range(MinPayout, MaxPayout + 1);
 
     /// <summary>Stars for a fight of <paramref name="seconds"/> whole seconds (at most 3, at least 1).</summary>
     public int StarsFor(int seconds)
@@ -124,7 +164,7 @@ public sealed class NextLevelPanel : BaseUIManager
             OnCoinsLanded();
             return;
         }
-        wallet.ShowCoins(earnMoney, OnCoinsLanded);
+        wallet.ShowCoins(TotalPayout, OnCoinsLanded);
     }
 
     private void OnCoinsLanded()
@@ -147,15 +187,24 @@ public sealed class NextLevelPanel : BaseUIManager
     /// Credits a pending win at once: the payout (or what of it is still in the air) goes into
     /// the wallet and the next level starts and is stored. The host calls it (through
     /// <see cref="GameManager.OnApplicationQuit"/>) when the game quits; the restart button calls
-    /// it when it takes the player away from the win panel. Does nothing without a pending win.
+    /// it when it takes the player away from a won fight, during its closing or on this panel.
+    /// Does nothing without a pending win.
     /// </summary>
     public void SettleWin()
     {
         switch (_stage)
         {
+            case WinStage.Decided:
+                // The panel never came up, so its payout and bonus were never worked out: do it as showing would.
+                earnMoney = DrawPayout();
+                ShowLikenessBonus(UIManager.TryGetPanel<BoardPanel>()?.LastDoodle);
+                if (Wallet is { } decidedWallet) decidedWallet.UpdateMoney(TotalPayout);
+                else Log.Error("NextLevelPanel: no coin wallet; the payout cannot be credited.");
+                _stage = WinStage.Landed;
+                break;
             case WinStage.Shown:
                 if (nextLevelBtn is not null) nextLevelBtn.Interactable = false;
-                if (Wallet is { } wallet) wallet.UpdateMoney(earnMoney);
+                if (Wallet is { } wallet) wallet.UpdateMoney(TotalPayout);
                 else Log.Error("NextLevelPanel: no coin wallet; the payout cannot be credited.");
                 _stage = WinStage.Landed;
                 break;

@@ -23,6 +23,12 @@ public sealed class SettingBtn : BaseUIManager
 
     /// <summary>Leaves the game (the host saves first); shown only where the host can close itself.</summary>
     public Button? quit;
+
+    /// <summary>Name of the button that opens the doodle album.</summary>
+    public const string AlbumButtonName = "Btn_Album";
+
+    /// <summary>Opens the doodle album page.</summary>
+    public Button? album;
     public bool isShow;
     public AudioManager? audioManager;
     public AudioClip? onClickClip;
@@ -53,6 +59,8 @@ public sealed class SettingBtn : BaseUIManager
             ShowPicture(vibrator, vibratorSprites, audioManager.vibratorSwitch);
         }
         // A settings control without a quit button is fine: the window's close box still quits.
+        album = ToggleNamed(AlbumButtonName, required: false);
+        album?.OnClick.AddListener(OpenAlbum);
         quit = ToggleNamed(NameCode.UIQuit, required: false);
         if (quit is not null)
         {
@@ -66,6 +74,19 @@ public sealed class SettingBtn : BaseUIManager
     {
         AudioManager.PlayAudioClip(onClickClip);
         if (Scene.Quit().Request()) Log.Info("SettingBtn: quit asked for; the game saves and closes.");
+    }
+
+    /// <summary>Click of the album button: the settings fold away behind the album page.</summary>
+    public void OpenAlbum()
+    {
+        AudioManager.PlayAudioClip(onClickClip);
+        if (isShow)
+        {
+            isShow = false;
+            UIToScale(Vector3.Zero, NameCode.UISettingBtn);
+        }
+        if (UIManager.TryGetPanel<AlbumPanel>() is { } page) page.Show();
+        else Log.Warning("SettingBtn: there is no album page to open.");
     }
 
     /// <summary>Click of the settings button: fold or unfold the toggles, in one step.</summary>

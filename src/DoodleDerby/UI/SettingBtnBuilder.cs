@@ -29,10 +29,13 @@ public static class SettingBtnBuilder
     });
 
     private static readonly Lazy<Sprite> QuitLazy = new(() => Icon("Quit", Palette.ButtonOrange, DrawPower));
+    private static readonly Lazy<Sprite> AlbumLazy = new(() => Icon("Album", Palette.Gold, DrawPicture));
 
     public static Sprite GearSprite => GearLazy.Value;
 
     public static Sprite QuitSprite => QuitLazy.Value;
+
+    public static Sprite AlbumSprite => AlbumLazy.Value;
 
     /// <summary>Off, then on.</summary>
     public static IReadOnlyList<Sprite> SoundSprites => SoundLazy.Value;
@@ -56,6 +59,7 @@ public static class SettingBtnBuilder
         // Right-aligned under the gear, vibration at the corner and sound to its left.
         Toggle(rect.GameObject, NameCode.UIVibrator, 0f);
         Toggle(rect.GameObject, NameCode.UISound, -(ToggleSize + 10f));
+        Toggle(rect.GameObject, SettingBtn.AlbumButtonName, -2f * (ToggleSize + 10f)).GetComponent<Image>()!.Sprite = AlbumLazy.Value;
         // Leaving sits apart from the two switches, left of the gear in the top bar, where it
         // covers nothing of the boards below at any window shape.
         var quit = Toggle(rect.GameObject, NameCode.UIQuit, 0f);
@@ -110,6 +114,16 @@ public static class SettingBtnBuilder
         }
         c.FillCircle(centre, 30f, Palette.ButtonText);
         c.FillCircle(centre, 12f, Palette.ButtonBlue);
+    }
+
+    /// <summary>A framed little picture: the album of doodles.</summary>
+    private static void DrawPicture(Canvas2D c)
+    {
+        c.FillRoundRect(new Vector2(30f, 36f), new Vector2(98f, 92f), 6f, Palette.ButtonText);
+        c.FillRoundRect(new Vector2(37f, 43f), new Vector2(91f, 85f), 3f, Palette.ButtonBlue);
+        ReadOnlySpan<Vector2> hill = stackalloc Vector2[] { new(37f, 85f), new(58f, 60f), new(72f, 74f), new(80f, 66f), new(91f, 78f), new(91f, 85f) };
+        c.FillPolygon(hill, Palette.ButtonGreen);
+        c.FillCircle(new Vector2(76f, 54f), 6f, Palette.ButtonText);
     }
 
     /// <summary>The power sign: an open ring with a bar through its gap.</summary>

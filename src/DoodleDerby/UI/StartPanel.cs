@@ -1,5 +1,6 @@
 using System.Numerics;
 using DoodleDerby.Core;
+using DoodleDerby.Fight;
 using DoodleDerby.Level;
 using DoodleDerby.Motion;
 using DoodleDerby.Platform;
@@ -9,12 +10,20 @@ namespace DoodleDerby.UI;
 /// <summary>
 /// The fight's panel: the two hold-down drive buttons, the start button and the level timer.
 /// The drive buttons are hidden and unwired until the fight hands them the carrier's callbacks.
+/// <para>A drive button a knock-back cut off while it was held pulses and wears its "Tap!" tag
+/// until it is pressed again: the carrier stands after every bump, and the button says so.</para>
 /// </summary>
 public sealed class StartPanel : BaseUIManager
 {
     public const float DriveTweenTime = 0.65f;
     public const float PressTweenTime = 0.25f;
     public static readonly Vector3 PressedScale = new(1.2f);
+
+    /// <summary>The child of a drive button that carries its "Tap!" tag.</summary>
+    public const string TapTagName = "TapTag";
+    public const string TapText = "Tap!";
+    public static readonly Vector3 PromptScale = new(1.12f);
+    public const float PromptPulseTime = 0.3f;
 
     public Button? startBtn;
     private M_Timer? timer;
@@ -23,6 +32,12 @@ public sealed class StartPanel : BaseUIManager
     private Button? btn_Retreat;
     private PointerTrigger? _advanceTrigger;
     private PointerTrigger? _retreatTrigger;
+    private SceneObject? _advanceTag;
+    private SceneObject? _retreatTag;
+    private Func<DriveInput>? _pressWanted;
+    private DriveInput _prompt;
+    private Tween _promptPulse;
+    private Tween _tagPulse;
 
     public Vector2 BtnPos => startBtn?.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero;
     public M_Timer? Timer => timer;
@@ -30,6 +45,17 @@ public sealed class StartPanel : BaseUIManager
     public PointerTrigger? RetreatTrigger => _retreatTrigger;
     public Button? AdvanceButton => btn_Advance;
     public Button? RetreatButton => btn_Retreat;
+
+    /// <summary>The drive button that shows it wants a new press, if any.</summary>
+    public DriveInput TapPrompt => _prompt;
+
+    /// <summary>The "Tap!" tag of the advance or retreat button, if the button has one.</summary>
+    public SceneObject? TapTag(DriveInput input) => input switch
+    {
+        DriveInput.Advance => _advanceTag,
+        DriveInput.Retreat => _retreatTag,
+        _ => null,
+    };
 
     protected override void Awake()
     {
@@ -44,6 +70,10 @@ public sealed class StartPanel : BaseUIManager
         }
         btn_Advance = DriveButton(NameCode.Btn_Advance, out _advanceTrigger);
         btn_Retreat = DriveButton(NameCode.Btn_Retreat, out _retreatTrigger);
+        _advanceTag = btn_Advance?.GameObject.Find(TapTagName);
+        _retreatTag = btn_Retreat?.GameObject.Find(TapTagName);
+        _advanceTag?.SetActive(false);
+        _retreatTag?.SetActive(false);
     }
 
     private Button? DriveButton(string name, out PointerTrigger? trigger)
@@ -83,9 +113,11 @@ public sealed class StartPanel : BaseUIManager
     /// Grows the drive buttons in and wires press to advance or retreat and release to stop.
     /// Entries are appended, so each call should follow a <see cref="HideControlBtn"/>; a second
     /// call without one replaces the old wiring rather than running every callback twice.
+    /// <paramref name="pressWanted"/> names the control that wants a new press after a knock-back
+    /// (the carrier's <see cref="Carrier_Player.PressWanted"/>); that button shows the tap prompt.
     /// </summary>
     public void ShowControlBtn(Action<PointerEventData>? advanceEvent, Action<PointerEventData>? retreatEvent,
-        Action<PointerEventData>? stopMoveEvent)
+        Action<PointerEventData>? stopMoveEvent, Func<DriveInput>? pressWanted = null)
     {
         if (btn_Advance is null || btn_Retreat is null || _advanceTrigger is null || _retreatTrigger is null) return;
         if (_advanceTrigger.Triggers.Count > 0 || _retreatTrigger.Triggers.Count > 0)
@@ -107,7 +139,7 @@ public sealed class StartPanel : BaseUIManager
         });
         ExtendTools.AddCallBack(_advanceTrigger, PointerEventKind.PointerUp, data =>
         {
-            PointUpBtn(advance);
+            ReleaseBtn(advance);
             stopMoveEvent?.Invoke(data);
         });
         ExtendTools.AddCallBack(_retreatTrigger, PointerEventKind.PointerDown, data =>
@@ -117,16 +149,20 @@ public sealed class StartPanel : BaseUIManager
         });
         ExtendTools.AddCallBack(_retreatTrigger, PointerEventKind.PointerUp, data =>
         {
-            PointUpBtn(retreat);
+            ReleaseBtn(retreat);
             stopMoveEvent?.Invoke(data);
         });
         btn_Advance.Interactable = true;
         btn_Retreat.Interactable = true;
+        _pressWanted = pressWanted;
     }
 
     /// <summary>Unwires the drive buttons first (a press during the shrink does nothing), then shrinks them.</summary>
     public void HideControlBtn()
     {
+        _pressWanted = null;
+        // The buttons shrink away next: a settling tween would only fight that.
+        SetPrompt(DriveInput.None, settle: false);
         if (_advanceTrigger is not null) ExtendTools.ClearTriggers(_advanceTrigger);
         if (_retreatTrigger is not null) ExtendTools.ClearTriggers(_retreatTrigger);
         // The fight is over either way: the clock the stars are judged by stops here.
@@ -137,6 +173,54 @@ public sealed class StartPanel : BaseUIManager
         Scene.Tweens().Sequence()
             .Append(btn_Advance.Transform.DOScale(Vector3.Zero, DriveTweenTime).SetEase(Ease.InCirc))
             .Join(btn_Retreat.Transform.DOScale(Vector3.Zero, DriveTweenTime).SetEase(Ease.InCirc));
+    }
+
+    // The carrier decides when a press is wanted; the panel only follows, so a prompt can never
+    // outlive the state it shows.
+    protected override void Update()
+    {
+        var wanted = _pressWanted?.Invoke() ?? DriveInput.None;
+        if (wanted != _prompt) SetPrompt(wanted);
+    }
+
+    private void SetPrompt(DriveInput wanted, bool settle = true)
+    {
+        var was = _prompt;
+        _prompt = wanted;
+        // A press kills the pulse on its button and grows it; a pulse still running means the
+        // prompt went unanswered (the fight ended, say), and the button settles back by itself.
+        bool unanswered = _promptPulse.IsActive();
+        StopPulse(ref _promptPulse);
+        StopPulse(ref _tagPulse);
+        if (settle && unanswered && Drive(was) is { } wasButton) wasButton.Transform.DOScale(Vector3.One, PressTweenTime);
+        TapTag(was)?.SetActive(false);
+
+        var button = Drive(wanted);
+        if (button is null) return;
+        button.Transform.DOKill();
+        button.Transform.LocalScale = Vector3.One;
+        _promptPulse = button.Transform.DOScale(PromptScale, PromptPulseTime).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        if (TapTag(wanted) is { } tag)
+        {
+            tag.SetActive(true);
+            tag.Transform.DOKill();
+            tag.Transform.LocalScale = Vector3.One;
+            _tagPulse = tag.Transform.DOScale(PromptScale, PromptPulseTime).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        }
+    }
+
+    private Button? Drive(DriveInput input) => input switch
+    {
+        DriveInput.Advance => btn_Advance,
+        DriveInput.Retreat => btn_Retreat,
+        _ => null,
+    };
+
+    private static void StopPulse(ref Tween pulse)
+    {
+        var t = pulse;
+        pulse = default;
+        if (t.IsActive()) t.Kill();
     }
 
     public void ShowBtn()
@@ -177,6 +261,14 @@ public sealed class StartPanel : BaseUIManager
         target.Transform.DOKill();
         target.Transform.LocalScale = Vector3.One;
         target.Transform.DOScale(PressedScale, PressTweenTime);
+    }
+
+    // A button that wants a new press goes on pulsing when it is let go: settling it back to rest
+    // would hide the prompt just when the player looks for what to press.
+    private void ReleaseBtn(SceneObject target)
+    {
+        if (_promptPulse.IsActive() && Drive(_prompt)?.GameObject == target) return;
+        PointUpBtn(target);
     }
 
     private static void PointUpBtn(SceneObject target) => target.Transform.DOScale(Vector3.One, PressTweenTime);

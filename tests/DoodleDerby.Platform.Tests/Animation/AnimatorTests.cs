@@ -358,9 +358,10 @@ public class AnimatorTests
         var (_, animator, _) = Make(controller, obj => obj.Scene.CreateObject("Hand", obj));
         animator.Advance(0.01f); // first frame binds the curves and warns about the missing parameter
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) animator.Advance(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocations.Measure(() =>
+        {
+            for (int i = 0; i < 200; i++) animator.Advance(1f / 60f);
+        }));
     }
 
     [Fact]

@@ -85,9 +85,10 @@ public class AudioTests
         for (int i = 0; i < 4; i++) device.PlayOneShot(click);
         device.Update(0.01f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) device.Update(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocations.Measure(() =>
+        {
+            for (int i = 0; i < 100; i++) device.Update(1f / 60f);
+        }));
         Assert.Equal(0, device.ActiveOneShots);
     }
 

@@ -41,9 +41,11 @@ public class PaintStrokeTests
     }
 
     [Fact]
-    public void Spacing_carries_over_samples_so_slow_and_fast_strokes_lay_the_same_dabs()
+    public void Spacing_carries_over_samples_so_slow_and_fast_strokes_lay_the_same_stamps()
     {
-        var brush = new Brush { Radius = 4f, Spacing = 0.25f };
+        var stamp = new Texture(4, 4, TextureFormat.RGBA32);
+        stamp.Fill(Color.White);
+        var brush = new Brush { Radius = 4f, Spacing = 0.25f, Stamp = stamp };
         var fast = new PaintStroke();
         fast.Begin(Blank(), brush, new Vector2(0.1f, 0.5f));
         fast.MoveTo(new Vector2(0.9f, 0.5f));

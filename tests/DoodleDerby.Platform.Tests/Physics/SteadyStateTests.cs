@@ -26,15 +26,16 @@ public class SteadyStateTests
         enemy.AddComponent<BoxCollider>();
         scene.StepSeconds(3f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long allocated = SteadyAllocations.Measure(() =>
         {
-            // The carriers drive by transform and look for the ground each frame, as the game does.
-            player.Transform.Position = new Vector3(MathF.Sin(i * 0.01f) * 0.2f, 0.5f, 5);
-            physics.FixedStep(scene, 0.02f);
-            physics.Raycast(player.Transform.Position, -Vector3.UnitY, out _, 10f, 1 << 3);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 200; i++)
+            {
+                // The carriers drive by transform and look for the ground each frame, as the game does.
+                player.Transform.Position = new Vector3(MathF.Sin(i * 0.01f) * 0.2f, 0.5f, 5);
+                physics.FixedStep(scene, 0.02f);
+                physics.Raycast(player.Transform.Position, -Vector3.UnitY, out _, 10f, 1 << 3);
+            }
+        });
 
         Assert.Equal(0, allocated);
     }

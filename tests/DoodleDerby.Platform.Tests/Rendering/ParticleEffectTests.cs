@@ -250,9 +250,10 @@ public class ParticleEffectTests
         var scene = TestScene.Create();
         var fx = Make(scene, f => { f.MaxParticles = 200; f.Loop = true; f.EmissionRate = 500f; f.StartLifetime = new FloatRange(0.2f, 0.6f); f.ColorOverLifetime = Gradient.TwoColor(Color.Red, Color.Blue); f.Bursts.Add(new ParticleBurst(0.1f, 30)); });
         for (int i = 0; i < 50; i++) fx.Simulate(Dt);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) fx.Simulate(Dt);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocations.Measure(() =>
+        {
+            for (int i = 0; i < 200; i++) fx.Simulate(Dt);
+        }));
     }
 }
 

@@ -248,9 +248,7 @@ public class KillAndPoolTests
         }
         Assert.Equal(50, tweens.ActiveCount);
         scene.Step(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        scene.Step(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocations.Measure(() => scene.Step(600));
         Assert.Equal(0, allocated);
         Assert.Equal(50, tweens.PlayingCount);
         Assert.True(updates > 600);

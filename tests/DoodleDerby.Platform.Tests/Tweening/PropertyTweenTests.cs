@@ -182,9 +182,7 @@ public class PropertyTweenTests
             scene.CreateObject($"Lens{i}").AddComponent<VirtualCamera>().DOFieldOfView(80f, 0.8f).SetLoops(-1, LoopType.Yoyo);
         }
         scene.Step(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        scene.Step(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocations.Measure(() => scene.Step(300));
         Assert.Equal(0, allocated);
         Assert.Equal(40, tweens.PlayingCount);
     }

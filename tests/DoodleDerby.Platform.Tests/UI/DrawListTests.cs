@@ -222,9 +222,10 @@ public class DrawListTests
         int capacity = f.UI.DrawList.Capacity;
         int count = f.UI.DrawList.Commands.Length;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Frame(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocations.Measure(() =>
+        {
+            for (int i = 0; i < 200; i++) Frame(i);
+        });
 
         Assert.Equal(capacity, f.UI.DrawList.Capacity);
         Assert.Equal(count, f.UI.DrawList.Commands.Length);

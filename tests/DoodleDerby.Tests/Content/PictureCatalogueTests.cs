@@ -12,7 +12,7 @@ public sealed class CatalogueFixture
 
     public CatalogueFixture()
     {
-        Scene = new Scene(1) { RethrowCallbackExceptions = true };
+        Scene = new Scene(1, LogCheck.NewLog()) { RethrowCallbackExceptions = true };
         Matcher = Scene.CreateObject("Matcher").AddComponent<TextureMatch>();
         Entries = PictureCatalogue.Build(PictureCatalogue.DefaultSide, Scene.Log);
     }

@@ -17,7 +17,7 @@ public class AudioAndHapticsTests
     /// <summary>A registry with the two managers and two named music sources, as the game scene has.</summary>
     private static Rig Build(IPreferenceStore prefs)
     {
-        var scene = new Scene(1) { RethrowCallbackExceptions = true };
+        var scene = new Scene(1, LogCheck.NewLog()) { RethrowCallbackExceptions = true };
         var device = new RecordingAudioDevice();
         var haptics = new RecordingHaptics();
         scene.SetService<IAudioDevice>(device);
@@ -80,6 +80,7 @@ public class AudioAndHapticsTests
         rig.Scene.StepSeconds(3f); // longer than the clip: looping keeps it going
         Assert.True(fight.IsPlaying);
 
+        rig.Scene.ExpectLog("No sound named 'nope'");
         rig.Audio.PlaySound("nope", false, true); // unknown name: everything stops, nothing starts
         Assert.False(fight.IsPlaying);
         Assert.True(rig.Scene.Log.Contains("No sound named 'nope'"));
@@ -123,7 +124,7 @@ public class AudioAndHapticsTests
         VibratorManager.Trigger(7);
         Assert.Empty(rig.Haptics.Requests);
         AudioManager.PlayAudioClip(null);
-        Assert.True(rig.Scene.Log.Contains("The clip is null!!!"));
+        rig.Scene.ExpectLog("The clip is null!!!");
         var click = ClipSynth.ToClip("click", ClipSynth.Tone(Waveform.Square, 880f, 0.05f));
         AudioManager.PlayAudioClip(click);
         Assert.Contains("click", rig.Device.Played(AudioEventKind.OneShot));

@@ -26,7 +26,7 @@ public class PoolTests
 
     private static Scene NewGame()
     {
-        var scene = new Scene(1) { RethrowCallbackExceptions = true };
+        var scene = new Scene(1, LogCheck.NewLog()) { RethrowCallbackExceptions = true };
         GameContext.Begin(scene, new MemoryPreferenceStore(scene.Log));
         return scene;
     }
@@ -203,7 +203,7 @@ public class PoolTests
         var scene = NewGame();
         var manager = Manager(scene, Settings(NameCode.PoolUIMoney, type: PoolType.ScreenUI));
         Assert.Same(manager.GameObject, Holder(NameCode.PoolUIMoney).Parent);
-        Assert.True(scene.Log.Contains("no active screen-space camera canvas"));
+        scene.ExpectLog("no active screen-space camera canvas");
         Assert.True(LPoolManager.Release(NameCode.PoolUIMoney).ActiveSelf);
     }
 
@@ -229,10 +229,8 @@ public class PoolTests
         Assert.Same(first, LPoolManager.dic["Coin"]);
         Assert.Equal(2, first.runTimeSize);
         Assert.Equal(0, second.runTimeSize);
-        Assert.True(scene.Log.Contains("second pool with the key 'Coin'"));
-        Assert.True(scene.Log.Contains("without a template"));
+        scene.ExpectLog("second pool with the key 'Coin'").ExpectLog("without a template").ExpectLog("size -3 is negative");
         Assert.True(LPoolManager.Release("Money").ActiveSelf);
-        Assert.True(scene.Log.Contains("size -3 is negative"));
         Assert.True(LPoolManager.Release("Bomb").ActiveSelf); // negative size: made on demand
         Assert.Equal(new[] { "Coin", "Money", "Bomb" }, LPoolManager.dic.Keys);
     }
@@ -305,6 +303,7 @@ public class PoolTests
         Assert.True(manager.AddPool(Settings("Late", size: 2)));
         Assert.Equal(2, LPoolManager.dic["Late"].runTimeSize);
         Assert.False(manager.AddPool(Settings("Late")));
+        scene.ExpectLog("second pool with the key 'Late'");
         Assert.NotNull(manager.GameObject.Find("PoolLate"));
     }
 }

@@ -12,7 +12,7 @@ public class RegistryTests
 
     private static Scene NewContextScene()
     {
-        var scene = new Scene(1) { RethrowCallbackExceptions = true };
+        var scene = new Scene(1, LogCheck.NewLog()) { RethrowCallbackExceptions = true };
         GameContext.Begin(scene, new MemoryPreferenceStore(scene.Log));
         return scene;
     }
@@ -66,7 +66,7 @@ public class RegistryTests
         });
         Assert.Same(root.Find("First")!.GetComponent<AlphaManager>(), FuncManager.GetManager<AlphaManager>());
         Assert.NotNull(FuncManager.GetManager<BetaManager>());
-        Assert.True(scene.Log.Contains("a second AlphaManager"));
+        scene.ExpectLog("a second AlphaManager");
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public class RegistryTests
         Assert.True(Boss.IsInitialized);
         Assert.Equal((1, 0), (first.Created, second.Created));
         Assert.False(second.Enabled);
-        Assert.True(scene.Log.Contains("second Boss"));
+        scene.ExpectLog("second Boss");
     }
 
     [Fact]

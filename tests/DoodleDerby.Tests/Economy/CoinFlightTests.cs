@@ -2,6 +2,7 @@ using System.Numerics;
 using DoodleDerby.Core;
 using DoodleDerby.Economy;
 using DoodleDerby.Platform;
+using DoodleDerby.UI;
 
 namespace DoodleDerby.Tests.Economy;
 
@@ -225,13 +226,30 @@ public class CoinWalletTests
         Assert.Equal(start + change, h.Prefs.GetInt(NameCode.TotalMoney));
     }
 
+    [Theory]
+    [InlineData(-500)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void ANegativeStoredBalanceStartsAtZeroWithALogLine(int stored)
+    {
+        var h = EconomyGame.Start(balance: stored);
+        Assert.Equal(0, CoinManager.Coin);
+        Assert.Equal("0", h.Economy.CoinCount.Content);
+        h.ExpectLog($"stored balance {stored} is below 0");
+        Assert.Single(h.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains($"stored balance {stored} is below 0"));
+        // Nothing can be bought on the debt, and the next change stores a sane balance.
+        Assert.False(h.Economy.SpeedUpgrade.m_Button!.Interactable);
+        h.Economy.Wallet.UpdateMoney(35);
+        Assert.Equal(35, h.Prefs.GetInt(NameCode.TotalMoney));
+    }
+
     [Fact]
     public void ABalanceThatWouldOverflowStopsAtTheLimitWithALogLine()
     {
         var h = EconomyGame.Start(balance: int.MaxValue - 5);
         h.Economy.Wallet.UpdateMoney(99);
         Assert.Equal(int.MaxValue, CoinManager.Coin);
-        Assert.True(h.Log.Contains("does not fit"));
+        h.ExpectLog("does not fit");
     }
 
     [Fact]
@@ -254,19 +272,16 @@ public class CoinWalletTests
     }
 
     [Fact]
-    public void PickUpCoinsFlyFromTheWorldAndCreditTheirPriceOneByOne()
+    public void PickUpCoinsComeFromTheShippedPoolFlyToTheCounterAndCreditTheirPriceOneByOne()
     {
         var h = EconomyGame.Start(balance: 1);
         var scene = h.Scene;
-        // The shipped scene has no pick-up coins in the world, so it has no pool of them either.
-        Assert.True(LPoolManager.Current!.AddPool(new Pool
-        {
-            size = 1,
-            template = new ObjectTemplate(NameCode.PoolUIMoney, o => o.AddComponent<RectTransform>(), startsActive: false),
-        }));
+        var pool = LPoolManager.GetPool(NameCode.PoolUIMoney);
+        int made = pool.TotalMade;
         var source = scene.CreateObject("Chest");
 
         var times = new List<float>();
+        var seen = new HashSet<SceneObject>();
         int before = CoinManager.Coin;
         var host = scene.CreateObject("Host").AddComponent<RoutineHost>();
         host.StartRoutine(h.Economy.Wallet.PickMoney(source, 3, true, 5));
@@ -275,6 +290,15 @@ public class CoinWalletTests
         {
             int coins = CoinManager.Coin;
             h.Step();
+            foreach (var coin in pool.queue)
+            {
+                if (!coin.ActiveSelf) continue;
+                seen.Add(coin);
+                // A coin in the air is a visible sprite of the interface, drawn on the interface root.
+                Assert.Equal(NameCode.LayerUI, coin.Layer);
+                Assert.Same(UIManager.Instance!.GameObject, coin.Parent);
+                Assert.NotNull(coin.GetComponent<Image>());
+            }
             if (CoinManager.Coin != coins) times.Add(scene.Clock.Time);
         }
 
@@ -282,7 +306,15 @@ public class CoinWalletTests
         Assert.Equal(3, times.Count);
         Assert.Equal(0.55f, times[0], 1);
         Assert.Equal(0.89f, times[2], 1);
-        Assert.All(LPoolManager.GetPool(NameCode.PoolUIMoney).queue, o => Assert.False(o.ActiveSelf));
+        Assert.Equal(3, seen.Count);
+        Assert.All(pool.queue, o => Assert.False(o.ActiveSelf));
+
+        // A second burst takes the same coins back: landing gave them to the pool again.
+        host.StartRoutine(h.Economy.Wallet.PickMoreMoney(source, 4, 2));
+        h.StepSeconds(1f);
+        Assert.Equal(before + 15 + 8, CoinManager.Coin);
+        Assert.Equal(made, pool.TotalMade);
+        Assert.Equal(0, h.Log.ErrorCount);
     }
 
     private sealed class RoutineHost : Component { }

@@ -8,30 +8,52 @@ public class UpgradeDataTests
 {
     private const string Name = "UpgradeData/Test";
 
-    public static TheoryData<string, string> BadTables => new()
+    // Two-row tables where a price matters: the last row's price is never charged.
+    public static TheoryData<UpgradeType, string, string> BadTables => new()
     {
-        { """{ "upgradeData": [] }""", "no rows" },
-        { """{ "rows": [ { "NeedMoney": 1, "Value": 1, "Coe": 1 } ] }""", "no \"upgradeData\"" },
-        { "{ \"upgradeData\": [ { \"NeedMoney\": 1, \"Value\": 1, \"Coe\": 1 } ", "not valid JSON" },
-        { """{ "upgradeData": [ { "NeedMoney": 10, "Value": 1, "Coe": 1 }, { "NeedMoney": -5, "Value": 2, "Coe": 1 } ] }""", "level 2: NeedMoney is -5" },
-        { """{ "upgradeData": [ { "NeedMoney": 10, "Value": 0, "Coe": 1 } ] }""", "level 1: Value is 0" },
-        { """{ "upgradeData": [ { "NeedMoney": 10, "Value": -1.5, "Coe": 1 } ] }""", "level 1: Value is -1.5" },
-        { """{ "upgradeData": [ { "NeedMoney": 10, "Value": 4, "Coe": 0 } ] }""", "level 1: Coe is 0" },
-        { """{ "upgradeData": [ { "NeedMoney": 10, "Value": 4, "Coe": -2 } ] }""", "level 1: Coe is -2" },
-        { """{ "upgradeData": [ { "Value": 4, "Coe": 3 } ] }""", "level 1: NeedMoney is missing" },
-        { """{ "upgradeData": [ { "NeedMoney": 10, "Coe": 3 } ] }""", "level 1: Value is missing" },
-        { """{ "upgradeData": [ { "NeedMoney": 10, "Value": 4 } ] }""", "level 1: Coe is missing" },
-        { """{ "upgradeData": [ null ] }""", "level 1: the row is null" },
-        { """{ "upgradeData": [ { "NeedMoney": "ten", "Value": 4, "Coe": 3 } ] }""", "not valid JSON" },
+        { UpgradeType.MoveSpeed, """{ "upgradeData": [] }""", "no rows" },
+        { UpgradeType.MoveSpeed, """{ "rows": [ { "NeedMoney": 1, "Value": 1, "Coe": 1 } ] }""", "no \"upgradeData\"" },
+        { UpgradeType.MoveSpeed, "{ \"upgradeData\": [ { \"NeedMoney\": 1, \"Value\": 1, \"Coe\": 1 } ", "not valid JSON" },
+        { UpgradeType.Damage, """{ "upgradeData": [ { "NeedMoney": 10, "Value": 1 }, { "NeedMoney": -5, "Value": 2 }, { "Value": 3 } ] }""", "row 2: NeedMoney is -5" },
+        { UpgradeType.Damage, """{ "upgradeData": [ { "NeedMoney": 10, "Value": 0 } ] }""", "row 1: Value is 0" },
+        { UpgradeType.MoveSpeed, """{ "upgradeData": [ { "NeedMoney": 10, "Value": -1.5, "Coe": 1 } ] }""", "row 1: Value is -1.5" },
+        { UpgradeType.MoveSpeed, """{ "upgradeData": [ { "NeedMoney": 10, "Value": 4, "Coe": 0 } ] }""", "row 1: Coe is 0" },
+        { UpgradeType.MoveSpeed, """{ "upgradeData": [ { "NeedMoney": 10, "Value": 4, "Coe": 3 }, { "NeedMoney": 0, "Value": 5, "Coe": -2 } ] }""", "row 2: Coe is -2" },
+        { UpgradeType.Damage, """{ "upgradeData": [ { "Value": 4 }, { "Value": 5 } ] }""", "row 1: NeedMoney is missing" },
+        { UpgradeType.Damage, """{ "upgradeData": [ { "NeedMoney": 10 } ] }""", "row 1: Value is missing" },
+        { UpgradeType.MoveSpeed, """{ "upgradeData": [ { "NeedMoney": 10, "Value": 4 } ] }""", "row 1: Coe is missing" },
+        { UpgradeType.Damage, """{ "upgradeData": [ null ] }""", "row 1: the row is null" },
+        { UpgradeType.Damage, """{ "upgradeData": [ { "NeedMoney": "ten", "Value": 4 }, { "Value": 5 } ] }""", "row 1: NeedMoney is \"ten\"" },
+        { UpgradeType.Damage, """{ "upgradeData": [ { "NeedMoney": 2.5, "Value": 4 }, { "Value": 5 } ] }""", "row 1: NeedMoney is 2.5" },
+        { UpgradeType.MoveSpeed, """{ "upgradeData": [ { "NeedMoney": 10, "Value": 4, "Coe": "fast" } ] }""", "row 1: Coe is \"fast\"" },
     };
 
     [Theory]
     [MemberData(nameof(BadTables))]
-    public void ABadTableIsRefusedWithAMessageNamingTheFileAndTheFault(string json, string fault)
+    public void ABadTableIsRefusedWithAMessageNamingTheFileTheRowAndTheField(UpgradeType kind, string json, string fault)
     {
-        var ex = Assert.Throws<UpgradeDataException>(() => UpgradeData.Parse(json, Name));
+        var ex = Assert.Throws<UpgradeDataException>(() => UpgradeData.Parse(json, Name, kind));
         Assert.Contains(Name, ex.Message);
         Assert.Contains(fault, ex.Message);
+    }
+
+    // What a kind never reads may be anything: no Coe in the damage table, no price on the top row.
+    public static TheoryData<UpgradeType, string> TablesWithUnreadOddities => new()
+    {
+        { UpgradeType.Damage, """{ "upgradeData": [ { "NeedMoney": 10, "Value": 1, "Coe": 0 }, { "NeedMoney": 0, "Value": 2, "Coe": -3 } ] }""" },
+        { UpgradeType.Damage, """{ "upgradeData": [ { "NeedMoney": 10, "Value": 1 }, { "Value": 2, "Coe": "n/a" } ] }""" },
+        { UpgradeType.MoveSpeed, """{ "upgradeData": [ { "NeedMoney": 10, "Value": 4, "Coe": 3 }, { "NeedMoney": -1, "Value": 5, "Coe": 3.5 } ] }""" },
+        { UpgradeType.MoveSpeed, """{ "upgradeData": [ { "NeedMoney": 10, "Value": 4, "Coe": 3 }, { "Value": 5, "Coe": 3.5 } ] }""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TablesWithUnreadOddities))]
+    public void AColumnTheGameNeverReadsCannotRefuseATable(UpgradeType kind, string json)
+    {
+        var data = UpgradeData.Parse(json, Name, kind);
+        Assert.Equal(2, data.MaxLevel);
+        Assert.Equal(10, data.upgradeData[0].NeedMoney);
+        Assert.True(data.upgradeData[1].Value > data.upgradeData[0].Value);
     }
 
     [Fact]
@@ -114,7 +136,7 @@ public class UpgradeDataTests
         if (speedJson is null) tables.Remove(NameCode.MoveSpeedData);
         else tables[NameCode.MoveSpeedData] = speedJson;
 
-        var h = EconomyGame.Start(balance: 500, tables: tables);
+        var h = EconomyGame.Start(balance: 500, tables: tables).ExpectLog(fault);
 
         var error = Assert.Single(h.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Upgrade table", StringComparison.Ordinal));
         Assert.Contains(NameCode.MoveSpeedData, error.Text);
@@ -128,5 +150,21 @@ public class UpgradeDataTests
         Assert.Equal(ResourceManager.FallbackMoveSpeed.Value, h.Economy.UpgradePanel.PlayerMaxMoveSpeed);
         Assert.Equal(ResourceManager.FallbackMoveSpeed.Coe, h.Economy.UpgradePanel.PlayerMoveSpeedCoe);
         Assert.True(h.Economy.DamageUpgrade.m_Button!.Interactable);
+    }
+
+    [Fact]
+    public void ADamageTableIsNotRefusedForTheCoeItNeverUses()
+    {
+        var tables = UpgradeTables.With(damage: """
+            { "upgradeData": [
+                { "NeedMoney": 40, "Value": 1.0, "Coe": 0 },
+                { "NeedMoney": 0, "Value": 1.5 } ] }
+            """);
+        var h = EconomyGame.Start(balance: 100, tables: tables);
+        Assert.Empty(h.Economy.Resources.FailedTables);
+        var damage = h.Economy.DamageUpgrade;
+        Assert.Equal(2, damage.m_MaxLevel);
+        Assert.True(damage.m_Button!.Press());
+        Assert.Equal(1.5f, h.Economy.UpgradePanel.PlayerDamage);
     }
 }

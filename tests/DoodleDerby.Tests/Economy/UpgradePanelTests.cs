@@ -134,19 +134,78 @@ public class UpgradePanelTests
     [InlineData(-7, 1)]
     [InlineData(4, 3)]
     [InlineData(99, 3)]
-    public void AStoredLevelOutsideTheTableIsClampedWithALogLine(int stored, int expected)
+    public void AStoredLevelOutsideTheTableIsClampedForTheRunWithOneLogLine(int stored, int expected)
     {
         var h = EconomyGame.Start(balance: 1000, seed: p => p.SetInt("Btn_SpeedMoveSpeed", stored));
         var speed = h.Economy.SpeedUpgrade;
 
         Assert.Equal(expected, speed.m_Level);
-        Assert.Equal(expected, h.Prefs.GetInt(h.Economy.SpeedUpgrade.LevelKey));
-        Assert.True(h.Log.Contains($"stored level {stored} is outside 1..3"));
+        h.ExpectLog($"stored level {stored} is outside 1..3");
         Assert.Equal(expected == 3 ? 6f : 4f, h.Economy.UpgradePanel.PlayerMaxMoveSpeed);
-        // The clamped level is written back, so the next start has nothing to mend.
+        // Only in memory: the record keeps what was stored until the player buys.
+        Assert.Equal(stored, h.Prefs.GetInt(speed.LevelKey));
         h.Log.Clear();
-        speed.InitShowUI();
+        speed.InitShowUI(); // every new level re-reads it; the fault was reported once
         Assert.False(h.Log.Contains("outside"));
+        if (expected < 3)
+        {
+            Assert.True(speed.m_Button!.Press());
+            Assert.Equal(2, h.Prefs.GetInt(speed.LevelKey));
+        }
+    }
+
+    /// <summary>Speed over five levels: what a player at level 4 bought with the full file.</summary>
+    private const string FiveSpeedLevels = """
+        { "upgradeData": [
+            { "NeedMoney": 30, "Value": 4.0, "Coe": 3.0 },
+            { "NeedMoney": 50, "Value": 5.0, "Coe": 3.5 },
+            { "NeedMoney": 70, "Value": 6.0, "Coe": 4.0 },
+            { "NeedMoney": 90, "Value": 7.0, "Coe": 4.5 },
+            { "NeedMoney": 0, "Value": 8.0, "Coe": 5.0 } ] }
+        """;
+
+    public static TheoryData<string, string?, int, string> DamagedSpeedTables => new()
+    {
+        { "a bad value", """{ "upgradeData": [ { "NeedMoney": 30, "Value": 4, "Coe": 0 } ] }""", 1, "Coe is 0" },
+        { "cut short", UpgradeTables.Speed, 3, "stored level 4 is outside 1..3" },
+        { "missing", null, 1, "not found" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSpeedTables))]
+    public void ADamagedTableCostsNoStoredLevelOnceTheFileIsRepaired(string _, string? damaged, int lockedAt, string logged)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "dd-upgrade-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var log = new Log();
+            var first = new JsonPreferenceStore(folder, log);
+            first.SetInt("Btn_SpeedMoveSpeed", 4);
+            first.SetInt(NameCode.TotalMoney, 500);
+            first.Save();
+
+            var broken = new GameHarness(prefs: first, tables: UpgradeTables.With(speed: damaged));
+            broken.Step();
+            Assert.Equal(lockedAt, broken.Economy.SpeedUpgrade.m_Level);
+            broken.ExpectLog(logged).ExpectLog("stored level 4 is outside 1..");
+            broken.Game.PrepareToQuit();
+            first.Save();
+            first.Dispose();
+
+            var second = new JsonPreferenceStore(folder, log);
+            Assert.Equal(4, second.GetInt("Btn_SpeedMoveSpeed"));
+            var repaired = new GameHarness(prefs: second, tables: UpgradeTables.With(speed: FiveSpeedLevels));
+            repaired.Step();
+            var speed = repaired.Economy.SpeedUpgrade;
+            Assert.Equal(4, speed.m_Level);
+            Assert.Equal((7f, 4.5f), (repaired.UpgradePanel.PlayerMaxMoveSpeed, repaired.UpgradePanel.PlayerMoveSpeedCoe));
+            Assert.Equal("90", EconomyGame.Price(speed));
+            second.Dispose();
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

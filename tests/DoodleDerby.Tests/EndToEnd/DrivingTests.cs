@@ -6,41 +6,30 @@ using DoodleDerby.UI;
 
 namespace DoodleDerby.Tests.EndToEnd;
 
-/// <summary>How the fight feels to a first-time player who just holds the advance button.</summary>
+/// <summary>How the fight plays for a first-time player: the one skill is pressing again after every bump.</summary>
 public class DrivingTests
 {
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    public void HoldingAdvanceDrivesOnAfterEveryKnockBackAndWinsLevelOne(int seed)
+    public static TheoryData<string, int, FightOutcome> LevelOneFights()
     {
-        var h = new GameHarness(seed: seed);
-        h.Step(3);
-        h.Drag(h.BoardPoint(0.3f, 0.3f), h.BoardPoint(0.7f, 0.7f));
-        h.Click(h.FindButton(NameCode.Btn_Fight));
-        var start = UIManager.GetPanel<StartPanel>();
-        h.TickUntil(() => start.AdvanceTrigger!.Triggers.Count > 0, 4f, "the drive buttons wired");
-        h.StepSeconds(0.5f); // grown in
-        var at = start.AdvanceButton!.GetComponent<RectTransform>()!.ScreenRect.Center;
-        var win = UIManager.GetPanel<NextLevelPanel>();
-        var fail = UIManager.GetPanel<RestartPanel>();
-        var player = FightSceneManager.Instance!.Player!;
-        h.PointerMove(at);
-        h.PointerDown(at);
-        bool knockedBack = false, droveOnAfter = false;
-        for (int i = 0; i < 40 * 60 && !win.GameObject.ActiveInHierarchy && !fail.GameObject.ActiveInHierarchy; i++)
+        var data = new TheoryData<string, int, FightOutcome>();
+        foreach (int seed in new[] { 1, 2, 3, 4, 5 })
         {
-            h.Step();
-            if (player.CurrentMoveSpeed < 0f) knockedBack = true;
-            else if (knockedBack && player.CurrentMoveSpeed > 0f) droveOnAfter = true;
+            data.Add("hold", seed, FightOutcome.Lost);
+            data.Add("press again", seed, FightOutcome.Won);
         }
-        h.PointerUp(at);
-        Assert.True(win.GameObject.ActiveInHierarchy, "holding advance the whole fight should win level 1");
-        if (knockedBack) Assert.True(droveOnAfter, "after a knock-back the held button drives on");
-        Assert.Equal(0, h.Log.ErrorCount);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelOneFights))]
+    public void HoldingAdvanceLosesLevelOneAndPressingAgainAfterEveryBumpWinsIt(string driver, int seed, FightOutcome expected)
+    {
+        var h = FightRunner.NewGame(seed);
+        var make = BalanceReport.Drivers.Single(d => d.Name == driver).Make;
+        var result = FightRunner.Play(h, make(seed));
+        Assert.Equal(expected, result.Outcome);
+        Assert.True(result.Bumps >= 2, $"a fight of {result.Bumps} bump(s) shows nothing about the rule");
+        Assert.DoesNotContain(h.Log.Lines, l => l.Level != LogLevel.Info);
     }
 
     [Fact]

@@ -78,8 +78,10 @@ public class LevelPlayTests
 
         int balanceBefore = CoinManager.Coin;
         var winPanel = UIManager.GetPanel<NextLevelPanel>();
-        int payout = winPanel.earnMoney;
-        Assert.InRange(payout, 30, 99);
+        Assert.InRange(winPanel.earnMoney, 30, 99);
+        // The model's own outline is a very close copy: its bonus is paid on top, with the coins.
+        Assert.InRange(winPanel.likenessBonus, LikenessBonus.MaxBonus - 2, LikenessBonus.MaxBonus);
+        int payout = winPanel.TotalPayout;
         var collect = winPanel.GetComponentsInChildren<Button>().First(b => b.GameObject.ActiveInHierarchy);
         h.Click(collect);
         h.TickUntil(() => FuncManager.GetManager<LevelManager>().LevelNum == 2, 8f, "the next level");
@@ -99,8 +101,9 @@ public class LevelPlayTests
         h.PaintOutline(PictureCatalogue.Design(textures.GetCarrier(textures.GetTargetTex())!.Name)!);
         h.Click(h.FindButton(NameCode.Btn_Fight));
         var faster = FightSceneManager.Instance!.Player!;
-        Assert.Equal(4.5f, faster.MaxMoveSpeed);       // second row of the move-speed table
-        Assert.Equal(3.4f, faster.SpeedChangeRate);
+        var second = h.Economy.SpeedUpgrade.m_Data!.Row(2); // the shipped table's second row
+        Assert.Equal(second.Value, faster.MaxMoveSpeed);
+        Assert.Equal(second.Coe, faster.SpeedChangeRate);
         Assert.Equal(0, h.Log.ErrorCount);
     }
 

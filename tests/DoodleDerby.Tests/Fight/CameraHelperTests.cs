@@ -82,6 +82,7 @@ public class CameraHelperTests
         Assert.True(pan.Vcam.Enabled, why);
         Assert.Equal(start, pan.Rig.Transform.Position);
         Assert.Contains(pan.Scene.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("MainCameraController.Follow"));
+        pan.Scene.ExpectLog("MainCameraController.Follow");
     }
 
     private static (Scene scene, CameraFollow follow, SceneObject target) NewFollow()

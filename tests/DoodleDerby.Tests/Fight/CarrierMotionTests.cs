@@ -13,7 +13,7 @@ public class CarrierMotionTests
 
     private static (Scene scene, Carrier_Player player) Player(float top = 6f, float rate = 3f, string design = "Car_01")
     {
-        var scene = new Scene(4) { RethrowCallbackExceptions = true };
+        var scene = new Scene(4, LogCheck.NewLog()) { RethrowCallbackExceptions = true };
         GameContext.Begin(scene, new MemoryPreferenceStore(scene.Log));
         var obj = scene.Instantiate(CarrierCatalogue.Design(design)!.ToTemplate());
         var player = obj.AddComponent<Carrier_Player>();
@@ -141,7 +141,7 @@ public class CarrierMotionTests
     {
         var (scene, player) = Player(6f, rate);
         Assert.Equal(1f, player.SpeedChangeRate);
-        Assert.Contains(scene.Log.Lines, l => l.Text.Contains("speed-change rate"));
+        scene.ExpectLog("speed-change rate");
         player.MoveForword();
         Assert.Equal(3f, TimeTo(scene, player, 6f), 1);
     }

@@ -11,7 +11,7 @@ public class CarrierPartsTests
 {
     private static Scene NewGame(int seed = 1)
     {
-        var scene = new Scene(seed) { RethrowCallbackExceptions = true };
+        var scene = new Scene(seed, LogCheck.NewLog()) { RethrowCallbackExceptions = true };
         GameContext.Begin(scene, new MemoryPreferenceStore(scene.Log));
         return scene;
     }

@@ -28,7 +28,7 @@ public class CarrierTemplateTests
         Assert.InRange(design.TriangleCount, 1, 2499);
         Assert.True(design.PartGroupCount >= 2, "parts should fall in at least two groups");
 
-        var scene = new Scene(1) { RethrowCallbackExceptions = true };
+        var scene = new Scene(1, LogCheck.NewLog()) { RethrowCallbackExceptions = true };
         GameContext.Begin(scene, new MemoryPreferenceStore(scene.Log));
         var obj = scene.Instantiate(design.ToTemplate());
         Assert.Equal(name, obj.Name);

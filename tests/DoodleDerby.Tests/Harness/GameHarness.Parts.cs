@@ -36,6 +36,8 @@ public sealed partial class GameHarness
     public PanelsRefs Panels => _panels ??= FindPanels();
     public EconomyRefs Economy => _economy ??= FindEconomy();
     public FightStage Stage => _stage ??= FindStage();
+    public PauseMenu Menu => Get<PauseMenu>();
+    public AudioManager AudioManager => Get<AudioManager>();
 
     public LevelManager Level => _level ??= Get<LevelManager>();
     public TextureManager Textures => _textures ??= Get<TextureManager>();
@@ -198,7 +200,7 @@ public sealed partial class GameHarness
         var match = panel.board_Match ?? throw new InvalidOperationException("The board panel has no paint board.");
         var colours = panel.GameObject.Find("Colours") ?? throw new InvalidOperationException("The board panel has no colour column.");
         return new BoardRefs(panel, match, panel.board_Show!, Get<BoardBrush>(), match.GetComponent<PaintBoardSurface>()!,
-            match.board_Replace!, colours.GetComponentsInChildren<Button>(includeInactive: true));
+            match.board_Replace!, colours.GetComponentsInChildren<Button>(includeInactive: true), panel.undoButton!);
     }
 
     private PanelsRefs FindPanels()

@@ -6,7 +6,8 @@ namespace DoodleDerby.Tests;
 /// <summary>
 /// Builds the real game with a manual clock, a seeded random source, a recording audio device
 /// and an in-memory preference store, and plays it by injecting input: tests never call private
-/// methods. Exceptions from game callbacks fail the test.
+/// methods. Exceptions from game callbacks fail the test, and so does any warning or error line
+/// of the game's log that the test did not declare with <see cref="ExpectLog"/>.
 /// </summary>
 public sealed partial class GameHarness
 {
@@ -18,11 +19,14 @@ public sealed partial class GameHarness
         IReadOnlyDictionary<string, string>? tables = null, Action<Scene>? configure = null, bool demo = false)
     {
         Prefs = prefs ?? new MemoryPreferenceStore();
+        // Watched from before the build: a broken table or save speaks while the scene is made.
+        LogCheck = new LogCheck(new Log());
         Audio = new RecordingAudioDevice();
         Haptics = new RecordingHaptics();
         Game = Game.Create(new GameOptions
         {
             Seed = seed,
+            Log = LogCheck.Log,
             Preferences = Prefs,
             ScreenWidth = width,
             ScreenHeight = height,
@@ -44,6 +48,17 @@ public sealed partial class GameHarness
     public RecordingAudioDevice Audio { get; }
     public RecordingHaptics Haptics { get; }
     public Log Log => Scene.Log;
+    public LogCheck LogCheck { get; }
+
+    /// <summary>
+    /// Declares that this test makes the game write a warning or error line containing
+    /// <paramref name="fragment"/>; the test fails if it never does. Any time in the test will do.
+    /// </summary>
+    public GameHarness ExpectLog(string fragment)
+    {
+        LogCheck.Expect(fragment);
+        return this;
+    }
 
     public void Step(int frames = 1)
     {

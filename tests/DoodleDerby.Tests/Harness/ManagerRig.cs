@@ -19,7 +19,7 @@ internal static class ManagerRig
     public static (Scene scene, LevelManager level, TextureManager textures) Build(
         IPreferenceStore prefs, IEnumerable<TextureToModel> catalogue, bool isUsePre = true, int seed = 3)
     {
-        var scene = new Scene(seed) { RethrowCallbackExceptions = true };
+        var scene = new Scene(seed, LogCheck.NewLog()) { RethrowCallbackExceptions = true };
         GameContext.Begin(scene, prefs);
         var root = scene.CreateObject("FuncManager");
         root.SetActive(false);

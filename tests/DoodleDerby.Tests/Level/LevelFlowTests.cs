@@ -67,8 +67,6 @@ public class LevelFlowTests
             {
                 "start [h0 L1 S0 pic1 Playing cam1]",
                 "win panel off [h1 L1 S0 pic1 Playing cam1]",
-                "restart button off [h1 L1 S0 pic1 Playing cam1]",
-                "settings button on [h1 L1 S0 pic1 Playing cam1]",
                 "board on [h1 L2 S2 pic2 Ready cam1]",
                 "replace board on [h1 L2 S2 pic2 Ready cam1]",
                 "replace board off [h1 L2 S2 pic2 Ready cam1]",
@@ -98,9 +96,11 @@ public class LevelFlowTests
         lines.Add("end " + snapshot());
 
         Assert.Equal(expected, lines);
-        // Either way the new painting phase has its settings button back and no restart button.
-        Assert.True(h.Panels.SettingButton.GameObject.ActiveSelf);
-        Assert.False(h.Panels.RestartButton.GameObject.ActiveSelf);
+        // Only a restart switches the root's pair back; after a win the restart button stays up.
+        Assert.Equal(!won, h.Panels.SettingButton.GameObject.ActiveSelf);
+        Assert.Equal(won, h.Panels.RestartButton.GameObject.ActiveSelf);
+        // The menu button is there after either, so settings and quit are always in reach.
+        Assert.True(h.TakesPress(h.Menu.menuButton!));
     }
 
     public enum Touch { Board, ShapeInFront, Sky }

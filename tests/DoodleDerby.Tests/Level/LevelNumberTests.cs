@@ -29,6 +29,7 @@ public class LevelNumberTests
         var h = new GameHarness(prefs: prefs);
         Assert.Equal(expected, h.Level.LevelNum);
         Assert.Equal(logged, h.Log.Contains("outside 1.."));
+        if (logged) h.ExpectLog("outside 1..");
         Assert.NotNull(h.Textures.CurrentTex); // the catalogue woke after the level number and found a picture
     }
 
@@ -57,7 +58,7 @@ public class LevelNumberTests
     [Fact]
     public void StarsFollowTheThresholdsInOrder()
     {
-        var message = new Scene(1).CreateObject("Level").AddComponent<LevelMessage>();
+        var message = new Scene(1, LogCheck.NewLog()).CreateObject("Level").AddComponent<LevelMessage>();
         message.threeStarNeedTime = 20;
         message.secondStarNeedTime = 40;
         Assert.Equal(new[] { 3, 3, 2, 2, 1 }, new[] { 0, 20, 21, 40, 41 }.Select(message.GetLevelStartLevel));

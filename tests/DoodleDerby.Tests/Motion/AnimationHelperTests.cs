@@ -77,7 +77,7 @@ public class AnimationHelperTests
         Assert.Empty(f.Idle.Events);
         Assert.Empty(Helpers.aniEvent_Dic);
         if (line is not null) Assert.Equal(1, Lines(f.Scene, line));
-        else Assert.Contains(f.Scene.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("AddAnimatorEvent"));
+        else f.Scene.ExpectLog("AddAnimatorEvent");
     }
 
     [Fact]
@@ -224,5 +224,6 @@ public class AnimationHelperTests
         scene.Step(5);
         Assert.Equal(new Vector3(1f, 0f, 0f), obj.Transform.Position);
         Assert.Single(scene.Log.Lines, l => l.Text.Contains("RandomMove"));
+        scene.ExpectLog("RandomMove");
     }
 }

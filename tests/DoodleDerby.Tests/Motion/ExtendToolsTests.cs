@@ -136,6 +136,6 @@ public class ExtendToolsTests
         runner.StartRoutine(SearchUtils.DelayFunc(float.NaN, () => ran++));
         scene.Step(1);
         Assert.Equal(1, ran);
-        Assert.True(scene.Log.Contains("DelayFunc: delay NaN"));
+        scene.ExpectLog("DelayFunc: delay NaN");
     }
 }

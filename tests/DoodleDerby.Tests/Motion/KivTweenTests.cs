@@ -212,6 +212,7 @@ public class KivTweenTests
             f.Scene.Step(30, Frame);
             Assert.Equal(before, Snapshot(f));
             Assert.Equal(0, done);
+            if (float.IsNaN(duration)) f.Scene.ExpectLog("the tween was not started");
         }
     }
 

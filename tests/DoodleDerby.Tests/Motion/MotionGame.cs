@@ -10,7 +10,7 @@ internal static class MotionGame
     /// <summary>A bare scene made the current game, with callback errors failing the test.</summary>
     public static Scene New(int width = 1280, int height = 720)
     {
-        var scene = new Scene(1) { RethrowCallbackExceptions = true };
+        var scene = new Scene(1, LogCheck.NewLog()) { RethrowCallbackExceptions = true };
         scene.Screen.Set(width, height);
         GameContext.Begin(scene, new MemoryPreferenceStore(scene.Log));
         return scene;

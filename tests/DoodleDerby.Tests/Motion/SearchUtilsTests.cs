@@ -68,7 +68,7 @@ public class SearchUtilsTests
 
         SearchUtils.ChangeLayer(root, 40);
         Assert.All(Descendants(root), o => Assert.Equal(NameCode.LayerUI, o.Layer));
-        Assert.True(scene.Log.Contains("layer 40"));
+        scene.ExpectLog("layer 40");
     }
 
     private static IEnumerable<SceneObject> Descendants(SceneObject o) =>

@@ -44,7 +44,7 @@ public class TransformToolsTests
     {
         var scene = MotionGame.New(800, 600);
         Assert.Equal(Vector2.Zero, TransformTools.WorldPosToUgui(new Vector3(3f, 1f, 0f)));
-        Assert.True(scene.Log.Contains("no main camera"));
+        scene.ExpectLog("no main camera");
 
         var cam = scene.CreateObject("Cam").AddComponent<Camera>();
         var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();

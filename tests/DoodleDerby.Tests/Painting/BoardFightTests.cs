@@ -20,7 +20,7 @@ public class BoardFightTests
 
         public Pool()
         {
-            var matcher = new Scene(1).CreateObject("m").AddComponent<TextureMatch>();
+            var matcher = new Scene(1, LogCheck.NewLog()).CreateObject("m").AddComponent<TextureMatch>();
             for (int seed = 0; seed < 400; seed++)
             {
                 var picture = Picture($"C{seed}", 1000 + seed);
@@ -63,13 +63,15 @@ public class BoardFightTests
     /// and both candidates, which no pair of shipped pictures offers on demand, and a catalogue of
     /// two makes the drawn candidates certain.
     /// </summary>
-    private static (Board_Match Board, TextureManager Textures) BoardOver(Texture target, Texture drawn, Texture painting)
+    private static (Board_Match Board, TextureManager Textures) BoardOver(Texture target, Texture drawn, Texture painting) =>
+        BoardOver(target, new[] { drawn }, painting);
+
+    private static (Board_Match Board, TextureManager Textures) BoardOver(Texture target, IReadOnlyList<Texture> others, Texture painting, int seed = 3)
     {
-        var (scene, _, textures) = ManagerRig.Build(new MemoryPreferenceStore(), new[]
-        {
-            new TextureToModel(Picture("ShowT", 1), target, new ObjectTemplate("TargetCarrier", _ => { })),
-            new TextureToModel(Picture("ShowD", 2), drawn, new ObjectTemplate("DrawnCarrier", _ => { })),
-        });
+        var catalogue = new List<TextureToModel> { new(Picture("ShowT", 1), target, new ObjectTemplate("TargetCarrier", _ => { })) };
+        for (int i = 0; i < others.Count; i++)
+            catalogue.Add(new TextureToModel(Picture("Show" + i, 2 + i), others[i], new ObjectTemplate("DrawnCarrier" + i, _ => { })));
+        var (scene, _, textures) = ManagerRig.Build(new MemoryPreferenceStore(), catalogue, seed: seed);
         var view = scene.CreateObject("View").AddComponent<VirtualCamera>();
         var board = BoardContent.Build(scene, UiFactory.ScreenCanvas(scene, "UIRoot").GameObject, view);
         scene.Step(2);
@@ -98,6 +100,25 @@ public class BoardFightTests
         Assert.Same(drawnWins ? drawn : target, best);
         // The one other picture of the catalogue is drawn three times, after the target.
         Assert.Equal(new[] { target, drawn, drawn, drawn }, textures.matchTexList);
+    }
+
+    [Fact]
+    public void AmongEqualBestScoresTheEarlierCandidateWins()
+    {
+        var pool = Pictures.Value;
+        var (target, drawn) = pool.PairWithLead(20);
+        // A second picture with the very same pixels scores exactly what the first does.
+        var twin = new Texture(drawn.Width, drawn.Height, TextureFormat.RGBA32, name: "Twin");
+        Assert.True(twin.CopyPixelsFrom(drawn));
+        twin.Apply();
+        var (board, textures) = BoardOver(target, new[] { drawn, twin }, pool.Painting, seed: 4);
+
+        var best = board.GetHighestMatchTexture();
+
+        var tied = textures.matchTexList.Skip(1).ToList();
+        // The draw must put different pictures first and last among the tied, or any rule passes.
+        Assert.NotSame(tied[0], tied[^1]);
+        Assert.Same(tied[0], best);
     }
 
     [Fact]
@@ -148,7 +169,7 @@ public class BoardFightTests
 
         h.Click(h.FightButton);
 
-        Assert.True(h.Log.Contains("the painting named no carrier"));
+        h.ExpectLog("model picture is not in the catalogue").ExpectLog("the painting named no carrier");
         Assert.True(h.Board.Panel.GameObject.ActiveSelf);
         foreach (var button in new[] { h.FightButton, h.RefreshButton })
             Assert.True(button.GameObject.ActiveInHierarchy && button.Interactable, $"{button.Name} should be back");

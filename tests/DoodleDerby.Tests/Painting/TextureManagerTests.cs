@@ -93,7 +93,7 @@ public class TextureManagerTests
             ManagerRig.Entry(ShowB, MatchA, "Car_01"), // a second entry sharing the target's match picture
         });
         Assert.Equal(new[] { MatchA }, textures.GetMatchTexList(MatchA));
-        Assert.True(scene.Log.Contains("no catalogue picture differs"));
+        scene.ExpectLog("no catalogue picture differs");
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public class TextureMatchAgreementTests
 {
     private static TextureMatch NewMatcher(out Scene scene, int size = 32)
     {
-        scene = new Scene(1) { RethrowCallbackExceptions = true };
+        scene = new Scene(1, LogCheck.NewLog()) { RethrowCallbackExceptions = true };
         var matcher = scene.CreateObject("Matcher").AddComponent<TextureMatch>();
         matcher.size = size;
         return matcher;
@@ -201,21 +201,31 @@ public class TextureMatchAgreementTests
             return best;
         }
 
-        Fight();
-        matcher.Hash(painting);
-        long start = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) Fight();
-        var hash = matcher.Hash(painting);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
-        Assert.Same(hash, matcher.Hash(painting));
-
-        // A painting that changes between fights is hashed again, still without allocating.
-        start = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
-        {
-            painting.RawData[0] = (byte)(i * 25);
-            Fight();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+        bool hashKept = false;
+        var allocated = ThreadAllocations.Measure(
+            warm: () =>
+            {
+                for (int i = 0; i < 3; i++) Fight();
+                painting.RawData[0] ^= 1; // the rehash path too
+                Fight();
+                matcher.Hash(painting);
+            },
+            () =>
+            {
+                for (int i = 0; i < 10; i++) Fight();
+                // The text of an unchanged painting's hash is the one already made.
+                hashKept = ReferenceEquals(matcher.Hash(painting), matcher.Hash(painting));
+            },
+            // A painting that changes between fights is hashed again, still without allocating.
+            () =>
+            {
+                for (int i = 0; i < 10; i++)
+                {
+                    painting.RawData[0] = (byte)(i * 25 + 1);
+                    Fight();
+                }
+            });
+        Assert.Equal(new long[] { 0, 0 }, allocated);
+        Assert.True(hashKept);
     }
 }

@@ -7,7 +7,7 @@ public class TextureMatchTests
 {
     private static TextureMatch NewMatcher(out Scene scene)
     {
-        scene = new Scene(1) { RethrowCallbackExceptions = true };
+        scene = new Scene(1, LogCheck.NewLog()) { RethrowCallbackExceptions = true };
         return scene.CreateObject("Matcher").AddComponent<TextureMatch>();
     }
 
@@ -109,7 +109,7 @@ public class TextureMatchTests
         matcher.size = size;
         float score = matcher.GetMatchRate(missingTexture ? null : White, White);
         Assert.Equal(0f, score);
-        Assert.True(scene.Log.Contains("ErrorTexture"));
+        scene.ExpectLog("ErrorTexture");
     }
 
     [Fact]

@@ -58,7 +58,6 @@ public class ButtonMashTests
         var h = new GameHarness(seed: 5, prefs: prefs);
         bool won = Reach(h, phase);
         var win = UIManager.GetPanel<NextLevelPanel>();
-        int payout = won ? win.earnMoney : 0;
 
         var target = button switch
         {
@@ -77,12 +76,22 @@ public class ButtonMashTests
             h.Step();
         }
         h.StepSeconds(6f); // every coin lands, every delayed step runs
+        // A win the mashing left on its panel (the settings button never collects) is settled by quitting.
+        h.Game.PrepareToQuit();
 
+        // A decided win counts exactly once, whether it was collected, settled by a restart or by
+        // the quit; a fight not won moves nothing.
         int level = FuncManager.GetManager<LevelManager>().LevelNum;
-        Assert.InRange(level, 1, 2);
-        // A decided win counts exactly once, whether it was collected or settled by a restart.
-        if (level == 2) Assert.Equal(payout, CoinManager.Coin);
-        else Assert.Equal(0, CoinManager.Coin);
+        Assert.Equal(won ? 2 : 1, level);
+        if (won)
+        {
+            Assert.InRange(win.earnMoney, NextLevelPanel.MinPayout, NextLevelPanel.MaxPayout);
+            Assert.Equal(win.TotalPayout, CoinManager.Coin);
+        }
+        else
+        {
+            Assert.Equal(0, CoinManager.Coin);
+        }
         Assert.Equal(level, prefs.GetInt(NameCode.LevelNum, 1));
         Assert.Equal(CoinManager.Coin, prefs.GetInt(NameCode.TotalMoney, 0));
         Assert.Equal(0, h.Log.ErrorCount);

@@ -25,7 +25,8 @@ public class InputFuzzTests
     public void WildInputBreaksNothingAndTheGameStillWins()
     {
         _trace = "";
-        var h = new GameHarness(seed: 9);
+        // Among the keys is the developer check (E), which has no pictures to compare in the shipped scene.
+        var h = new GameHarness(seed: 9).ExpectLog("ErrorTexture");
         var random = new Random(4242);
         h.Step(3);
         Vector2 Anywhere() => new(
@@ -91,10 +92,19 @@ public class InputFuzzTests
         var advance = start.AdvanceButton!;
         h.StepSeconds(0.5f); // the drive buttons grow in; their rect is only whole once they have
         var at = advance.GetComponent<RectTransform>()!.ScreenRect.Center;
-        // Full throttle the whole fight.
+        // Full throttle, pressed again whenever a bump has stopped the carrier.
         h.PointerMove(at);
         h.PointerDown(at);
-        for (int i = 0; i < 40 * 60 && !win.GameObject.ActiveInHierarchy && !fail.GameObject.ActiveInHierarchy; i++) h.Step();
+        for (int i = 0; i < 40 * 60 && !win.GameObject.ActiveInHierarchy && !fail.GameObject.ActiveInHierarchy; i++)
+        {
+            if (start.TapPrompt != DriveInput.None)
+            {
+                h.PointerUp(at);
+                h.Step();
+                h.PointerDown(at);
+            }
+            h.Step();
+        }
         h.PointerUp(at);
         h.TickUntil(() => win.GameObject.ActiveInHierarchy || fail.GameObject.ActiveInHierarchy, 6f, "a result panel");
         _trace += $"[{(win.GameObject.ActiveInHierarchy ? "won" : "lost")} coins {DoodleDerby.Economy.CoinManager.Coin}]";

@@ -31,7 +31,7 @@ public class SoakTests(ITestOutputHelper output)
         var start = UIManager.GetPanel<StartPanel>();
         var upgrades = UIManager.GetPanel<UpgradePanel>();
         long earned = 0, spent = 0;
-        int wins = 0, losses = 0, restarts = 0, objects = -1, made = -1;
+        int wins = 0, losses = 0, restarts = 0, bonusWins = 0, objects = -1, made = -1;
         long memoryAtTen = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int Made() => LPoolManager.dic.Values.Sum(p => p.TotalMade);
@@ -58,6 +58,8 @@ public class SoakTests(ITestOutputHelper output)
                 var to = h.BoardPoint((float)random.NextDouble(), (float)random.NextDouble());
                 h.Drag(from, to, 3 + random.Next(6));
             }
+            // Now and then a faithful copy of the model, which wins the likeness bonus.
+            if (random.NextDouble() < 0.3) h.PaintPicture(h.Textures.GetTargetTex()!);
             h.Click(fightButton);
 
             bool restarted = false;
@@ -74,7 +76,7 @@ public class SoakTests(ITestOutputHelper output)
                     // Coins move only for a win already decided (one payout), and then the level moves on too.
                     int credited = CoinManager.Coin - coinsBefore;
                     if (FuncManager.GetManager<LevelManager>().LevelNum == levelBefore) Assert.Equal(0, credited);
-                    else Assert.InRange(credited, 30, 99);
+                    else Assert.InRange(credited, NextLevelPanel.MinPayout, NextLevelPanel.MaxPayout + LikenessBonus.MaxBonus);
                     earned += credited;
                     restarted = true;
                     break;
@@ -94,7 +96,9 @@ public class SoakTests(ITestOutputHelper output)
             else if (win.GameObject.ActiveInHierarchy)
             {
                 wins++;
-                int payout = win.earnMoney;
+                // The books take the drawn payout and the likeness bonus together: both are credited once.
+                int payout = win.TotalPayout;
+                if (win.likenessBonus > 0) bonusWins++;
                 var collect = win.GetComponentsInChildren<Button>().First(b => b.GameObject.ActiveInHierarchy);
                 int levelBefore = FuncManager.GetManager<LevelManager>().LevelNum;
                 h.Click(collect);
@@ -114,7 +118,7 @@ public class SoakTests(ITestOutputHelper output)
                 h.Step(5);
                 int credited = CoinManager.Coin - coinsBefore;
                 if (FuncManager.GetManager<LevelManager>().LevelNum == levelBefore) Assert.Equal(0, credited);
-                else Assert.InRange(credited, 30, 99);
+                else Assert.InRange(credited, NextLevelPanel.MinPayout, NextLevelPanel.MaxPayout + LikenessBonus.MaxBonus);
                 earned += credited;
                 restarts++;
             }
@@ -146,12 +150,13 @@ public class SoakTests(ITestOutputHelper output)
         long memoryAtEnd = GC.GetTotalMemory(forceFullCollection: true);
         // The outcome table comes first and holds nothing timed, so two runs of one build (or a build
         // before and after a refactor) can be compared line for line.
-        output.WriteLine($"outcome | levels {levels} | won {wins} | lost {losses} | restarted {restarts} | " +
+        output.WriteLine($"outcome | levels {levels} | won {wins} | with a likeness bonus {bonusWins} | lost {losses} | restarted {restarts} | " +
             $"coins earned {earned} | spent {spent} | balance {CoinManager.Coin} | reached level {FuncManager.GetManager<LevelManager>().LevelNum}");
         output.WriteLine($"{levels} levels in {clock.Elapsed.TotalSeconds:F1} s ({levels / clock.Elapsed.TotalSeconds:F1} levels/s): " +
             $"pool copies {Made()}, objects {h.Scene.ObjectCount}; " +
             $"managed memory at level 10 {memoryAtTen / 1024} KiB, at the end {memoryAtEnd / 1024} KiB");
         Assert.True(wins > 0 && losses + restarts > 0, "the soak should see both endings");
+        Assert.True(bonusWins > 0, "the soak should collect some likeness bonuses");
         // A handful of megabytes of slack for caches; a leak of a few KiB per level would exceed it at 5000.
         Assert.True(memoryAtEnd - memoryAtTen < 8 * 1024 * 1024, $"managed memory grew from {memoryAtTen} to {memoryAtEnd}");
     }

@@ -19,7 +19,7 @@ public class GuideHintTests
     /// <summary>A hint as the content builds it: markers and the finger under one parent, a touch spot beside it.</summary>
     private static (Scene scene, FingerTips finger, TapToStart spot) Hint(int markers = 9, bool nanMarker = false)
     {
-        var scene = new Scene(1) { RethrowCallbackExceptions = true };
+        var scene = new Scene(1, LogCheck.NewLog()) { RethrowCallbackExceptions = true };
         var root = scene.CreateObject("Hint");
         var path = root.CreateChild("Path");
         for (int i = 0; i < markers; i++)
@@ -132,6 +132,7 @@ public class GuideHintTests
         Assert.False(finger.IsMoving);
         Assert.Equal(new Vector3(500f, 500f, 0f), finger.Transform.LocalPosition);
         Assert.Contains(scene.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("FingerTips"));
+        scene.ExpectLog("FingerTips");
         Assert.Equal(0, scene.Log.ErrorCount);
         // It still goes away at the first touch.
         scene.Input.PointerDown(Vector2.Zero);
@@ -142,7 +143,7 @@ public class GuideHintTests
     [Fact]
     public void PointsInTheSettingsComeFirstAndTheMarkersAreAppended()
     {
-        var scene = new Scene(1) { RethrowCallbackExceptions = true };
+        var scene = new Scene(1, LogCheck.NewLog()) { RethrowCallbackExceptions = true };
         var path = scene.CreateObject("Path");
         for (int i = 0; i < 5; i++) path.CreateChild($"P{i}").Transform.LocalPosition = Marker(i + 4);
         var finger = path.CreateChild(FingerTips.FingerName).AddComponent<FingerTips>();

@@ -10,7 +10,8 @@ public class GuideTests
 {
     private static SceneObject GuideObject(GameHarness h) => h.Scene.Find("UIRoot/" + GuideBuilder.GuideName)!;
 
-    private static Hand HandOf(GameHarness h) => h.Scene.FindComponents<Hand>(includeInactive: true).Single();
+    // The first fight's hint has a hand of its own; these tests are about the first-play tutorial's.
+    private static Hand HandOf(GameHarness h) => GuideObject(h).GetComponentsInChildren<Hand>(includeInactive: true).Single();
 
     private static void PaintAStroke(GameHarness h)
     {
@@ -30,7 +31,7 @@ public class GuideTests
         Assert.Equal(Vector3.Zero, hand.Transform.LocalScale);
         h.StepSeconds(GuideManager.FirstStepDelay + Hand.GrowTime + 0.1f);
         // On the board the tracing finger shows how to paint; the pointing hand waits for the fight.
-        var tip = h.Scene.FindComponents<TipMessage>().Single();
+        var tip = GuideObject(h).GetComponentsInChildren<TipMessage>().Single();
         Assert.Equal(GuideBuilder.PaintMessage, tip.tips_Text!.Content);
         Assert.True(h.Scene.FindComponent<FingerTips>() is { IsActiveAndEnabled: true }, "the tracing finger shows on a fresh store");
         Assert.False(hand.GameObject.ActiveInHierarchy && hand.Transform.LocalScale.X > 0f, "a still hand over the board beside the tracing finger");
@@ -47,12 +48,14 @@ public class GuideTests
         Assert.Equal(0, prefs.GetInt(GuideBuilder.GuideName, 0));
         // The bubble may lie over the board: nothing of the tutorial takes a press from a stroke.
         Assert.All(GuideObject(h).GetComponentsInChildren<Graphic>(includeInactive: true), g => Assert.False(g.RaycastTarget, g.Name));
-        // The hand points at the fight button: its fingertip (bottom centre) lies inside the button on screen.
+        // The hand points at the fight button from beside it: it touches the button's edge and
+        // leaves its label in view.
         var fight = UIManager.GetPanel<UpgradePanel>().fightBtn!;
         var handOnScreen = hand.GetComponent<RectTransform>()!.ScreenRect;
         var fightRect = fight.GetComponent<RectTransform>()!.ScreenRect;
-        Assert.InRange(handOnScreen.X + handOnScreen.Width * 0.5f, fightRect.X, fightRect.X + fightRect.Width);
-        Assert.InRange(handOnScreen.Y + handOnScreen.Height, fightRect.Y, fightRect.Y + fightRect.Height);
+        Assert.False(GuidePlacement.Overlap(handOnScreen, fightRect), $"the hand {handOnScreen} covers FIGHT! {fightRect}");
+        // Near: within the gap it keeps from the button at the top of the button's pulse.
+        Assert.True(GuidePlacement.Overlap(GuidePlacement.Inflate(handOnScreen, 24f), fightRect), $"the hand {handOnScreen} is far from FIGHT! {fightRect}");
 
         h.Click(fight);
         Assert.Equal(1, prefs.GetInt(GuideBuilder.GuideName, -1));
@@ -76,7 +79,7 @@ public class GuideTests
 
     private static (Scene scene, GuideManager manager, ScriptedStep[] steps, IPreferenceStore prefs) Sequencer(int steps, int storedFlag = 0)
     {
-        var scene = new Scene(1) { RethrowCallbackExceptions = true };
+        var scene = new Scene(1, LogCheck.NewLog()) { RethrowCallbackExceptions = true };
         var prefs = new MemoryPreferenceStore(scene.Log);
         if (storedFlag != 0) prefs.SetInt("Tutorial", storedFlag);
         GameContext.Begin(scene, prefs);
@@ -146,7 +149,7 @@ public class GuideTests
         Assert.Equal(1, prefs.GetInt("Tutorial", -1));
         Assert.False(manager.GameObject.ActiveSelf);
         Assert.Equal(0, scene.Log.ErrorCount);
-        Assert.Contains(scene.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("no tutorial steps"));
+        scene.ExpectLog("no tutorial steps");
     }
 
     [Theory]

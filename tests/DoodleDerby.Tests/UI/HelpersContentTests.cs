@@ -34,6 +34,8 @@ public class HelpersContentTests
     public void The_finger_pointer_makes_its_canvas_and_follows_the_finger()
     {
         var scene = MotionGame.New();
+        // A bare scene has no event centre to pulse the pointer on taps; the pointer says so and follows anyway.
+        scene.ExpectLog("no EventCenter");
         var pointer = HelpersContent.BuildFingerPointer(scene, isEnable: true);
         Assert.NotNull(scene.Find(UIFollowMouse.CanvasObjectName)?.GetComponent<Canvas>());
 

@@ -16,7 +16,7 @@ public class PanelFrameworkTests
 
     private static (Scene scene, SceneObject root) Root()
     {
-        var scene = new Scene(1) { RethrowCallbackExceptions = true };
+        var scene = new Scene(1, LogCheck.NewLog()) { RethrowCallbackExceptions = true };
         scene.Screen.Set(1280, 720);
         GameContext.Begin(scene, new MemoryPreferenceStore(scene.Log));
         var root = UiFactory.ScreenCanvas(scene, "UIRoot").GameObject;
@@ -57,7 +57,7 @@ public class PanelFrameworkTests
         root.AddComponent<UIManager>();
         Assert.Same(first, UIManager.GetPanel<PlainPanel>());
         Assert.Same(other, UIManager.GetPanel<OtherPanel>()); // panels after the duplicate still register
-        Assert.True(scene.Log.Contains("second PlainPanel"));
+        scene.ExpectLog("second PlainPanel");
     }
 
     [Theory]

@@ -21,7 +21,7 @@ public class ResultPanelTests
         h.Fight.GameWin();
         h.StepSeconds(3f); // the closing sequence shows its panel after a little over 2 s
         Assert.True(h.Panels.WinPanel.GameObject.ActiveSelf);
-        payout = h.Panels.WinPanel.earnMoney;
+        payout = h.Panels.WinPanel.TotalPayout;
         return h;
     }
 
@@ -70,6 +70,63 @@ public class ResultPanelTests
         Assert.True(h.Board.Panel.GameObject.ActiveSelf);
     }
 
+    /// <summary>Leave on the win panel itself rather than a moment after the fall.</summary>
+    private const float OnThePanel = -1f;
+
+    [Theory]
+    [InlineData(0.1f, false)]
+    [InlineData(1f, false)]
+    [InlineData(2.5f, false)]
+    [InlineData(OnThePanel, false)]
+    [InlineData(0.1f, true)]
+    [InlineData(1f, true)]
+    [InlineData(2.5f, true)]
+    [InlineData(OnThePanel, true)]
+    public void AWonFightCountsOnceHoweverSoonThePlayerLeaves(float secondsAfterFall, bool quit)
+    {
+        var prefs = new MemoryPreferenceStore();
+        var h = new GameHarness(prefs: prefs);
+        h.StartFight("Car_01");
+        int next = h.Level.LevelNum + 1;
+        h.TickUntilDriving();
+        GameHarness.PushOffTrack(h.Fight.AI!);
+        h.TickUntil(() => h.Fight.IsDecided, 3f, "the AI's fall");
+        var panel = h.Panels.WinPanel;
+        if (secondsAfterFall == OnThePanel)
+        {
+            h.TickUntil(() => panel.GameObject.ActiveInHierarchy, 4f, "the win panel");
+        }
+        else
+        {
+            h.StepSeconds(secondsAfterFall);
+            Assert.False(panel.GameObject.ActiveInHierarchy);
+        }
+
+        if (quit) h.Game.PrepareToQuit();
+        else h.Restart();
+
+        void OneWin()
+        {
+            Assert.Equal(next, h.Level.LevelNum);
+            Assert.Equal(next, prefs.GetInt(NameCode.LevelNum, 0));
+            Assert.InRange(panel.earnMoney, NextLevelPanel.MinPayout, NextLevelPanel.MaxPayout);
+            // The model's own picture was fought with: its likeness bonus is part of the one payout.
+            Assert.True(panel.likenessBonus > 0, "no likeness bonus for a copy of the model");
+            Assert.Equal(panel.TotalPayout, h.Wallet.coin);
+            Assert.Equal(h.Wallet.coin, prefs.GetInt(NameCode.TotalMoney, 0));
+            Assert.False(panel.IsWinPending);
+        }
+        OneWin();
+        // The closing that was cut short must not bring its panel up over the next level, and
+        // nothing is credited again by a later quit.
+        h.StepSeconds(4f);
+        Assert.False(panel.GameObject.ActiveInHierarchy);
+        h.Game.PrepareToQuit();
+        OneWin();
+        Assert.Equal(GameState.Ready, h.Player.gameState);
+        Assert.True(h.Board.Panel.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void CollectingFliesThePayoutOnceAndStartsTheNextLevelAfterTheCoins()
     {
@@ -104,6 +161,28 @@ public class ResultPanelTests
             payouts.Add(h.Panels.WinPanel.earnMoney);
         }
         Assert.True(payouts.Count > 10);
+    }
+
+    /// <summary>Every draw at the bottom or at the top of its range.</summary>
+    private sealed class EdgeRandom(bool top) : Random
+    {
+        public override int Next(int minValue, int maxValue) => top ? maxValue - 1 : minValue;
+        public override double NextDouble() => top ? 1.0 - 1e-9 : 0.0;
+    }
+
+    [Theory]
+    [InlineData(false, 30)]
+    [InlineData(true, 99)]
+    public void ThePayoutCanBeEitherEndOfItsRange(bool top, int payout)
+    {
+        var h = Won(out _);
+        h.Panels.WinPanel.Hide();
+        h.Scene.Random.UseSource(new EdgeRandom(top));
+        h.Panels.WinPanel.Show();
+        Assert.Equal(payout, h.Panels.WinPanel.earnMoney);
+        Assert.Equal(payout.ToString(), h.Panels.PayoutLabel.Content);
+        h.Click(h.Panels.CollectButton);
+        StepUntilPaid(h, payout);
     }
 
     [Theory]

@@ -95,7 +95,7 @@ public class StartPanelTests
         // Wired twice without the unwiring between: still one of each, and a log line.
         panel.ShowControlBtn(carrier.MoveForword, carrier.MoveRetreat, carrier.StopMove);
         Assert.Equal(1, panel.AdvanceTrigger!.CountOf(PointerEventKind.PointerDown));
-        Assert.True(h.Scene.Log.Contains("already wired"));
+        h.ExpectLog("already wired");
     }
 
     [Fact]

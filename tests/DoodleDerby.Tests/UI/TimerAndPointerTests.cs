@@ -274,6 +274,7 @@ public class TimerAndPointerTests
     public void The_arrow_sits_on_a_target_that_is_on_the_screen()
     {
         var a = NewArrow(new Vector3(2f, 1f, 0f));
+        a.Scene.ExpectLog("no restart button set"); // the bare interface root wakes without one
         a.Scene.Step(1);
         var screen = a.Main.WorldToScreenPoint(a.Target.Transform.Position);
         var expected = new Vector2(screen.X - 640f, 360f - screen.Y);
@@ -285,6 +286,7 @@ public class TimerAndPointerTests
     public void For_a_target_beyond_the_right_edge_the_arrow_sits_on_that_edge_and_points_right()
     {
         var a = NewArrow(new Vector3(100f, 0f, 0f));
+        a.Scene.ExpectLog("no restart button set"); // the bare interface root wakes without one
         a.Scene.Step(1);
         var placed = a.Component.GetComponent<RectTransform>()!.AnchoredPosition;
         Assert.Equal(640f, placed.X, 2);

@@ -47,6 +47,10 @@ public sealed record CarrierDesign(
     public const float TagScale = 0.01f;
     public static readonly Vector2 TagSize = new(240f, 70f);
 
+    /// <summary>The parts bar under the name: as wide as the tag allows, tall enough to read at 800 x 600.</summary>
+    public static readonly Vector2 PartsBarSize = new(216f, 26f);
+    public const float PartsBarRow = 38f;
+
     /// <summary>The name tag faces a camera on the +x side of the track, tilted toward it from above.</summary>
     public static readonly Vector3 TagEuler = new(30f, -90f, 0f);
 
@@ -241,7 +245,8 @@ public sealed record CarrierDesign(
     private void BuildNameTag(SceneObject root)
     {
         var tag = root.CreateChild("NameTag");
-        tag.Transform.LocalPosition = new Vector3(0f, Size.Y + 0.55f, 0f);
+        // Raised by half the bar's row, so the taller tag still clears the carrier's top.
+        tag.Transform.LocalPosition = new Vector3(0f, Size.Y + 0.55f + PartsBarRow * TagScale * 0.5f, 0f);
         tag.Transform.LocalEulerAngles = TagEuler;
         tag.Transform.LocalScale = new Vector3(TagScale);
         var canvas = tag.AddComponent<Canvas>();
@@ -249,11 +254,15 @@ public sealed record CarrierDesign(
         // Square to the view whatever the camera does: the opening shot looks along the track,
         // where a tag turned for the fight camera showed only its edge.
         tag.AddComponent<Fight.LookAtCamera>();
-        canvas.RectTransform.SizeDelta = TagSize;
-        var back = UiFactory.Panel(tag, "Back", new Vector2(0.5f), Vector2.Zero, TagSize, new Color(0.12f, 0.13f, 0.2f, 0.75f));
+        var size = TagSize + new Vector2(0f, PartsBarRow);
+        canvas.RectTransform.SizeDelta = size;
+        var back = UiFactory.Panel(tag, "Back", new Vector2(0.5f), Vector2.Zero, size, new Color(0.12f, 0.13f, 0.2f, 0.75f));
         back.OutlineWidth = 0f;
-        var label = UiFactory.Label(tag, "Label", Name, new Vector2(0.5f), Vector2.Zero, TagSize, 44f, Color.White);
+        var label = UiFactory.Label(tag, "Label", Name, new Vector2(0.5f, 1f), Vector2.Zero, TagSize, 44f, Color.White);
         label.Alignment = TextAnchor.MiddleCenter;
+        int parts = 0;
+        foreach (var piece in Pieces) if (piece.Group >= 0) parts++;
+        PartsBar.Build(UiFactory.Rect(tag, "PartsBar", new Vector2(0.5f, 0f), new Vector2(0f, 12f), PartsBarSize), parts);
         label.Outline = true;
     }
 }

@@ -134,6 +134,7 @@ public static class FightContent
         manager.createPlayerSmoke = smoke;
         manager.winClip = winClip;
         manager.failedClip = failedClip;
+        manager.doodleFlag = DoodleFlagContent.Build(root);
         root.SetActive(true);
         return new FightStage(manager, show, fight, playerMark, aiMark, target, broken);
     }

@@ -1,0 +1,125 @@
+using DoodleDerby.Album;
+using DoodleDerby.Content;
+using DoodleDerby.Level;
+using DoodleDerby.Platform;
+using DoodleDerby.Tests.Album;
+using DoodleDerby.UI;
+
+namespace DoodleDerby.Tests.UI;
+
+/// <summary>The album page, opened from the settings like a player would, shows the latest doodles with their match.</summary>
+public class AlbumPageTests
+{
+    private static AlbumPanel OpenFromTheSettings(GameHarness h)
+    {
+        h.Click(h.Panels.SettingButton);
+        h.Step(2);
+        h.Click(h.FindButton(SettingBtn.AlbumButtonName));
+        h.Step();
+        var page = UIManager.GetPanel<AlbumPanel>();
+        Assert.True(page.GameObject.ActiveInHierarchy);
+        return page;
+    }
+
+    private static IEnumerable<AlbumCell> Shown(AlbumPanel page) => page.cells.Where(c => c.GameObject.ActiveSelf);
+
+    [Fact]
+    public void ThePageShowsThePaintingThatWasFoughtWithAndItsMatch()
+    {
+        var h = new GameHarness(seed: 21);
+        h.Step(2);
+        h.StartPlayByPainting();
+        var first = h.Paint.Copy();
+        h.Click(h.FightButton);
+        var matched = h.Fight.Player!.GameObject.Name;
+        h.DecideFight(playerWins: false);
+        h.Click(h.Panels.FailRestartButton);
+        h.Step(3);
+        // A second fight on the same level: the newest page comes first.
+        h.StartFight();
+        h.DecideFight(playerWins: false);
+        h.Click(h.Panels.FailRestartButton);
+        h.Step(3);
+
+        var page = OpenFromTheSettings(h);
+        var cells = Shown(page).ToList();
+        Assert.Equal(2, cells.Count);
+        var older = cells[1];
+        Assert.Equal(1, older.Entry!.Number);
+        Assert.True(DoodleAlbumTests.SamePixels(first, older.ShownDoodle!), "the page shows the painting the first fight was fought with");
+        var picture = h.Textures.textureToModels.First(e => e.Carrier.Name == matched).ShowTexture;
+        Assert.Same(picture, older.matched!.Sprite!.Source);
+        Assert.Equal($"Level 1\n{MatchResultOverlay.Pretty(matched)} {(int)MathF.Round(older.Entry.Similarity * 100f)}%", older.caption!.Content);
+        Assert.Equal(2, cells[0].Entry!.Number);
+        Assert.Equal("1-2 of 2", page.countText!.Content);
+        Assert.False(page.emptyText!.GameObject.ActiveSelf);
+        Assert.False(h.Panels.SettingButton.GetComponent<SettingBtn>()!.isShow); // the settings folded away behind it
+
+        h.Click(h.FindButton(AlbumContent.CloseButtonName));
+        Assert.False(page.GameObject.ActiveInHierarchy);
+        Assert.Equal(0, h.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void PagesTurnEightAtATimeAndAnEmptyAlbumSaysHowToFillIt()
+    {
+        var folder = new MemoryFileFolder();
+        var h = DoodleAlbumTests.Game(folder);
+        h.Step(2);
+        var page = OpenFromTheSettings(h);
+        Assert.Empty(Shown(page));
+        Assert.True(page.emptyText!.GameObject.ActiveSelf);
+        Assert.False(page.olderBtn!.Interactable);
+        h.Click(page.closeBtn!);
+
+        var full = new MemoryFileFolder();
+        for (int n = 1; n <= 10; n++) DoodleAlbumTests.Seed(full, n, level: n);
+        h = DoodleAlbumTests.Game(full);
+        h.Step(2);
+        page = OpenFromTheSettings(h);
+        Assert.Equal(new[] { 10, 9, 8, 7, 6, 5, 4, 3 }, Shown(page).Select(c => c.Entry!.Number));
+        Assert.All(Shown(page), c => Assert.NotNull(c.ShownDoodle));
+        Assert.Equal("1-8 of 10", page.countText!.Content);
+        Assert.False(page.newerBtn!.Interactable);
+        h.Click(page.olderBtn!);
+        Assert.Equal(new[] { 2, 1 }, Shown(page).Select(c => c.Entry!.Number));
+        Assert.Equal("9-10 of 10", page.countText.Content);
+        Assert.False(page.olderBtn!.Interactable);
+        h.Click(page.newerBtn!);
+        Assert.Equal(10, Shown(page).First().Entry!.Number);
+    }
+
+    [Fact]
+    public void WhileThePageIsOpenNothingUnderItTakesAPressAndEscClosesIt()
+    {
+        var h = new GameHarness(seed: 4);
+        h.Step(2);
+        h.StartPlayByPainting();
+        // Opened in the middle of painting, as another menu may open it.
+        var page = UIManager.GetPanel<AlbumPanel>();
+        page.Show();
+        h.Step();
+        var before = h.Paint.RawData.ToArray();
+
+        h.Drag(h.BoardPoint(0.2f, 0.2f), h.BoardPoint(0.8f, 0.8f));
+        Assert.True(before.AsSpan().SequenceEqual(h.Paint.RawData), "a stroke over the page painted the board under it");
+        h.Scene.Input.KeyDown(Key.Enter);
+        h.Step();
+        h.Scene.Input.KeyUp(Key.Enter);
+        h.Step();
+        Assert.False(h.Board.Panel.IsFightStarted);
+
+        h.Scene.Input.KeyDown(Key.Escape);
+        h.Step();
+        h.Scene.Input.KeyUp(Key.Escape);
+        h.Step();
+        Assert.False(page.GameObject.ActiveInHierarchy);
+        // With the page gone Enter is the fight button again.
+        h.Scene.Input.KeyDown(Key.Enter);
+        h.Step();
+        h.Scene.Input.KeyUp(Key.Enter);
+        h.Step();
+        Assert.True(h.Board.Panel.IsFightStarted);
+        Assert.Equal(GameState.Playing, h.Player.gameState);
+    }
+}
