@@ -10,7 +10,8 @@ namespace DoodleDerby.Desktop.Drawing;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
-    private const string Vertex = """
+    /// <summary>What raylib feeds every vertex stage: the attributes and the three matrices.</summary>
+    private const string VertexInputs = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -19,6 +20,10 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+
+        """;
+
+    private const string Vertex = VertexInputs + """
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -68,15 +73,7 @@ internal sealed class LitShader : IDisposable
     // The same light worked out per vertex: for big, low-poly static scenery (the land fills most
     // of the screen, and software GL pays for every pixel the fragment stage runs), where light
     // across a face hardly changes and a rim would not show.
-    private const string VertexPerVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+    private const string VertexPerVertex = VertexInputs + """
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 skyColor;
