@@ -18,6 +18,7 @@ namespace DoodleDerby.Benchmarks;
 /// cannot end and change what is measured. Needs a display at least 1920 x 1080 (run under xvfb-run -s "-screen 0 1920x1080x24").
 /// </summary>
 [MemoryDiagnoser]
+[NeedsDisplay]
 public class HostFrameBenchmark
 {
     private DesktopHost? _host;

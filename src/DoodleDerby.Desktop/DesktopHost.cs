@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using DoodleDerby.Desktop.Audio;
 using DoodleDerby.Desktop.Drawing;
+using DoodleDerby.Desktop.Input;
 using DoodleDerby.Platform;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -64,26 +65,63 @@ internal sealed class DesktopHost : IDisposable
 
     public int Run()
     {
-        var scene = Start();
-
-        // Ctrl+C or a polite kill ends the loop like closing the window, so nothing goes unsaved.
+        // Ctrl+C or a polite kill ends the loop like closing the window, so nothing goes unsaved;
+        // taken before the window opens, so a signal while loading is answered the same way.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
+        var scene = Start();
 
         int frame = 0;
         var quit = scene.Quit();
         var report = new FrameReport(_options.Frames, WarmupFrames);
         while (!Raylib.WindowShouldClose() && !_quitRequested && !quit.Requested)
         {
-            report.FrameStarted(frame);
             bool last = _options.Frames > 0 && frame + 1 >= _options.Frames;
+            if (Raylib.IsWindowMinimized())
+            {
+                report.Interrupt();
+                // Nothing can be seen: no drawing at all, only the window's events now and then.
+                // The wait ends early on a quit signal, so SIGTERM is answered at once.
+                EnterIdle(scene);
+                _wake.Wait(MinimizedPollMs);
+                Raylib.PollInputEvents();
+                continue;
+            }
+            if (Paused)
+            {
+                // A still game needs no frames at all until something happens: its events are
+                // looked at four times a second, and a frame is drawn only for a key, a click, a
+                // change of the window, or now and then in case the picture was covered and lost.
+                report.Interrupt();
+                EnterIdle(scene);
+                _wake.Wait(PausedFrameMs);
+                if (_quitRequested) break;
+                if (_stillPicture is not null)
+                {
+                    Raylib.PollInputEvents();
+                    if (!StillFrameWanted()) continue;
+                }
+                _pausedFrames++;
+                _stillAge.Restart();
+            }
+            else
+            {
+                LeaveIdle();
+                report.FrameStarted(frame);
+            }
             Frame(feedInput: true, screenshotPath: last ? _options.ScreenshotPath : null);
+            _shotWritten |= last && _options.ScreenshotPath is not null;
             if (frame == 0) ReportFirstFrame();
             frame++;
             // Steady-state allocation, measured after the first frames have warmed caches up.
             if (frame == WarmupFrames) _allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
             if (last) break;
         }
+
+        // Ended some other way than by --frames (a signal, the close button, quit): the screenshot
+        // asked for is of the game as it was left, one more frame drawn for it.
+        if (_options.ScreenshotPath is { } shotPath && !_shotWritten && !Raylib.IsWindowMinimized())
+            Frame(feedInput: false, screenshotPath: shotPath);
 
         // A summary for scripted runs and the window tests.
         Console.WriteLine($"frames: {frame}");
@@ -103,6 +141,10 @@ internal sealed class DesktopHost : IDisposable
         Console.WriteLine($"ui-commands: {_ui!.CommandsDrawn}");
         Console.WriteLine($"triangles: {_world.TriangleDraws}");
         Console.WriteLine($"audio: {(_audio is RaylibAudioDevice ? "raylib" : "silent")}");
+        LeaveIdle();
+        Console.WriteLine($"paused-frames: {_pausedFrames}");
+        Console.WriteLine($"paused-ms: {(long)_idleWall.TotalMilliseconds}");
+        Console.WriteLine($"paused-cpu-ms: {(long)_idleCpu.TotalMilliseconds}");
         Shutdown();
         return 0;
     }
@@ -116,17 +158,18 @@ internal sealed class DesktopHost : IDisposable
     {
         RaylibLog.Attach(_log);
         var atlas = Task.Run(() => FontAtlas.Build(Path.Combine(HostPaths.AssetFolder, "Fonts"), _log));
-        var (width, height) = WindowSize();
+        var opening = WindowPlan.ForStart(_options, _settings);
         var build = Task.Run(() => Game.Create(new GameOptions
         {
             Seed = _options.Seed ?? Environment.TickCount,
             Demo = _options.Demo,
             Log = _log,
-            ScreenWidth = width,
-            ScreenHeight = height,
+            ScreenWidth = opening.Width,
+            ScreenHeight = opening.Height,
             ConfigureServices = scene => ConfigureServices(scene, atlas),
         }));
-        OpenWindow(width, height);
+        OpenWindow(opening);
+        _rawButtons = RawButtonEvents.Open(_log);
         _fonts = new FontSet(atlas.GetAwaiter().GetResult(), _log);
         _world = new WorldRenderer(_log);
         _ui = new UiRenderer(_fonts, _world, _log);
@@ -151,9 +194,12 @@ internal sealed class DesktopHost : IDisposable
         float realDelta = Raylib.GetFrameTime();
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
         realDelta = MathF.Min(realDelta, MaxFrameDelta);
+        // Coming back from a pause, the time since raylib last drew is not game time.
+        if (_idle) realDelta = MathF.Min(realDelta, 1f / 60f);
         if (FixedDelta is { } fixedDelta) realDelta = fixedDelta;
 
         TakeTaps();
+        ReadMouseButtons();
         HandleHostKeys();
         HandleFocus(scene);
         if (scene.Fullscreen().TakeRequest()) ToggleFullscreen();
@@ -170,6 +216,7 @@ internal sealed class DesktopHost : IDisposable
         // Work time: stepping and drawing, without the wait for the display.
         float ms = (float)_frameWatch.Elapsed.TotalMilliseconds;
         _workMsAverage = _workMsAverage <= 0f ? ms : _workMsAverage + (ms - _workMsAverage) * 0.1f;
+        ClearTaps();
         Raylib.EndDrawing();
         RemoveRaylibScreenshot();
     }
@@ -196,79 +243,197 @@ internal sealed class DesktopHost : IDisposable
     {
         context.Cancel = true;
         _quitRequested = true;
+        _wake.Set();
+    }
+
+    // ---- idle: paused, unfocused, minimised -------------------------------------------------------
+
+    private const int PausedFrameMs = 250;
+    private const int MinimizedPollMs = 100;
+    private readonly ManualResetEventSlim _wake = new(false);
+    private readonly Stopwatch _idleWatch = new();
+    private TimeSpan _idleCpuAtStart;
+    private TimeSpan _idleWall;
+    private TimeSpan _idleCpu;
+    private int _pausedFrames;
+    private bool _idle;
+    private bool _shotWritten;
+
+    private const int StillRepaintMs = 1000;
+    private readonly Stopwatch _stillAge = new();
+
+    private bool StillFrameWanted()
+    {
+        TakeTaps();
+        return _anyTapped
+            || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
+            || (_rawButtons?.Pending ?? false)
+            || Raylib.IsWindowResized() || Raylib.IsWindowFocused() != _hadFocus
+            || (_game?.Scene.Fullscreen().Pending ?? false)
+            || _note is not null
+            || _stillAge.ElapsedMilliseconds >= StillRepaintMs;
+    }
+
+    private void EnterIdle(Scene scene)
+    {
+        if (Raylib.IsWindowMinimized() && !_pausedByFocus)
+        {
+            // A minimised game is paused like one that lost focus, and shows so when it comes back.
+            _pausedByFocus = true;
+            ReleaseAll(scene);
+        }
+        if (_idle) return;
+        _idle = true;
+        _idleWatch.Restart();
+        _idleCpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+    }
+
+    private void LeaveIdle()
+    {
+        if (!_idle) return;
+        _idle = false;
+        _idleWall += _idleWatch.Elapsed;
+        _idleCpu += Process.GetCurrentProcess().TotalProcessorTime - _idleCpuAtStart;
     }
 
     // ---- window ----------------------------------------------------------------------------------
 
-    private (int Width, int Height) WindowSize() => (_options.Width ?? _settings.Width, _options.Height ?? _settings.Height);
+    // Sizes this host gave the window itself (opening, fitting, leaving fullscreen). A size seen
+    // that is none of them came from the player (a drag, the window manager's keys) and is the one
+    // remembered; ours never are: a command-line size or a fit to a small screen is for this start
+    // only. All of them count, not just the last: the window can show the one before for a frame.
+    private readonly List<(int Width, int Height)> _ownSizes = new(4);
 
-    private void OpenWindow(int width, int height)
+    private void OwnSize((int Width, int Height) size, bool settle = true)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
+        if (!_ownSizes.Contains(size)) _ownSizes.Add(size);
+        if (!settle) return;
+        // The window manager answers a size we ask for with its own (room for its title bar on a
+        // small screen, say) shortly after; that answer is ours too, not the player's. A few
+        // frames and a quarter second: it has landed by then however fast or slow frames come.
+        _settleFrames = SettleFrames;
+        _settleWatch.Restart();
+    }
+
+    private const int SettleFrames = 5;
+    private const int SettleMs = 250;
+    private int _settleFrames;
+    private readonly Stopwatch _settleWatch = new();
+    private bool Settling => _settleFrames > 0 || (_settleWatch.IsRunning && _settleWatch.ElapsedMilliseconds < SettleMs);
+
+    // The window's size the last time it was a plain window, to come back to from fullscreen.
+    private (int Width, int Height) _windowedSize;
+    private bool _wasMaximized;
+
+    private void OpenWindow(WindowPlan.Opening opening)
+    {
+        // AlwaysRunWindow: raylib would otherwise wait inside its event poll for as long as the
+        // window is minimised, deaf to signals; the loop above waits itself, with a timeout.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, "Doodle Derby");
+        Raylib.InitWindow(opening.Width, opening.Height, "Doodle Derby");
         _windowOpen = true;
+        SetIcon();
+        _windowedSize = (opening.Width, opening.Height);
+        OwnSize(_windowedSize);
         Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
-        FitOnScreen(width, height);
+        FitOnScreen(opening.Width, opening.Height);
         Raylib.SetTargetFPS(_options.Uncapped ? 0 : 60);
-        // Esc belongs to the game (it opens the settings); closing is the window's job.
+        // Esc belongs to the game (its menu); closing is the window's job.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (_options.Fullscreen || _settings.Fullscreen) ToggleFullscreen();
+        if (opening.Fullscreen) EnterFullscreen();
+        else if (opening.Maximized)
+        {
+            Raylib.MaximizeWindow();
+            _wasMaximized = true;
+        }
+    }
+
+    /// <summary>The game's own icon, drawn by its content code, at the sizes window managers ask for.</summary>
+    private unsafe void SetIcon()
+    {
+        int[] sizes = { 16, 32, 48, 64, 128 };
+        var images = new Raylib_cs.Image[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            byte[] rgba = DoodleDerby.Content.GameIcon.Rgba(sizes[i], _log);
+            images[i] = Raylib.GenImageColor(sizes[i], sizes[i], RColor.Blank);
+            if (images[i].Format == PixelFormat.UncompressedR8G8B8A8)
+                rgba.AsSpan().CopyTo(new Span<byte>(images[i].Data, rgba.Length));
+        }
+        fixed (Raylib_cs.Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        foreach (var image in images) Raylib.UnloadImage(image);
     }
 
     /// <summary>
-    /// A window asked for larger than the screen (a typed size, or one remembered from a bigger
-    /// monitor) is brought within it and centred: its buttons would otherwise be out of reach.
+    /// A window wanted larger than the screen (a typed size, or one remembered from a bigger
+    /// monitor) opens within it and centred, its title bar on screen. The remembered size stays:
+    /// back on the bigger monitor, the next start is as large as before.
     /// </summary>
     private void FitOnScreen(int width, int height)
     {
         int monitor = Raylib.GetCurrentMonitor();
         int screenW = Raylib.GetMonitorWidth(monitor), screenH = Raylib.GetMonitorHeight(monitor);
-        if (screenW <= 0 || screenH <= 0 || (width <= screenW && height <= screenH)) return;
-        int w = Math.Max(Math.Min(width, screenW), Math.Min(HostOptions.MinWidth, screenW));
-        int h = Math.Max(Math.Min(height, screenH), Math.Min(HostOptions.MinHeight, screenH));
-        _log.Warning($"A {width} x {height} window does not fit the {screenW} x {screenH} screen; opened at {w} x {h}.");
-        Raylib.SetWindowSize(w, h);
-        Raylib.SetWindowPosition((screenW - w) / 2, (screenH - h) / 2);
+        if (WindowPlan.Fit(width, height, screenW, screenH) is not { } fit) return;
+        string whose = _options.Width is null && _options.Height is null ? "remembered " : "";
+        _log.Warning($"A {whose}{width} x {height} window does not fit the {screenW} x {screenH} screen; opened at {fit.Width} x {fit.Height}.");
+        Raylib.SetWindowSize(fit.Width, fit.Height);
+        Raylib.SetWindowPosition(Math.Max(0, (screenW - fit.Width) / 2), Math.Max(0, (screenH - fit.Height) / 2));
+        _windowedSize = fit;
+        OwnSize(fit);
     }
 
+    /// <summary>F11 and the menu's switch: the player's choice, remembered for the next start.</summary>
     private void ToggleFullscreen()
     {
-        if (!Raylib.IsWindowFullscreen())
-        {
-            // Remember the windowed size first: that is what the next start should come back to.
-            RememberWindowSize();
-            int monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            Raylib.ToggleFullscreen();
-        }
-        else
-        {
-            Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(_settings.Width, _settings.Height);
-        }
+        if (Raylib.IsWindowFullscreen()) LeaveFullscreen();
+        else EnterFullscreen();
         _settings.Fullscreen = Raylib.IsWindowFullscreen();
         if (_game is not null) _game.Scene.Fullscreen().IsFullscreen = _settings.Fullscreen;
+        _log.Info(_settings.Fullscreen ? "Fullscreen (F11 for a window)." : $"Windowed at {_windowedSize.Width} x {_windowedSize.Height}.");
+    }
+
+    private void EnterFullscreen()
+    {
+        if (Raylib.IsWindowFullscreen()) return;
+        _settleFrames = SettleFrames;
+        _settleWatch.Restart();
+        if (Raylib.IsWindowMaximized()) Raylib.RestoreWindow();
+        // raylib keeps the window's size as the video mode: the monitor's own size avoids a mode change.
+        int monitor = Raylib.GetCurrentMonitor();
+        Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.ToggleFullscreen();
+    }
+
+    private void LeaveFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen()) return;
+        Raylib.ToggleFullscreen();
+        Raylib.SetWindowSize(_windowedSize.Width, _windowedSize.Height);
+        OwnSize(_windowedSize);
+        if (_settings.Maximized)
+        {
+            Raylib.MaximizeWindow();
+            _wasMaximized = true;
+        }
     }
 
     /// <summary>
     /// The window size in screen units, from the drawing surface: raylib's own screen size can
     /// miss a resize that lands while the window is still opening, the surface never does.
     /// </summary>
-    private void RememberWindowSize()
+    private static (int Width, int Height) WindowSizeInScreenUnits()
     {
         float dpi = Raylib.GetWindowScaleDPI().X;
         if (!float.IsFinite(dpi) || dpi <= 0f) dpi = 1f;
-        int w = (int)MathF.Round(Raylib.GetRenderWidth() / dpi);
-        int h = (int)MathF.Round(Raylib.GetRenderHeight() / dpi);
-        if (w <= 0 || h <= 0) return;
-        _settings.Width = Math.Max(w, HostOptions.MinWidth);
-        _settings.Height = Math.Max(h, HostOptions.MinHeight);
+        return ((int)MathF.Round(Raylib.GetRenderWidth() / dpi), (int)MathF.Round(Raylib.GetRenderHeight() / dpi));
     }
 
     private void UpdateScreen(Scene scene, bool force)
     {
+        if (_settleFrames > 0) _settleFrames--;
+        TrackWindowState();
         int w = Raylib.GetRenderWidth();
         int h = Raylib.GetRenderHeight();
         float dpi = Raylib.GetWindowScaleDPI().X;
@@ -278,7 +443,32 @@ internal sealed class DesktopHost : IDisposable
         _lastRenderHeight = h;
         _lastDpi = dpi;
         scene.Screen.Set(w, h, dpi);
-        if (!Raylib.IsWindowFullscreen()) RememberWindowSize();
+        TrackWindowSize();
+    }
+
+    /// <summary>Maximised is remembered as a flag: the screen-filling size it brings is never stored.</summary>
+    private void TrackWindowState()
+    {
+        if (Raylib.IsWindowFullscreen()) return;
+        bool maximized = Raylib.IsWindowMaximized();
+        if (maximized == _wasMaximized) return;
+        _wasMaximized = maximized;
+        _settings.Maximized = maximized;
+    }
+
+    private void TrackWindowSize()
+    {
+        if (Raylib.IsWindowFullscreen() || Raylib.IsWindowMaximized() || Raylib.IsWindowMinimized()) return;
+        var size = WindowSizeInScreenUnits();
+        if (size.Width <= 0 || size.Height <= 0) return;
+        _windowedSize = size;
+        if (Settling) OwnSize(size, settle: false);
+        if (_ownSizes.Contains(size)) return;
+        // The player's own size: the one the next start opens at.
+        _ownSizes.Clear();
+        _ownSizes.Add(size);
+        _settings.Width = Math.Max(size.Width, HostOptions.MinWidth);
+        _settings.Height = Math.Max(size.Height, HostOptions.MinHeight);
     }
 
     // ---- services ------------------------------------------------------------------------------
@@ -317,11 +507,53 @@ internal sealed class DesktopHost : IDisposable
     // one frame never shows as held, and would otherwise be lost (the game then sees it for one frame).
     private readonly bool[] _tapped = new bool[512];
 
+    private bool _anyTapped;
+
+    /// <summary>
+    /// Adds the keys in raylib's queue to this frame's taps. raylib empties its queue at every poll,
+    /// so a poll made between frames (while the game stands still) collects them here first.
+    /// </summary>
     private void TakeTaps()
     {
-        Array.Clear(_tapped);
         for (int key = Raylib.GetKeyPressed(), n = 0; key != 0 && n < 64; key = Raylib.GetKeyPressed(), n++)
-            if ((uint)key < (uint)_tapped.Length) _tapped[key] = true;
+        {
+            if ((uint)key >= (uint)_tapped.Length) continue;
+            _tapped[key] = true;
+            _anyTapped = true;
+        }
+    }
+
+    private void ClearTaps()
+    {
+        if (!_anyTapped) return;
+        Array.Clear(_tapped);
+        _anyTapped = false;
+    }
+
+    private RawButtonEvents? _rawButtons;
+    private readonly QuickClicks _quickClicks = new();
+    private bool _mousePressed;
+    private bool _mouseReleased;
+
+    /// <summary>
+    /// This frame's left-button edges: raylib's, plus a whole click when the X server saw a press and
+    /// release that raylib's poll swallowed (a quick click or a touchpad tap). The game then gets
+    /// the press and the release in one frame, which its buttons take as a click.
+    /// </summary>
+    private void ReadMouseButtons()
+    {
+        bool polledPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool polledReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool quick = false;
+        if (_rawButtons is not null)
+        {
+            var (presses, down) = _rawButtons.Poll();
+            // Presses elsewhere on the screen are not the game's.
+            if (!Raylib.IsCursorOnScreen()) presses = 0;
+            quick = _quickClicks.Update(presses, down, polledPressed, Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
+        _mousePressed = polledPressed || quick;
+        _mouseReleased = polledReleased || quick;
     }
 
     private bool Tapped(KeyboardKey key) => (uint)key < (uint)_tapped.Length && _tapped[(int)key];
@@ -330,8 +562,13 @@ internal sealed class DesktopHost : IDisposable
 
     private void HandleHostKeys()
     {
-        if (KeyPressed(KeyboardKey.P)) _pausedByKey = !_pausedByKey;
-        else if (Paused && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (KeyPressed(KeyboardKey.P))
+        {
+            // P ends any pause, whoever began it (the key, a lost focus, a minimised window).
+            if (Paused) _pausedByKey = _pausedByFocus = false;
+            else _pausedByKey = true;
+        }
+        else if (Paused && _mousePressed)
         {
             // A click on the paused game plays on; it must not also press what lies under it.
             _pausedByKey = false;
@@ -383,10 +620,8 @@ internal sealed class DesktopHost : IDisposable
             _pausedByFocus = true;
             ReleaseAll(scene);
         }
-        else if (focused && _pausedByFocus)
-        {
-            _pausedByFocus = false;
-        }
+        // Focus back leaves the pause screen up: the player comes back to a still game and plays
+        // on with P or a click, not to a fight already under way.
         _hadFocus = focused;
         if (_pausedByKey) ReleaseAll(scene);
     }
@@ -409,8 +644,7 @@ internal sealed class DesktopHost : IDisposable
         var mouse = Raylib.GetMousePosition() * scale;
         bool inside = Raylib.IsCursorOnScreen();
         input.PointerMove(mouse, inside);
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool pressed = _mousePressed, released = _mouseReleased;
         if (_swallowClick)
         {
             if (released || !Raylib.IsMouseButtonDown(MouseButton.Left)) _swallowClick = false;
@@ -439,13 +673,28 @@ internal sealed class DesktopHost : IDisposable
     {
         Raylib.BeginDrawing();
         var shake = _shake.Advance(realDelta);
-        _world!.Draw(scene, shake);
-        if (ShowInterface) _ui!.Draw(scene);
-        PublishScreen(scene);
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (Paused && _stillPicture is { } still && still.Width == w && still.Height == h && _stillInterface == ShowInterface)
+        {
+            // The game stands still: its last picture is one textured quad, where the whole world
+            // and interface cost software GL a few dozen milliseconds of every core.
+            Raylib.ClearBackground(RColor.Black);
+            Raylib.DrawTexture(still, 0, 0, RColor.White);
+        }
+        else
+        {
+            _world!.Draw(scene, shake);
+            if (ShowInterface) _ui!.Draw(scene);
+            PublishScreen(scene);
+            if (Paused) KeepStillPicture(w, h);
+            else DropStillPicture();
+        }
         DrawOverlays();
         if (_pendingScreenshot is { } path)
         {
-            SaveScreenshot(path);
+            // Taken before the note goes up: the picture is of the game, the note comes next frame.
+            bool saved = SaveScreenshot(path);
+            ShowNote(saved ? $"Screenshot saved: {Path.GetFileName(path)}" : "Screenshot could not be saved (see the log)");
             _pendingScreenshot = null;
         }
     }
@@ -484,11 +733,73 @@ internal sealed class DesktopHost : IDisposable
 
     private bool _screenBufferMismatchLogged;
 
+    private Texture2D? _stillPicture;
+    private bool _stillInterface;
+
+    /// <summary>The paused frame as drawn so far (before the overlays), for the next paused frames to show.</summary>
+    private void KeepStillPicture(int w, int h)
+    {
+        DropStillPicture();
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        if (image.Width == w && image.Height == h) _stillPicture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        _stillInterface = ShowInterface;
+        _stillAge.Restart();
+    }
+
+    private void DropStillPicture()
+    {
+        if (_stillPicture is not { } still) return;
+        Raylib.UnloadTexture(still);
+        _stillPicture = null;
+    }
+
+    // ---- notes -----------------------------------------------------------------------------------
+
+    private const double NoteSeconds = 2.5;
+    private const int NoteMinFrames = 10;
+    private string? _note;
+    private int _noteFrames;
+    private readonly Stopwatch _noteAge = new();
+
+    /// <summary>A short line at the bottom of the screen (the F12 screenshot's file name).</summary>
+    private void ShowNote(string text)
+    {
+        _note = text;
+        _noteFrames = 0;
+        _noteAge.Restart();
+    }
+
+    /// <summary>
+    /// The note stays for its seconds and at least some frames, so a slow frame rate (software GL,
+    /// a busy machine) still shows it; it fades out over its last half second.
+    /// </summary>
+    private void DrawNote(int w, int h, float ui)
+    {
+        if (_note is null) return;
+        double age = _noteAge.Elapsed.TotalSeconds;
+        if (age >= NoteSeconds && _noteFrames >= NoteMinFrames)
+        {
+            _note = null;
+            return;
+        }
+        _noteFrames++;
+        float fade = (float)Math.Clamp((NoteSeconds - age) / 0.5, _noteFrames < NoteMinFrames ? 1.0 : 0.0, 1.0);
+        float size = 22f * ui;
+        var extent = _fonts!.Measure(_note, size);
+        float padX = 18f * ui, padY = 10f * ui;
+        var box = new Rectangle((w - extent.X) / 2f - padX, h - 92f * ui - padY, extent.X + 2f * padX, extent.Y + 2f * padY);
+        Raylib.DrawRectangleRounded(box, 0.5f, 8, new RColor(12, 16, 28, (int)(215 * fade)));
+        _fonts.Draw(_note, new Vector2(box.X + padX, box.Y + padY), size, new RColor(255, 255, 255, (int)(255 * fade)));
+    }
+
     private void DrawOverlays()
     {
         int w = Raylib.GetRenderWidth();
         int h = Raylib.GetRenderHeight();
         float ui = MathF.Max(1f, h / 720f);
+        DrawNote(w, h, ui);
         if (Paused)
         {
             Raylib.DrawRectangle(0, 0, w, h, new RColor(10, 14, 30, 140));
@@ -575,16 +886,19 @@ internal sealed class DesktopHost : IDisposable
     {
         _game?.PrepareToQuit();
         _prefs?.Save();
-        _settings.Fullscreen = Raylib.IsWindowFullscreen();
+        // Only what the player changed during the run differs from what was loaded.
         _settings.Save(_dataDir, _log);
     }
 
     public void Dispose()
     {
         _prefs?.Dispose();
+        _rawButtons?.Dispose();
+        _wake.Dispose();
         (_audio as IDisposable)?.Dispose();
         _world?.Dispose();
         _fonts?.Dispose();
+        if (_windowOpen) DropStillPicture();
         if (_windowOpen)
         {
             Raylib.CloseWindow();

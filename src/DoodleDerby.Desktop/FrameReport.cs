@@ -32,6 +32,9 @@ internal sealed class FrameReport
         _lastStart = now;
     }
 
+    /// <summary>The host rested (paused, minimised): the time until the next start is no frame's length.</summary>
+    public void Interrupt() => _lastStart = 0;
+
     public int Count => _count;
 
     /// <summary>The <paramref name="fraction"/> quantile of the measured frames (nearest rank); NaN without any.</summary>

@@ -3,8 +3,9 @@ using System.Globalization;
 namespace DoodleDerby.Desktop;
 
 /// <summary>
-/// The command line of the desktop host. Parsing never throws: a bad value keeps the default and
-/// leaves a message in <see cref="Problems"/>, so a typo in a shortcut never stops the game.
+/// The command line of the desktop host. Parsing never throws; every unknown option or bad value
+/// leaves a message in <see cref="Problems"/>, and the host then prints the usage and stops with
+/// <see cref="UsageExitCode"/>: a typo must not quietly start a game at some other size.
 /// </summary>
 public sealed class HostOptions
 {
@@ -14,12 +15,19 @@ public sealed class HostOptions
     public const int MinHeight = 450;
     public const int MaxSize = 16384;
 
+    /// <summary>Exit status for a command line that could not be understood (the usual one for usage errors).</summary>
+    public const int UsageExitCode = 2;
+
     public string? DataDir { get; private set; }
 
     /// <summary>Null when not given: the remembered window size (or the default) is used.</summary>
     public int? Width { get; private set; }
     public int? Height { get; private set; }
+    /// <summary>Size and screen mode given on the command line are for this start only; they are never remembered.</summary>
     public bool Fullscreen { get; private set; }
+
+    /// <summary>A window for this start even if fullscreen was remembered.</summary>
+    public bool Windowed { get; private set; }
     public int? Seed { get; private set; }
 
     /// <summary>Quit after this many frames (0 = run until the window closes).</summary>
@@ -45,9 +53,10 @@ public sealed class HostOptions
         Usage: DoodleDerby.Desktop [options]
 
           --data-dir DIR     folder for preferences, window settings and screenshots
-          --width W          window width in pixels (at least 800)
-          --height H         window height in pixels (at least 450)
-          --fullscreen       start in fullscreen
+          --width W          window width in pixels, this start only (800..16384)
+          --height H         window height in pixels, this start only (450..16384)
+          --fullscreen       start in fullscreen (this start only)
+          --windowed         start in a window, even if fullscreen was remembered
           --seed N           seed of the game's random source
           --frames N         quit after N frames
           --screenshot PATH  write the last frame as a PNG file
@@ -57,6 +66,8 @@ public sealed class HostOptions
           --help             show this text
 
         Keys: P pause, F1 hide the interface, F3 frame timing, F11 fullscreen, F12 screenshot.
+        Exit status: 0 after a normal quit, 2 for a bad command line, 3 without a display,
+        4 when another game already runs with the same data folder.
         """;
 
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -73,6 +84,9 @@ public sealed class HostOptions
                 case "--fullscreen":
                     o.Fullscreen = true;
                     break;
+                case "--windowed":
+                    o.Windowed = true;
+                    break;
                 case "--test-pattern":
                     o.TestPattern = true;
                     break;
@@ -85,34 +99,35 @@ public sealed class HostOptions
                 case "--data-dir":
                     if (o.TakeValue(args, ref i, arg) is { } dir)
                     {
-                        if (dir.Trim().Length == 0) o.Problems.Add("--data-dir needs a folder; using the default data folder.");
+                        if (dir.Trim().Length == 0) o.Problems.Add("--data-dir needs a folder.");
                         else o.DataDir = dir;
                     }
                     break;
                 case "--screenshot":
                     if (o.TakeValue(args, ref i, arg) is { } shot)
                     {
-                        if (shot.Trim().Length == 0) o.Problems.Add("--screenshot needs a file path; no screenshot will be written.");
+                        if (shot.Trim().Length == 0) o.Problems.Add("--screenshot needs a file path.");
                         else o.ScreenshotPath = shot;
                     }
                     break;
                 case "--width":
-                    o.Width = o.TakeInt(args, ref i, arg, MinWidth, MaxSize, DefaultWidth) ?? o.Width;
+                    o.Width = o.TakeInt(args, ref i, arg, MinWidth, MaxSize) ?? o.Width;
                     break;
                 case "--height":
-                    o.Height = o.TakeInt(args, ref i, arg, MinHeight, MaxSize, DefaultHeight) ?? o.Height;
+                    o.Height = o.TakeInt(args, ref i, arg, MinHeight, MaxSize) ?? o.Height;
                     break;
                 case "--seed":
-                    o.Seed = o.TakeInt(args, ref i, arg, int.MinValue, int.MaxValue, null) ?? o.Seed;
+                    o.Seed = o.TakeInt(args, ref i, arg, int.MinValue, int.MaxValue) ?? o.Seed;
                     break;
                 case "--frames":
-                    o.Frames = o.TakeInt(args, ref i, arg, 1, int.MaxValue, 0) ?? o.Frames;
+                    o.Frames = o.TakeInt(args, ref i, arg, 1, int.MaxValue) ?? o.Frames;
                     break;
                 default:
-                    o.Problems.Add($"Unknown option '{arg}' ignored (see --help).");
+                    o.Problems.Add($"Unknown option '{arg}'.");
                     break;
             }
         }
+        if (o.Fullscreen && o.Windowed) o.Problems.Add("--fullscreen and --windowed cannot both be given.");
         return o;
     }
 
@@ -120,26 +135,25 @@ public sealed class HostOptions
     {
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
         {
-            Problems.Add($"{name} needs a value; ignored.");
+            Problems.Add($"{name} needs a value.");
             return null;
         }
         return args[++i];
     }
 
-    /// <summary>A whole number in [min, max]; anything else is reported and yields null (keep the default).</summary>
-    private int? TakeInt(IReadOnlyList<string> args, ref int i, string name, int min, int max, int? fallback)
+    /// <summary>A whole number in [min, max]; anything else is reported and yields null.</summary>
+    private int? TakeInt(IReadOnlyList<string> args, ref int i, string name, int min, int max)
     {
         string? text = TakeValue(args, ref i, name);
         if (text is null) return null;
-        string what = fallback is { } f ? $"using {f}" : "using the default";
         if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long value))
         {
-            Problems.Add($"{name} '{text}' is not a whole number; {what}.");
+            Problems.Add($"{name} '{text}' is not a whole number.");
             return null;
         }
         if (value < min || value > max)
         {
-            Problems.Add($"{name} {text} is outside {min}..{max}; {what}.");
+            Problems.Add($"{name} {text} is outside {min}..{max}.");
             return null;
         }
         return (int)value;

@@ -7,18 +7,40 @@ public static class Program
     /// <summary>Exit code when no display can be opened (the window would take the process down).</summary>
     public const int NoDisplayExitCode = 3;
 
+    /// <summary>Exit code when another game already runs with the same data folder.</summary>
+    public const int AlreadyRunningExitCode = 4;
+
     public static int Main(string[] args)
     {
         var options = HostOptions.Parse(args);
-        if (options.ShowHelp)
+        if (options.Problems.Count > 0)
         {
             foreach (var p in options.Problems) Console.Error.WriteLine(p);
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(HostOptions.HelpText);
+            return HostOptions.UsageExitCode;
+        }
+        if (options.ShowHelp)
+        {
             Console.WriteLine(HostOptions.HelpText);
             return 0;
         }
 
         var log = new Log { EchoToConsole = true };
-        foreach (var p in options.Problems) log.Warning(p);
+        string dataDir = HostPaths.ResolveDataFolder(options.DataDir, log);
+        // The demo keeps its own books: a player's level, coins and album are never touched by it.
+        if (options.Demo) dataDir = HostPaths.DemoFolder(dataDir, log);
+
+        // Before anything reads or writes the folder: a second game would overwrite the first one's saves.
+        using var folderLock = DataFolderLock.Acquire(dataDir);
+        if (folderLock.State == DataFolderLockState.InUse)
+        {
+            log.Error($"Doodle Derby is already running with the data folder {dataDir}. " +
+                      "Switch to that game, or start this one with another --data-dir.");
+            return AlreadyRunningExitCode;
+        }
+        if (folderLock.State == DataFolderLockState.Unavailable)
+            log.Warning($"The data folder {dataDir} cannot be locked ({folderLock.Problem}); a second game on it would not be noticed.");
 
         if (!DisplayAvailable())
         {
@@ -26,13 +48,17 @@ public static class Program
             log.Error("No display: set DISPLAY (or run under xvfb-run) to start the game window.");
             return NoDisplayExitCode;
         }
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && !Input.RawButtonEvents.XServerAnswers())
+        {
+            log.Error($"No display: the X server at DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")} does not answer (is it running, and may this user use it?).");
+            return NoDisplayExitCode;
+        }
 
         // The pictures and sounds take about half a second to make: they are made on other
         // threads while this one opens the window and loads the fonts.
         _ = DoodleDerby.Content.SharedContent.WarmUpAsync();
-        string dataDir = HostPaths.ResolveDataFolder(options.DataDir, log);
-        // The demo keeps its own books: a player's level, coins and album are never touched by it.
-        if (options.Demo) dataDir = HostPaths.DemoFolder(dataDir, log);
         using var host = new DesktopHost(options, dataDir, log);
         return host.Run();
     }

@@ -12,6 +12,15 @@ namespace DoodleDerby.Desktop;
 internal static unsafe class RaylibLog
 {
     private static Log? s_log;
+    private static List<string>? s_heldAudio;
+
+    /// <summary>
+    /// While the audio device opens, raylib's "AUDIO:" warnings are held back for the caller to
+    /// fold into its one line about sound; everything else still goes straight to the log.
+    /// </summary>
+    public static void HoldAudioMessages() => Interlocked.Exchange(ref s_heldAudio, new List<string>());
+
+    public static List<string> ReleaseAudioMessages() => Interlocked.Exchange(ref s_heldAudio, null) ?? new List<string>();
 
     public static void Attach(Log log)
     {
@@ -29,6 +38,11 @@ internal static unsafe class RaylibLog
         try
         {
             string message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (level < (int)TraceLogLevel.Error && message.StartsWith("AUDIO:", StringComparison.Ordinal) && Volatile.Read(ref s_heldAudio) is { } held)
+            {
+                lock (held) held.Add(message);
+                return;
+            }
             var kind = level >= (int)TraceLogLevel.Error ? LogLevel.Error : level == (int)TraceLogLevel.Warning ? LogLevel.Warning : LogLevel.Info;
             log.Write(kind, "raylib: " + message);
         }

@@ -13,21 +13,13 @@ public class AudioTests
 
     public AudioTests(ITestOutputHelper output) { _output = output; }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("pcm.!default { type null }\nctl.!default { type hw card 0 }\n", "raylib", null)]
-    [InlineData("pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n", "silent", "No audio device: the game runs silent.")]
+    [InlineData("pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n", "silent", "[Warning] No audio device: the game runs silent")]
     public void TheGameRunsWithOrWithoutASoundCard(string asoundrc, string expectedDevice, string? expectedLine)
     {
-        if (!HostProcess.HasDisplay)
-        {
-            _output.WriteLine("SKIPPED: no DISPLAY is set; run under xvfb-run (as .ci/run does) to exercise the window.");
-            return;
-        }
-        if (!OperatingSystem.IsLinux())
-        {
-            _output.WriteLine("SKIPPED: the sound card is steered through ALSA, which is Linux only.");
-            return;
-        }
+        Needs.Display();
+        Needs.Linux("the sound card is steered through ALSA");
         using var home = new TempFolder();
         File.WriteAllText(home.File(".asoundrc"), asoundrc);
         var r = HostProcess.Run(
@@ -38,7 +30,11 @@ public class AudioTests
         Assert.Equal(0, r.ExitCode);
         Assert.Equal(30, r.Summary("frames"));
         Assert.Contains($"audio: {expectedDevice}", r.StdOut);
-        if (expectedLine is not null) Assert.Contains(expectedLine, r.StdErr);
         Assert.DoesNotContain("[Error]", r.StdErr);
+        // ALSA's own chatter is folded into the game's log: no raw library lines, one line about sound.
+        Assert.DoesNotContain("ALSA lib", r.All);
+        var soundLines = r.StdErr.Split('\n').Where(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)).ToList();
+        if (expectedLine is not null) Assert.StartsWith(expectedLine, Assert.Single(soundLines).Trim());
+        else Assert.Empty(soundLines);
     }
 }

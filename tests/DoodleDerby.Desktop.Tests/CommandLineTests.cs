@@ -1,6 +1,6 @@
 namespace DoodleDerby.Desktop.Tests;
 
-/// <summary>The command line, checked through the real executable; --help stops before any window opens.</summary>
+/// <summary>The command line, checked through the real executable; none of these gets as far as a window.</summary>
 public class CommandLineTests
 {
     [Fact]
@@ -8,34 +8,46 @@ public class CommandLineTests
     {
         var r = HostProcess.Run(new[] { "--help" });
         Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--width", "--height", "--fullscreen", "--seed", "--frames", "--screenshot", "--help" })
+        foreach (var option in new[] { "--data-dir", "--width", "--height", "--fullscreen", "--windowed", "--seed", "--frames", "--screenshot", "--help" })
             Assert.Contains(option, r.StdOut);
+        Assert.Equal("", r.StdErr.Trim());
     }
 
+    /// <summary>A typo must not start a game at some other size: the usage is printed and the status is 2.</summary>
     [Theory]
-    [InlineData("--width abc", "--width 'abc' is not a whole number; using 1280")]
-    [InlineData("--height 12", "--height 12 is outside 450..16384; using 720")]
-    [InlineData("--width 99999999999", "--width 99999999999 is outside 800..16384; using 1280")]
-    [InlineData("--frames -5", "--frames -5 is outside")]
-    [InlineData("--seed 1.5", "--seed '1.5' is not a whole number")]
-    [InlineData("--seed", "--seed needs a value")]
-    [InlineData("--data-dir --fullscreen", "--data-dir needs a value")]
-    [InlineData("--turbo", "Unknown option '--turbo'")]
-    public void BadValuesAreNamedAndNeverFatal(string args, string message)
+    [InlineData("--width abc", "--width 'abc' is not a whole number.")]
+    [InlineData("--height 12", "--height 12 is outside 450..16384.")]
+    [InlineData("--width 99999999999", "--width 99999999999 is outside 800..16384.")]
+    [InlineData("--frames -5", "--frames -5 is outside 1..")]
+    [InlineData("--seed 1.5", "--seed '1.5' is not a whole number.")]
+    [InlineData("--seed", "--seed needs a value.")]
+    [InlineData("--data-dir --fullscreen", "--data-dir needs a value.")]
+    [InlineData("--turbo", "Unknown option '--turbo'.")]
+    [InlineData("--fullscreen --windowed", "--fullscreen and --windowed cannot both be given.")]
+    // --help does not hide a mistake next to it
+    [InlineData("--help --width 1e3", "--width '1e3' is not a whole number.")]
+    public void UnknownOptionsAndBadValuesPrintTheUsageAndExitWithStatusTwo(string args, string message)
     {
-        var r = HostProcess.Run(args.Split(' ').Append("--help"));
-        Assert.Equal(0, r.ExitCode);
+        using var data = new TempFolder();
+        var r = HostProcess.Run(args.Split(' ').Concat(new[] { "--data-dir", data.Path }));
+        Assert.Equal(2, r.ExitCode);
         Assert.Contains(message, r.StdErr);
+        Assert.Contains("Usage: DoodleDerby.Desktop [options]", r.StdErr);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(data.Path));
     }
 
-    [Fact]
-    public void WithoutADisplayTheHostSaysSoInsteadOfCrashing()
+    /// <summary>No display, or one named that nobody serves: a clear line and status 3, never raylib's crash.</summary>
+    [Theory]
+    [InlineData(null, "set DISPLAY")]
+    [InlineData(":987", "DISPLAY=:987 does not answer")]
+    public void WithoutADisplayTheHostSaysSoInsteadOfCrashing(string? display, string message)
     {
         using var data = new TempFolder();
         var r = HostProcess.Run(
             new[] { "--frames", "5", "--data-dir", data.Path },
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("No display", r.StdErr);
+        Assert.Contains(message, r.StdErr);
     }
 }

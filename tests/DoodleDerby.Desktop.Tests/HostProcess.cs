@@ -49,7 +49,7 @@ internal static class HostProcess
     /// <summary>Runs a helper program (xdotool) and gives its exit code.</summary>
     public static int Tool(string name, string arguments) => Tool(name, arguments, out _);
 
-    public static int Tool(string name, string arguments, out string output)
+    public static int Tool(string name, string arguments, out string output, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var info = new ProcessStartInfo(name, arguments)
         {
@@ -57,6 +57,12 @@ internal static class HostProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (environment is not null)
+            foreach (var (k, v) in environment)
+            {
+                if (v is null) info.Environment.Remove(k);
+                else info.Environment[k] = v;
+            }
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -70,13 +76,20 @@ internal static class HostProcess
         Action<Process>? whileRunning = null)
     {
         Assert.True(File.Exists(HostAssembly), $"The host is not built at {HostAssembly}.");
+        return RunAssembly(HostAssembly, args, environment, timeoutSeconds, whileRunning);
+    }
+
+    /// <summary>Runs a built program of this repository (the host, the benchmarks) with <c>dotnet</c>.</summary>
+    public static Result RunAssembly(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
+        int timeoutSeconds = 120, Action<Process>? whileRunning = null)
+    {
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(HostAssembly);
+        info.ArgumentList.Add(assembly);
         foreach (var a in args) info.ArgumentList.Add(a);
         if (environment is not null)
             foreach (var (k, v) in environment)
@@ -116,6 +129,15 @@ internal sealed class TempFolder : IDisposable
     public string Path { get; }
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    /// <summary>What the game wrote into window.json here.</summary>
+    public (int Width, int Height, bool Fullscreen, bool Maximized) RememberedWindow()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(File("window.json")));
+        var root = doc.RootElement;
+        return (root.GetProperty("Width").GetInt32(), root.GetProperty("Height").GetInt32(),
+            root.GetProperty("Fullscreen").GetBoolean(), root.GetProperty("Maximized").GetBoolean());
+    }
 
     public void Dispose()
     {

@@ -16,14 +16,12 @@ public class LevelInWindowTests(ITestOutputHelper output)
 
     private static void Mouse(string args) => Assert.Equal(0, HostProcess.Tool("xdotool", args));
 
-    [Fact]
+    [SkippableFact]
     public void PaintFightAndReachAResultPanelWithTheMouse()
     {
-        if (!HostProcess.HasDisplay || !HostProcess.ToolExists("xdotool") || !HostProcess.ToolExists("import"))
-        {
-            output.WriteLine("SKIPPED: needs a display, xdotool and ImageMagick's import (.ci/run provides them).");
-            return;
-        }
+        Needs.Display();
+        Needs.Tool("xdotool", "the mouse cannot be driven from outside");
+        Needs.Tool("import", "the screen cannot be captured (ImageMagick; .ci/run installs it)");
         using var data = new TempFolder();
         string Step(string name) => data.File(name + ".png");
         double boardWhite = 0, inked = 0, boardAfterFight = 1, driveGreen = 0, panel = 0;

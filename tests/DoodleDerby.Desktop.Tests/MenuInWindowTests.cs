@@ -32,14 +32,12 @@ public class MenuInWindowTests(ITestOutputHelper output)
 
     private static bool Ink(int r, int g, int b) => r < 80 && g < 80 && b < 90;
 
-    [Fact]
+    [SkippableFact]
     public void EscFreezesTheGameUnderTheMenuAndCtrlZTakesBackAStroke()
     {
-        if (!HostProcess.HasDisplay || !HostProcess.ToolExists("xdotool") || !HostProcess.ToolExists("import"))
-        {
-            output.WriteLine("SKIPPED: needs a display, xdotool and ImageMagick's import (.ci/run provides them).");
-            return;
-        }
+        Needs.Display();
+        Needs.Tool("xdotool", "no key or click can be sent to the window");
+        Needs.Tool("import", "the screen cannot be captured (ImageMagick; .ci/run installs it)");
         using var data = new TempFolder();
         string File(string name) => data.File(name + ".png");
         double resumeGreen = 0, columnLit = 0, columnDimmed = 1, stillWhileOpen = 1, movingAfter = 0, inkOne = 0, inkTwo = 0, inkUndone = 1;

@@ -6,7 +6,7 @@ namespace DoodleDerby.Desktop.Tests;
 
 /// <summary>
 /// Starts the real window under the current display, lets the game run, and reads back the
-/// screenshot it wrote. Without a display these tests return early with a line saying so.
+/// screenshot it wrote. Without a display these tests are reported as skipped.
 /// </summary>
 public class WindowTests
 {
@@ -14,23 +14,16 @@ public class WindowTests
 
     public WindowTests(ITestOutputHelper output) { _output = output; }
 
-    private bool NoDisplay()
-    {
-        if (HostProcess.HasDisplay) return false;
-        _output.WriteLine("SKIPPED: no DISPLAY is set; run under xvfb-run (as .ci/run does) to exercise the window.");
-        return true;
-    }
-
     private static ImageResult Decode(string path)
     {
         Assert.True(File.Exists(path), $"No screenshot at {path}.");
         return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
     }
 
-    [Fact]
+    [SkippableFact]
     public void NinetyFramesDrawTheSceneAndTheInterface()
     {
-        if (NoDisplay()) return;
+        Needs.Display();
         using var data = new TempFolder();
         string shot = data.File("shot.png");
         var r = HostProcess.Run(new[] { "--frames", "90", "--screenshot", shot, "--data-dir", data.Path, "--seed", "7" });
@@ -78,10 +71,10 @@ public class WindowTests
     /// The host's check picture: a red box at +X, a blue one at -X, a board green below and yellow
     /// above (its texture's bottom row first), on a grey ground under a light from straight above.
     /// </summary>
-    [Fact]
+    [SkippableFact]
     public void TheTestPatternComesOutTheRightWayRoundAndUp()
     {
-        if (NoDisplay()) return;
+        Needs.Display();
         using var data = new TempFolder();
         string shot = data.File("pattern.png");
         var r = HostProcess.Run(new[] { "--frames", "90", "--test-pattern", "--screenshot", shot, "--data-dir", data.Path });
@@ -130,22 +123,22 @@ public class WindowTests
     /// Real input from outside the process: a mouse click on the pattern's panel must reach the
     /// interface's button, and the P key must pause the game under its overlay.
     /// </summary>
-    [Theory]
+    [SkippableTheory]
     [InlineData("click")]
+    // Press and release with no pause between, as a touchpad tap arrives: both land in one frame.
+    [InlineData("quick click")]
     [InlineData("pause")]
     [InlineData("resume")]
     public void MouseAndKeysReachTheGame(string action)
     {
-        if (NoDisplay()) return;
-        if (!HostProcess.ToolExists("xdotool"))
-        {
-            _output.WriteLine("SKIPPED: xdotool is not installed, so no input can be sent to the window.");
-            return;
-        }
+        Needs.Display();
+        Needs.Tool("xdotool", "no input can be sent to the window");
         using var data = new TempFolder();
-        string shot = data.File(action + ".png");
+        string shot = data.File(action.Replace(' ', '-') + ".png");
         int rc = -1;
-        var r = HostProcess.Run(new[] { "--frames", "360", "--test-pattern", "--screenshot", shot, "--data-dir", data.Path }, whileRunning: process =>
+        // No --frames: a paused game draws a few frames a second, so the run ends with SIGTERM and
+        // the screenshot is of the game as it was left.
+        var r = HostProcess.Run(new[] { "--test-pattern", "--screenshot", shot, "--data-dir", data.Path }, whileRunning: process =>
         {
             Thread.Sleep(2000);
             // By process id: other tests may have windows of the same name open right now. Separate
@@ -158,14 +151,26 @@ public class WindowTests
             {
                 // The panel's centre: 40 + 150 across, 720 - 40 - 50 down.
                 "click" => HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1"),
+                "quick click" => HostProcess.Tool("xdotool", "click 1"),
                 "pause" => HostProcess.Tool("xdotool", "keydown p sleep 0.15 keyup p"),
                 // Paused, then a click: it plays on, and the click does not reach the panel.
                 _ => HostProcess.Tool("xdotool", "keydown p sleep 0.15 keyup p sleep 0.3 mousedown 1 sleep 0.15 mouseup 1"),
             };
+            Thread.Sleep(action == "pause" ? 3000 : 1000);
+            rc |= HostProcess.Tool("kill", $"-TERM {process.Id}");
         });
         _output.WriteLine(r.All);
         Assert.Equal(0, rc);
         Assert.Equal(0, r.ExitCode);
+        if (action == "pause")
+        {
+            // Paused, the game draws a few frames a second: the count is bounded by the time the
+            // host itself spent paused, whatever the machine's load.
+            int pausedMs = r.Summary("paused-ms") ?? 0, pausedFrames = r.Summary("paused-frames") ?? int.MaxValue;
+            Assert.True(pausedMs > 2000, $"Paused for only {pausedMs} ms.");
+            Assert.InRange(pausedFrames, 1, pausedMs / 250 + 2);
+            _output.WriteLine($"paused {pausedMs} ms: {pausedFrames} frames, {r.Summary("paused-cpu-ms")} ms of processor time");
+        }
 
         var picture = new Picture(Decode(shot));
         if (action == "resume")
@@ -175,7 +180,7 @@ public class WindowTests
             var green = picture.Where(p => p.G > 150 && p.R < 60 && p.B < 60 && p.X > 40 && p.X < 340 && p.Y > 580 && p.Y < 680);
             Assert.True(green.Count < 300 * 100 / 4, $"The click that ended the pause also pressed the panel ({green.Count} green pixels).");
         }
-        else if (action == "click")
+        else if (action is "click" or "quick click")
         {
             var green = picture.Where(p => p.G > 150 && p.R < 60 && p.B < 60 && p.X > 40 && p.X < 340 && p.Y > 580 && p.Y < 680);
             Assert.True(green.Count > 300 * 100 / 2, $"The panel did not turn green after the click ({green.Count} green pixels).");
@@ -192,10 +197,76 @@ public class WindowTests
         }
     }
 
-    [Fact]
+    /// <summary>F12 writes a picture into the data folder and says so on screen, with the file's name.</summary>
+    [SkippableFact]
+    public void F12SavesAScreenshotAndShowsANoteWithItsName()
+    {
+        Needs.Display();
+        Needs.Tool("xdotool", "no key can be sent to the window");
+        using var data = new TempFolder();
+        string last = data.File("last-frame.png");
+        string? saved = null;
+        int rc = -1;
+        var r = HostProcess.Run(new[] { "--test-pattern", "--screenshot", last, "--data-dir", data.Path }, whileRunning: process =>
+        {
+            rc = HostProcess.Tool("xdotool", $"search --sync --onlyvisible --pid {process.Id} --name \"^Doodle Derby$\" windowfocus --sync %1");
+            Thread.Sleep(300);
+            rc |= HostProcess.Tool("xdotool", "keydown F12 sleep 0.1 keyup F12");
+            for (int i = 0; i < 200 && saved is null; i++)
+            {
+                Thread.Sleep(50);
+                saved = Directory.GetFiles(data.Path, "screenshot-*.png").FirstOrDefault();
+            }
+            // The note is up for a few seconds from the frame after the shot; the run ends inside them.
+            rc |= HostProcess.Tool("kill", $"-TERM {process.Id}");
+        });
+        _output.WriteLine(r.All);
+        Assert.Equal(0, rc);
+        Assert.Equal(0, r.ExitCode);
+        Assert.NotNull(saved);
+        Assert.Contains($"Screenshot saved: {saved}", r.StdErr);
+        Assert.Empty(Directory.GetFiles(Environment.CurrentDirectory, "screenshot0*.png"));
+
+        // The picture taken is of the game alone; the frame after it carries the note, white
+        // letters on a dark box at the bottom middle, where the pattern has no white.
+        static (int Box, int Letters) Note(Picture p) => (
+            p.Where(s => s.Y > p.Height - 120 && s.X > 340 && s.R < 60 && s.G < 60 && s.B < 70).Count,
+            p.Where(s => s.Y > p.Height - 120 && s.X > 340 && s.R > 220 && s.G > 220 && s.B > 220).Count);
+        var inShot = Note(new Picture(Decode(saved!)));
+        Assert.True(inShot.Box < 500 && inShot.Letters < 50, $"The note is in the screenshot itself ({inShot}).");
+        var onScreen = Note(new Picture(Decode(last)));
+        Assert.True(onScreen.Box > 5000 && onScreen.Letters > 150, $"No note on screen after F12 ({onScreen}).");
+    }
+
+    /// <summary>The window hands the window manager the game's own icon, at small and large sizes.</summary>
+    [SkippableFact]
+    public void TheWindowCarriesTheGamesIcon()
+    {
+        Needs.Display();
+        Needs.Tool("xdotool", "the window cannot be found");
+        Needs.Tool("xprop", "the window's properties cannot be read");
+        using var data = new TempFolder();
+        string icon = "";
+        var r = HostProcess.Run(new[] { "--data-dir", data.Path }, whileRunning: process =>
+        {
+            HostProcess.Tool("xdotool", $"search --sync --onlyvisible --pid {process.Id} --name \"^Doodle Derby$\"", out string found);
+            string window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            for (int i = 0; i < 100 && !icon.Contains("Icon (", StringComparison.Ordinal); i++)
+            {
+                Thread.Sleep(50);
+                HostProcess.Tool("xprop", $"-id {window} _NET_WM_ICON", out icon);
+            }
+            HostProcess.Tool("kill", $"-TERM {process.Id}");
+        });
+        Assert.Equal(0, r.ExitCode);
+        foreach (var size in new[] { 16, 32, 64, 128 })
+            Assert.Contains($"Icon ({size} x {size})", icon);
+    }
+
+    [SkippableFact]
     public void AnUnwritableScreenshotPathIsReportedAndTheRunStillEndsWell()
     {
-        if (NoDisplay()) return;
+        Needs.Display();
         using var data = new TempFolder();
         // A file where a folder should be: the screenshot's folder can never be made.
         File.WriteAllText(data.File("blocker"), "not a folder");
@@ -207,66 +278,111 @@ public class WindowTests
         Assert.True(File.Exists(data.File("window.json")));
     }
 
-    /// <summary>A window asked for larger than the screen opens within it, and that is the size remembered.</summary>
-    [Fact]
-    public void AWindowLargerThanTheScreenIsBroughtWithinIt()
+    private static (int Width, int Height, bool Fullscreen, bool Maximized) Remembered(TempFolder data) => data.RememberedWindow();
+
+    /// <summary>
+    /// A window wanted larger than the 1280 x 720 test screen opens within it, title bar room left,
+    /// and the size remembered before the start is still the remembered one after it: a start on a
+    /// small screen never shrinks the window for the next start on a big one.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("remembered", "{\"Width\": 1920, \"Height\": 1080}", 1920, 1080)]
+    [InlineData("--width 5000 --height 3000", null, 1280, 720)]
+    public void AWindowLargerThanTheScreenOpensWithinItAndTheRememberedSizeStays(string how, string? before, int keptWidth, int keptHeight)
     {
-        if (NoDisplay()) return;
+        Needs.Display();
         using var data = new TempFolder();
-        var r = HostProcess.Run(new[] { "--width", "5000", "--height", "3000", "--frames", "30", "--data-dir", data.Path });
+        if (before is not null) File.WriteAllText(data.File("window.json"), before);
+        string shot = data.File("fitted.png");
+        var args = new List<string> { "--frames", "30", "--screenshot", shot, "--data-dir", data.Path };
+        if (how.StartsWith("--", StringComparison.Ordinal)) args.AddRange(how.Split(' '));
+        var r = HostProcess.Run(args);
         _output.WriteLine(r.All);
         Assert.Equal(0, r.ExitCode);
-        Assert.Contains("does not fit", r.All);
-        // The display under test is far smaller than 5000 x 3000; the window took its size at most.
-        int width = r.Summary("screen-width") ?? 0, height = r.Summary("screen-height") ?? 0;
-        Assert.InRange(width, 800, 4999);
-        Assert.InRange(height, 450, 2999);
-        using var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json")));
-        Assert.Equal(width, doc.RootElement.GetProperty("Width").GetInt32());
-        Assert.Equal(height, doc.RootElement.GetProperty("Height").GetInt32());
-    }
 
-    [Fact]
-    public void TheWindowSizeIsRememberedForTheNextStart()
-    {
-        if (NoDisplay()) return;
-        using var data = new TempFolder();
-        var first = HostProcess.Run(new[] { "--frames", "5", "--width", "1000", "--height", "600", "--data-dir", data.Path });
-        Assert.Equal(0, first.ExitCode);
-        using (var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json"))))
-        {
-            Assert.Equal(1000, doc.RootElement.GetProperty("Width").GetInt32());
-            Assert.Equal(600, doc.RootElement.GetProperty("Height").GetInt32());
-        }
-
-        string shot = data.File("second.png");
-        var second = HostProcess.Run(new[] { "--frames", "5", "--screenshot", shot, "--data-dir", data.Path });
-        Assert.Equal(0, second.ExitCode);
         var image = Decode(shot);
-        Assert.Equal((1000, 600), (image.Width, image.Height));
+        Assert.Equal((1280 - 32, 720 - 64), (image.Width, image.Height));
+        Assert.Contains($"does not fit the 1280 x 720 screen; opened at {image.Width} x {image.Height}.", r.StdErr);
+        Assert.Equal((keptWidth, keptHeight), (Remembered(data).Width, Remembered(data).Height));
     }
 
-    [Fact]
+    /// <summary>--width/--height and --fullscreen are for one start: the next plain start opens as before them.</summary>
+    [SkippableFact]
+    public void AOneOffSizeDoesNotStick()
+    {
+        Needs.Display();
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("window.json"), "{\"Width\": 1100, \"Height\": 640}");
+        string first = data.File("first.png");
+        var r = HostProcess.Run(new[] { "--frames", "5", "--width", "1000", "--height", "600", "--screenshot", first, "--data-dir", data.Path });
+        _output.WriteLine(r.All);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal((1000, 600), (Decode(first).Width, Decode(first).Height));
+        Assert.Contains("Doodle Derby host: 1000x600", r.StdErr);
+        Assert.Equal((1100, 640, false, false), Remembered(data));
+
+        string second = data.File("second.png");
+        var again = HostProcess.Run(new[] { "--frames", "5", "--screenshot", second, "--data-dir", data.Path });
+        Assert.Equal(0, again.ExitCode);
+        Assert.Equal((1100, 640), (Decode(second).Width, Decode(second).Height));
+    }
+
+    /// <summary>
+    /// F11 is the player's choice and is remembered; --fullscreen and --windowed are for one start.
+    /// The remembered windowed size (1000 x 600) tells a window from the 1280 x 720 fullscreen.
+    /// </summary>
+    [SkippableFact]
+    public void FullscreenFromF11IsRememberedAndFromTheCommandLineIsNot()
+    {
+        Needs.Display();
+        Needs.Tool("xdotool", "no key can be sent to the window");
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("window.json"), "{\"Width\": 1000, \"Height\": 600}");
+
+        string oneOff = data.File("one-off.png");
+        var r = HostProcess.Run(new[] { "--frames", "10", "--fullscreen", "--screenshot", oneOff, "--data-dir", data.Path });
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal((1280, 720), (Decode(oneOff).Width, Decode(oneOff).Height));
+        Assert.Equal((1000, 600, false, false), Remembered(data));
+
+        int rc = -1;
+        r = HostProcess.Run(new[] { "--data-dir", data.Path }, whileRunning: process =>
+        {
+            rc = HostProcess.Tool("xdotool", $"search --sync --onlyvisible --pid {process.Id} --name \"^Doodle Derby$\" windowfocus --sync %1");
+            Thread.Sleep(300);
+            rc |= HostProcess.Tool("xdotool", "keydown F11 sleep 0.1 keyup F11");
+            Thread.Sleep(1000);
+            // Quitting from fullscreen saves like any other state.
+            rc |= HostProcess.Tool("kill", $"-TERM {process.Id}");
+        });
+        _output.WriteLine(r.All);
+        Assert.Equal(0, rc);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("Fullscreen (F11 for a window).", r.StdErr);
+        Assert.Equal((1000, 600, true, false), Remembered(data));
+
+        string windowed = data.File("windowed.png");
+        r = HostProcess.Run(new[] { "--frames", "10", "--windowed", "--screenshot", windowed, "--data-dir", data.Path });
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal((1000, 600), (Decode(windowed).Width, Decode(windowed).Height));
+        Assert.Equal((1000, 600, true, false), Remembered(data));
+    }
+
+    [SkippableFact]
     public void AResizedWindowIsDrawnAtItsNewSizeAndRemembered()
     {
-        if (NoDisplay()) return;
-        if (!HostProcess.ToolExists("xdotool"))
-        {
-            _output.WriteLine("SKIPPED: xdotool is not installed, so the window cannot be resized from outside.");
-            return;
-        }
+        Needs.Display();
+        Needs.Tool("xdotool", "the window cannot be resized from outside");
         using var data = new TempFolder();
         string shot = data.File("resized.png");
-        // Long enough for the resize to land well before the last frame.
         bool resized = false;
-        var r = HostProcess.Run(new[] { "--frames", "300", "--screenshot", shot, "--data-dir", data.Path }, whileRunning: process =>
+        var r = HostProcess.Run(new[] { "--frames", "400", "--screenshot", shot, "--data-dir", data.Path }, whileRunning: process =>
         {
-            // Long enough for the resize to land well before the last frame.
-            for (int attempt = 0; attempt < 40 && !resized && !process.HasExited; attempt++)
-            {
-                Thread.Sleep(150);
-                resized = HostProcess.Tool("xdotool", $"search --pid {process.Id} --name \"^Doodle Derby$\" windowsize %1 1000 600") == 0;
-            }
+            // A drag comes well after the window is up: the first frames after opening belong to the
+            // window manager's own say about the size.
+            resized = HostProcess.Tool("xdotool", $"search --sync --onlyvisible --pid {process.Id} --name \"^Doodle Derby$\"") == 0;
+            Thread.Sleep(2000);
+            resized &= HostProcess.Tool("xdotool", $"search --pid {process.Id} --name \"^Doodle Derby$\" windowsize %1 1000 600") == 0;
         });
         _output.WriteLine(r.All);
         Assert.True(resized, "xdotool did not find the window to resize.");
@@ -275,21 +391,27 @@ public class WindowTests
         Assert.Equal((1000, 600), (r.Summary("screen-width"), r.Summary("screen-height")));
         var image = Decode(shot);
         Assert.Equal((1000, 600), (image.Width, image.Height));
-        using var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json")));
-        Assert.Equal(1000, doc.RootElement.GetProperty("Width").GetInt32());
-        Assert.Equal(600, doc.RootElement.GetProperty("Height").GetInt32());
+        Assert.Equal((1000, 600, false, false), Remembered(data));
+
+        // The player's size is the next start's size.
+        string next = data.File("next.png");
+        var again = HostProcess.Run(new[] { "--frames", "5", "--screenshot", next, "--data-dir", data.Path });
+        Assert.Equal(0, again.ExitCode);
+        Assert.Equal((1000, 600), (Decode(next).Width, Decode(next).Height));
     }
 
-    /// <summary>The settings' quit button, pressed with the mouse, closes the window by itself and saves first.</summary>
-    [Fact]
-    public void TheQuitButtonSavesAndClosesTheGame()
+    /// <summary>
+    /// The settings' quit button, pressed with the mouse, closes the window by itself and saves
+    /// first. With quick clicks (press and release with nothing between, as a touchpad tap) every
+    /// step must still land: the gear folds out, the sound switch is stored, quit quits.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("mousedown 1 sleep 0.15 mouseup 1")]
+    [InlineData("click 1")]
+    public void TheQuitButtonSavesAndClosesTheGame(string click)
     {
-        if (NoDisplay()) return;
-        if (!HostProcess.ToolExists("xdotool"))
-        {
-            _output.WriteLine("SKIPPED: xdotool is not installed, so no input can be sent to the window.");
-            return;
-        }
+        Needs.Display();
+        Needs.Tool("xdotool", "no input can be sent to the window");
         using var data = new TempFolder();
         int rc = -1;
         var r = HostProcess.Run(new[] { "--width", "1280", "--height", "720", "--data-dir", data.Path }, timeoutSeconds: 60, whileRunning: process =>
@@ -298,16 +420,16 @@ public class WindowTests
             rc = HostProcess.Tool("xdotool", $"search --sync --pid {process.Id} --name \"^Doodle Derby$\" windowfocus --sync %1 mousemove --window %1 1218 62", out _);
             Thread.Sleep(200);
             // The gear unfolds the switches under it and the quit button left of it.
-            rc |= HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1");
+            rc |= HostProcess.Tool("xdotool", click);
             Thread.Sleep(800);
             // Sound off first, so there is something the way out must save.
             rc |= HostProcess.Tool("xdotool", $"search --pid {process.Id} --name \"^Doodle Derby$\" mousemove --window %1 1154 146", out _);
             Thread.Sleep(200);
-            rc |= HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1");
+            rc |= HostProcess.Tool("xdotool", click);
             Thread.Sleep(400);
             rc |= HostProcess.Tool("xdotool", $"search --pid {process.Id} --name \"^Doodle Derby$\" mousemove --window %1 1130 62", out _);
             Thread.Sleep(200);
-            rc |= HostProcess.Tool("xdotool", "mousedown 1 sleep 0.15 mouseup 1");
+            rc |= HostProcess.Tool("xdotool", click);
         });
         _output.WriteLine(r.All);
         Assert.Equal(0, rc);
@@ -319,18 +441,14 @@ public class WindowTests
         Assert.Equal(0, prefs.RootElement.GetProperty("ints").GetProperty("sound").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public void APoliteKillSavesBeforeTheWindowCloses()
     {
-        if (NoDisplay()) return;
-        if (!OperatingSystem.IsLinux())
-        {
-            _output.WriteLine("SKIPPED: sends SIGTERM, which needs a POSIX system.");
-            return;
-        }
+        Needs.Display();
+        Needs.Linux("sends SIGTERM");
         using var data = new TempFolder();
         string settings = data.File("window.json");
-        var r = HostProcess.Run(new[] { "--width", "900", "--height", "500", "--data-dir", data.Path }, whileRunning: process =>
+        var r = HostProcess.Run(new[] { "--data-dir", data.Path }, whileRunning: process =>
         {
             // Time for the window to open and a good number of frames to run.
             Thread.Sleep(2500);
@@ -341,18 +459,16 @@ public class WindowTests
         _output.WriteLine(r.All);
 
         Assert.Equal(0, r.ExitCode);
-        using var doc = JsonDocument.Parse(File.ReadAllText(settings));
-        Assert.Equal(900, doc.RootElement.GetProperty("Width").GetInt32());
-        Assert.Equal(500, doc.RootElement.GetProperty("Height").GetInt32());
+        Assert.Equal((1280, 720, false, false), Remembered(data));
     }
 
-    [Theory]
+    /// <summary>A damaged window.json: the window opens at the default size, the old file is kept, a clean one is written on exit.</summary>
+    [SkippableTheory]
     [InlineData("{ not json")]
-    [InlineData("{\"Width\": -40, \"Height\": 1e9}")]
     [InlineData("")]
     public void ABrokenWindowFileGivesDefaultsAndIsKeptAside(string content)
     {
-        if (NoDisplay()) return;
+        Needs.Display();
         using var data = new TempFolder();
         File.WriteAllText(data.File("window.json"), content);
         string shot = data.File("shot.png");
@@ -361,12 +477,12 @@ public class WindowTests
 
         Assert.Equal(0, r.ExitCode);
         var image = Decode(shot);
-        Assert.InRange(image.Width, 800, 1280);
-        Assert.InRange(image.Height, 450, 720);
-        // Rewritten as a valid file on exit.
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var aside = Assert.Single(Directory.GetFiles(data.Path, "window.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains("[Warning] Window settings", r.StdErr);
         using var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json")));
-        Assert.InRange(doc.RootElement.GetProperty("Width").GetInt32(), 800, 16384);
-        Assert.Contains("[Warning]", r.StdErr);
+        Assert.Equal(1280, doc.RootElement.GetProperty("Width").GetInt32());
     }
 
     /// <summary>Small helpers over a decoded RGB picture.</summary>

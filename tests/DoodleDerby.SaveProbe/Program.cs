@@ -8,6 +8,16 @@ if (args.Length < 1)
     return 2;
 }
 
+// Held like the game holds it: every round of the kill test starts after a SIGKILL of the last
+// holder, so a lock the kernel failed to drop would stop the next round here.
+Directory.CreateDirectory(args[0]);
+using var folderLock = DataFolderLock.Acquire(args[0]);
+if (folderLock.State != DataFolderLockState.Held)
+{
+    Console.WriteLine($"data folder lock: {folderLock.State} ({folderLock.Problem})");
+    return 3;
+}
+
 var store = new JsonPreferenceStore(args[0], new Log());
 int generation = store.GetInt("Generation", 0);
 Console.WriteLine("ready");

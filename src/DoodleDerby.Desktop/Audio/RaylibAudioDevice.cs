@@ -28,9 +28,19 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>raylib's device when a sound card answers, else the null device (one log line, never a crash).</summary>
     public static IAudioDevice Open(Log log)
     {
+        // One line about sound, whatever the layers below have to say while they look for a card.
+        AlsaMessages.Capture(log);
+        RaylibLog.HoldAudioMessages();
         Raylib.InitAudioDevice();
+        var held = RaylibLog.ReleaseAudioMessages();
+        var (count, first) = AlsaMessages.Take();
+        var why = new List<string>();
+        if (held.Count > 0) why.Add("raylib: " + held[0].Replace("AUDIO: ", "", StringComparison.Ordinal));
+        if (count > 0) why.Add($"ALSA: {first}, {count} message{(count == 1 ? "" : "s")} in all");
+        string detail = why.Count == 0 ? "" : $" ({string.Join("; ", why)})";
+        // A card found after some probing is all a player needs to know: nothing to say.
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice(log);
-        log.Warning("No audio device: the game runs silent.");
+        log.Warning($"No audio device: the game runs silent{detail}.");
         return new NullAudioDevice();
     }
 
