@@ -12,10 +12,10 @@ namespace DoodleDerby.Benchmarks;
 /// <summary>
 /// What one frame of the fight costs the desktop host (game step, the world with its shadows,
 /// particles and trails, the interface) against a plain raylib loop drawing the very same meshes
-/// with the same shader and colours, and nothing else. Both open a real 1280 x 720 window with no
+/// with the same shader and colours, and nothing else. Both open a real window (1280 x 720 and 1920 x 1080) with no
 /// vsync and no frame cap, play the first level up to the middle of the fight, and then hold that
 /// moment: the host keeps stepping the game with a zero delta, so every update runs but the fight
-/// cannot end and change what is measured. Needs a display (run under xvfb-run).
+/// cannot end and change what is measured. Needs a display at least 1920 x 1080 (run under xvfb-run -s "-screen 0 1920x1080x24").
 /// </summary>
 [MemoryDiagnoser]
 [NeedsDisplay]
@@ -28,6 +28,10 @@ public class HostFrameBenchmark
     private Raylib_cs.Material _material;
     private Camera3D _camera;
     private Raylib_cs.Color _clear;
+
+    /// <summary>Window size: the default window, and a full-HD one where filling pixels dominates.</summary>
+    [Params("1280x720", "1920x1080")]
+    public string Size { get; set; } = "1280x720";
 
     [GlobalSetup(Target = nameof(HostFrame))]
     public void SetUpHost() => _host = OpenFight();
@@ -105,7 +109,8 @@ public class HostFrameBenchmark
     {
         _dataDir = Directory.CreateTempSubdirectory("doodle-bench-").FullName;
         _log = new Log { EchoToConsole = false };
-        var options = HostOptions.Parse(new[] { "--uncapped", "--width", "1280", "--height", "720", "--seed", "42" });
+        var size = Size.Split('x');
+        var options = HostOptions.Parse(new[] { "--uncapped", "--width", size[0], "--height", size[1], "--seed", "42" });
         var host = new DesktopHost(options, _dataDir, _log);
         var scene = host.Start();
         host.FixedDelta = 1f / 60f;

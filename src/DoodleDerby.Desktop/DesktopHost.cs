@@ -104,12 +104,28 @@ internal sealed class DesktopHost : IDisposable
                 _pausedFrames++;
                 _stillAge.Restart();
             }
+            else if (MenuAtRest(scene))
+            {
+                // The game's own pause menu has stood untouched for a moment: the game is still, so
+                // frames are drawn only when the player does something, and now and then.
+                report.Interrupt();
+                EnterIdle(scene);
+                _wake.Wait(MenuRestFrameMs);
+                if (_quitRequested) break;
+                Raylib.PollInputEvents();
+                if (!InputStirred() && _stillAge.ElapsedMilliseconds < StillRepaintMs) continue;
+                _menuQuietFrames = 0;
+                _pausedFrames++;
+                _stillAge.Restart();
+            }
             else
             {
                 LeaveIdle();
                 report.FrameStarted(frame);
             }
             Frame(feedInput: true, screenshotPath: last ? _options.ScreenshotPath : null);
+            if (!scene.GamePause().IsPaused || InputStirred()) _menuQuietFrames = 0;
+            else _menuQuietFrames++;
             _shotWritten |= last && _options.ScreenshotPath is not null;
             if (frame == 0) ReportFirstFrame();
             frame++;
@@ -274,6 +290,29 @@ internal sealed class DesktopHost : IDisposable
             || _stillAge.ElapsedMilliseconds >= StillRepaintMs;
     }
 
+    // Frames the game's pause menu may take to settle (its opening tweens) before the host rests.
+    private const int MenuSettleFrames = 40;
+    private const int MenuRestFrameMs = 50;
+    private int _menuQuietFrames;
+    private Vector2 _restMouse;
+
+    private bool MenuAtRest(Scene scene) =>
+        scene.GamePause().IsPaused && _menuQuietFrames >= MenuSettleFrames && !Raylib.IsGamepadAvailable(0) && !_options.Demo;
+
+    /// <summary>Whether the player did anything the game's menu must answer (checked without drawing).</summary>
+    private bool InputStirred()
+    {
+        TakeTaps();
+        var mouse = Raylib.GetMousePosition();
+        bool moved = Vector2.DistanceSquared(mouse, _restMouse) > 0.25f;
+        _restMouse = mouse;
+        return moved || _anyTapped
+            || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left)
+            || Raylib.IsMouseButtonReleased(MouseButton.Left) || (_rawButtons?.Pending ?? false)
+            || Raylib.IsWindowResized() || Raylib.IsWindowFocused() != _hadFocus
+            || (_game?.Scene.Fullscreen().Pending ?? false) || _note is not null;
+    }
+
     private void EnterIdle(Scene scene)
     {
         if (Raylib.IsWindowMinimized())
@@ -336,7 +375,8 @@ internal sealed class DesktopHost : IDisposable
     {
         // AlwaysRunWindow: raylib would otherwise wait inside its event poll for as long as the
         // window is minimised, deaf to signals; the loop above waits itself, with a timeout.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
+        if (AntiAliasing.ForThisMachine(_log)) flags |= ConfigFlags.Msaa4xHint;
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(opening.Width, opening.Height, "Doodle Derby");

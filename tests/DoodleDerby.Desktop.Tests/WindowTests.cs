@@ -37,9 +37,9 @@ public class WindowTests
         Assert.Equal((1280, 720), (image.Width, image.Height));
         var picture = new Picture(image);
         Assert.True(picture.DistinctColours() >= 32, $"Only {picture.DistinctColours()} colours: the frame looks blank.");
-        // The top rows show sky: blue above red.
+        // The top rows show the world behind the boards, hills or sky: green or blue well above red.
         var sky = picture.Average(0, 0, image.Width, 20);
-        Assert.True(sky.B > sky.R + 20, $"Top of the frame is not sky-coloured: {sky}.");
+        Assert.True(Math.Max(sky.G, sky.B) > sky.R + 20, $"Top of the frame shows neither land nor sky: {sky}.");
 
         // The first scene shows its interface (level banner, sound switch); the pattern test checks
         // in detail where and how commands land.

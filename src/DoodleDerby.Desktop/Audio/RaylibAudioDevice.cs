@@ -89,7 +89,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             if (!ReferenceEquals(shot.Clip, clip)) continue;
             count++;
             if (oldest < 0 || shot.StartedFrame < _oneShots[oldest].StartedFrame) oldest = i;
-            if (!Raylib.IsSoundPlaying(shot.Sound))
+            if (!shot.Held && !Raylib.IsSoundPlaying(shot.Sound))
             {
                 Start(i, v);
                 return;
@@ -121,6 +121,25 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (_disposed || _paused) return;
         if (!float.IsFinite(deltaTime) || deltaTime < 0f) deltaTime = 0f;
         for (int i = 0; i < _voices.Count; i++) _voices[i].Advance(deltaTime);
+    }
+
+    public void HoldOneShots(bool hold)
+    {
+        if (_disposed) return;
+        for (int i = 0; i < _oneShots.Count; i++)
+        {
+            var shot = _oneShots[i];
+            if (hold && Raylib.IsSoundPlaying(shot.Sound))
+            {
+                Raylib.PauseSound(shot.Sound);
+                _oneShots[i] = shot with { Held = true };
+            }
+            else if (!hold && shot.Held)
+            {
+                if (!_paused) Raylib.ResumeSound(shot.Sound);
+                _oneShots[i] = shot with { Held = false };
+            }
+        }
     }
 
     /// <summary>The host's pause: everything holds where it is and carries on when resumed.</summary>
@@ -181,7 +200,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         _disposed = true;
     }
 
-    private record struct OneShot(AudioClip Clip, Sound Sound, long StartedFrame);
+    private record struct OneShot(AudioClip Clip, Sound Sound, long StartedFrame, bool Held = false);
 
     /// <summary>One channel: an alias of its clip's sound, its own volume, pitch and loop flag.</summary>
     private sealed class Voice : IAudioVoice

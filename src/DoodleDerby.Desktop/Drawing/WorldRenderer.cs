@@ -22,6 +22,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private readonly Log _log;
     private readonly LitShader _shader;
+    private readonly LitShader _sceneryShader;
     private readonly SoftShapes _soft;
     private readonly Texture2D _white;
     private RMaterial _material;
@@ -50,7 +51,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public WorldRenderer(Log log)
     {
         _log = log;
-        _shader = new LitShader(log);
+        _shader = LitShader.PerPixel(log);
+        _sceneryShader = LitShader.PerVertex(log);
         _soft = new SoftShapes();
         var image = Raylib.GenImageColor(1, 1, RColor.White);
         _white = Raylib.LoadTextureFromImage(image);
@@ -161,7 +163,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 {
                     case MeshRenderer r when r.Visible && r.Mesh is not null:
                         _renderers.Add(r);
-                        if (scene.Layers.IsGround(obj.Layer)) _grounds.Add(r.WorldBounds);
+                        if (CatchesShadows(r)) _grounds.Add(r.WorldBounds);
                         break;
                     case ParticleEffect p when p.ParticleCount > 0:
                         _particles.Add(p);
@@ -216,6 +218,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var ambient = light is null ? new Vector3(0.38f, 0.40f, 0.46f) : ToVector3(light.AmbientColor);
         var direction = light?.Direction ?? new Vector3(0.35f, -1f, 0.45f);
         _shader.SetFrame(direction, lightColor, ambient * 1.15f, ambient * 0.7f, viewPosition, 0.18f);
+        _sceneryShader.SetFrame(direction, lightColor, ambient * 1.15f, ambient * 0.7f, viewPosition, 0.18f);
+        SetHaze(camera);
 
         _transparent.Clear();
         var forward = Vector3.Transform(Vector3.UnitZ, viewRotation);
@@ -245,7 +249,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     private RColor _skyTop;
-    private RColor _skyBottom;
+    private RColor _skyHorizon;
+    private PColor _horizon = new(0.8f, 0.88f, 0.96f);
 
     /// <summary>Clears the view; true when a sky is to be drawn behind the opaque scene.</summary>
     private bool ClearBackground(Camera? camera)
@@ -256,22 +261,37 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.ClearScreenBuffers();
             return false;
         }
-        // A soft vertical gradient from the camera's clear colour to a pale horizon.
-        var bottom = PColor.Lerp(top, PColor.White, 0.7f);
+        // The camera's colour overhead, paling towards the horizon, where the haze of the far land meets it.
+        _horizon = PColor.Lerp(top, PColor.White, 0.55f);
         _skyTop = ToRaylib(top);
-        _skyBottom = ToRaylib(bottom);
-        Raylib.ClearBackground(_skyBottom);
+        _skyHorizon = ToRaylib(_horizon);
+        Raylib.ClearBackground(_skyHorizon);
         return true;
     }
 
+    /// <summary>Far things fade into the horizon colour well before the far plane cuts them off.</summary>
+    private void SetHaze(Camera? camera)
+    {
+        float far = camera?.FarClipPlane ?? 500f;
+        _shader.SetHaze(ToVector3(_horizon), far * 0.18f, far * 0.92f);
+        _sceneryShader.SetHaze(ToVector3(_horizon), far * 0.18f, far * 0.92f);
+    }
+
+    private const int SkyRows = 16;
+
     /// <summary>
-    /// The sky gradient, drawn after the opaque scene at the very back of the depth range: filling
-    /// the whole screen first and then covering most of it with the track and the ground is what
-    /// software GL pays most for, so only the pixels still empty are filled.
+    /// The sky, drawn after the opaque scene at the very back of the depth range: filling the whole
+    /// screen first and then covering most of it with the land is what software GL pays most for,
+    /// so only the pixels still empty are filled. Its colour follows the height above the horizon of
+    /// each point of the screen, not its row, so the horizon stays where the land's haze ends
+    /// whatever the camera's tilt.
     /// </summary>
     private void DrawSky(Matrix4x4 view, Matrix4x4 projection)
     {
         const float Back = 0.999999f;
+        Matrix4x4.Invert(view * projection, out var toWorld);
+        Matrix4x4.Invert(view, out var eye);
+        var origin = eye.Translation;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         // Straight in clip space: no view, no projection.
@@ -279,19 +299,37 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(_skyTop.R, _skyTop.G, _skyTop.B, 255);
-        Rlgl.Vertex3f(-1f, 1f, Back);
-        Rlgl.Color4ub(_skyBottom.R, _skyBottom.G, _skyBottom.B, 255);
-        Rlgl.Vertex3f(-1f, -1f, Back);
-        Rlgl.Vertex3f(1f, -1f, Back);
-        Rlgl.Color4ub(_skyTop.R, _skyTop.G, _skyTop.B, 255);
-        Rlgl.Vertex3f(1f, 1f, Back);
+        for (int row = 0; row < SkyRows; row++)
+        {
+            float y0 = -1f + 2f * row / SkyRows, y1 = -1f + 2f * (row + 1) / SkyRows;
+            for (int col = 0; col < 2; col++)
+            {
+                float x0 = col - 1f, x1 = col;
+                SkyVertex(x0, y0);
+                SkyVertex(x1, y0);
+                SkyVertex(x1, y1);
+                SkyVertex(x0, y1);
+            }
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
         // The batch draws with the matrices current when it is flushed: flush before restoring them.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+
+        void SkyVertex(float x, float y)
+        {
+            var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), toWorld);
+            var direction = far.W != 0f ? new Vector3(far.X, far.Y, far.Z) / far.W - origin : Vector3.UnitY;
+            float height = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction).Y : 0f;
+            float t = Math.Clamp(height / 0.17f, 0f, 1f);
+            t = t * (2f - t);
+            Rlgl.Color4ub(Mix(_skyHorizon.R, _skyTop.R, t), Mix(_skyHorizon.G, _skyTop.G, t), Mix(_skyHorizon.B, _skyTop.B, t), 255);
+            Rlgl.Vertex3f(x, y, Back);
+        }
+
+        static byte Mix(byte a, byte b, float t) => (byte)Math.Clamp(a + (b - a) * t + 0.5f, 0f, 255f);
     }
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
@@ -358,7 +396,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // Unlit and sprite materials show their colour as it is; anything else gets the light.
         string? shader = material?.ShaderName;
         bool unlit = shader is not null && (shader.StartsWith("Unlit", StringComparison.OrdinalIgnoreCase) || shader.StartsWith("Sprites", StringComparison.OrdinalIgnoreCase));
-        _material.Shader = unlit ? _unlitShader : _shader.Shader;
+        bool perVertex = string.Equals(shader, DoodleDerby.Platform.Material.LitPerVertexShader, StringComparison.OrdinalIgnoreCase);
+        _material.Shader = unlit ? _unlitShader : perVertex ? _sceneryShader.Shader : _shader.Shader;
         var color = material?.Color ?? PColor.White;
         var texture = material?.MainTexture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
@@ -427,11 +466,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- shadows, particles, trails ----------------------------------------------------------
 
+    /// <summary>
+    /// Surfaces the blob shadows fall on: the ground layer, and anything that catches shadows but
+    /// throws none (the track's deck), so a shadow lies under a carrier that is not on ground.
+    /// </summary>
+    private bool CatchesShadows(MeshRenderer r) =>
+        _layers.IsGround(r.GameObject.Layer) || (r.ReceiveShadows && !r.CastShadows);
+
+    private readonly List<(SceneObject Body, Bounds Bounds)> _bodyShadows = new();
+
     private void DrawShadows(Camera? camera)
     {
         if (_grounds.Count == 0) return;
         Rlgl.DisableBackfaceCulling();
         _soft.Begin();
+        _bodyShadows.Clear();
         foreach (var r in _renderers)
         {
             int layer = r.GameObject.Layer;
@@ -439,17 +488,49 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (camera is not null && !camera.DrawsLayer(layer)) continue;
             var b = r.WorldBounds;
             if (!float.IsFinite(b.Center.X) || b.Extents.X + b.Extents.Z < 0.02f) continue;
-            float bottom = b.Min.Y;
-            if (!GroundBelow(b.Center, bottom, out float groundY)) continue;
-            float height = bottom - groundY;
-            float fade = 1f - Math.Clamp(height / 3f, 0f, 1f);
-            if (fade <= 0.02f) continue;
-            // Higher objects cast wider, fainter blobs, as a soft sky light would.
-            float spread = 1.15f + height * 0.15f;
-            byte alpha = (byte)(110 * fade);
-            _soft.GroundBlob(b.Center, groundY, b.Extents.X * spread, b.Extents.Z * spread, new RColor((byte)0, (byte)0, (byte)0, alpha));
+            // The pieces of one body (a carrier) throw one shadow together: its whole footprint.
+            if (BodyOf(r.GameObject) is { } body)
+            {
+                AddToBody(body, b);
+                continue;
+            }
+            Blob(b, 1.15f, 110);
         }
+        foreach (var (_, bounds) in _bodyShadows) Blob(bounds, 0.95f, 150);
         _soft.End();
+    }
+
+    private void Blob(Bounds b, float baseSpread, int darkness)
+    {
+        float bottom = b.Min.Y;
+        if (!GroundBelow(b.Center, bottom, out float groundY)) return;
+        float height = bottom - groundY;
+        float fade = 1f - Math.Clamp(height / 3f, 0f, 1f);
+        if (fade <= 0.02f) return;
+        // Higher objects cast wider, fainter blobs, as a soft sky light would.
+        float spread = baseSpread + height * 0.15f;
+        byte alpha = (byte)(darkness * fade);
+        _soft.GroundBlob(b.Center, groundY, b.Extents.X * spread, b.Extents.Z * spread, new RColor((byte)0, (byte)0, (byte)0, alpha));
+    }
+
+    /// <summary>The nearest object at or above <paramref name="obj"/> with a rigid body, if any.</summary>
+    private static SceneObject? BodyOf(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o.GetComponent<Rigidbody>() is not null) return o;
+        return null;
+    }
+
+    private void AddToBody(SceneObject body, Bounds b)
+    {
+        for (int i = 0; i < _bodyShadows.Count; i++)
+        {
+            if (_bodyShadows[i].Body != body) continue;
+            var u = _bodyShadows[i].Bounds;
+            _bodyShadows[i] = (body, Bounds.FromMinMax(Vector3.Min(u.Min, b.Min), Vector3.Max(u.Max, b.Max)));
+            return;
+        }
+        _bodyShadows.Add((body, b));
     }
 
     /// <summary>The highest ground surface under <paramref name="point"/> at or below <paramref name="bottom"/>.</summary>
@@ -614,6 +695,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _soft.Dispose();
         Raylib.UnloadTexture(_white);
         _shader.Dispose();
+        _sceneryShader.Dispose();
     }
 
     private sealed class MeshEntry

@@ -21,6 +21,12 @@ public interface IAudioDevice
     /// <summary>One-shots still sounding.</summary>
     int ActiveOneShots { get; }
 
+    /// <summary>
+    /// Holds the one-shots sounding now where they are (the game's pause menu), or lets them carry
+    /// on. One-shots started while held (the menu's own clicks) play as usual.
+    /// </summary>
+    void HoldOneShots(bool hold);
+
     /// <summary>Advances the device's idea of time (real seconds); ends voices whose clip has run out.</summary>
     void Update(float deltaTime);
 }

@@ -40,6 +40,22 @@ public class NullAudioDevice : IAudioDevice
         OnEvent(AudioEventKind.OneShot, clip, v);
     }
 
+    public void HoldOneShots(bool hold)
+    {
+        for (int i = 0; i < _oneShots.Count; i++) _oneShots[i] = _oneShots[i] with { Held = hold };
+    }
+
+    /// <summary>One-shots held by <see cref="HoldOneShots"/>.</summary>
+    public int HeldOneShots
+    {
+        get
+        {
+            int n = 0;
+            foreach (var shot in _oneShots) if (shot.Held) n++;
+            return n;
+        }
+    }
+
     public virtual void Update(float deltaTime)
     {
         if (!float.IsFinite(deltaTime) || deltaTime <= 0f) return;
@@ -48,7 +64,7 @@ public class NullAudioDevice : IAudioDevice
         for (int i = 0; i < _oneShots.Count; i++)
         {
             var shot = _oneShots[i];
-            shot.Remaining -= deltaTime;
+            if (!shot.Held) shot.Remaining -= deltaTime;
             if (shot.Remaining > 0f) _oneShots[kept++] = shot;
         }
         _oneShots.RemoveRange(kept, _oneShots.Count - kept);
@@ -57,7 +73,7 @@ public class NullAudioDevice : IAudioDevice
     /// <summary>Hook for the recording device; the null device keeps no history.</summary>
     protected virtual void OnEvent(AudioEventKind kind, AudioClip? clip, float volume) { }
 
-    private record struct OneShot(AudioClip Clip, float Remaining);
+    private record struct OneShot(AudioClip Clip, float Remaining, bool Held = false);
 
     private sealed class Voice : IAudioVoice
     {

@@ -11,6 +11,12 @@ public sealed class Material
     public const string BaseColorProperty = "_BaseColor";
     public const string MainTextureProperty = "_MainTex";
 
+    /// <summary>
+    /// Lit like "Lit", but with the light worked out at the vertices: cheaper to fill, for big
+    /// low-poly static scenery where light across a face hardly changes.
+    /// </summary>
+    public const string LitPerVertexShader = "Lit/Vertex";
+
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);

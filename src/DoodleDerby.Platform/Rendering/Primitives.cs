@@ -172,7 +172,7 @@ public static class Primitives
     // ---- building blocks -------------------------------------------------------------------------
 
     /// <summary>A point of a lathe profile: distance from the Y axis, height, the normal's radial and vertical parts, uv v.</summary>
-    private readonly record struct ProfilePoint(float Radius, float Y, float NormalRadial, float NormalY, float V);
+    internal readonly record struct ProfilePoint(float Radius, float Y, float NormalRadial, float NormalY, float V);
 
     private static ProfilePoint Arc(float radius, float latitude, float yOffset, float v, bool pole)
     {
@@ -182,7 +182,7 @@ public static class Primitives
     }
 
     /// <summary>Turns a profile around Y. Rows of zero radius (poles, apex) get single triangles, never slivers.</summary>
-    private static void Lathe(MeshBuilder b, IReadOnlyList<ProfilePoint> profile, int segments)
+    internal static void Lathe(MeshBuilder b, IReadOnlyList<ProfilePoint> profile, int segments)
     {
         int first = b.VertexCount;
         int columns = segments + 1;

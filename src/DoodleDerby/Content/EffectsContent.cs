@@ -178,6 +178,77 @@ public static class EffectsContent
         fx.Transform.LocalRotation = PointUp;
     }
 
+    /// <summary>
+    /// The dust the wheels raise on the road: small pale puffs that rise a little, swell and thin
+    /// out within about half a second. Emitted by distance driven, not by time.
+    /// </summary>
+    public static void SetUpWheelDust(ParticleEffect dust, float width)
+    {
+        dust.PlayOnAwake = false;
+        dust.Loop = false;
+        dust.EmissionRate = 0f;
+        dust.Bursts.Clear();
+        dust.MaxParticles = 24;
+        dust.Shape = ParticleShape.Sphere;
+        dust.ShapeRadius = MathF.Max(0.15f, width * 0.4f);
+        dust.StartSpeed = new FloatRange(0.3f, 0.9f);
+        dust.Drag = 3f;
+        dust.GravityModifier = -0.04f;
+        dust.StartLifetime = new FloatRange(0.4f, 0.6f);
+        dust.StartSize = new FloatRange(0.3f, 0.5f);
+        dust.SizeAtBirth = 0.5f;
+        dust.SizeAtDeath = 1.8f;
+        dust.StartRotation = new FloatRange(0f, 360f);
+        dust.AngularSpeed = new FloatRange(-60f, 60f);
+        dust.ColorOverLifetime = new Gradient(
+            [new GradientColorKey(new Color(0.86f, 0.82f, 0.74f), 0f), new GradientColorKey(new Color(0.78f, 0.77f, 0.76f), 1f)],
+            [new GradientAlphaKey(0f, 0f), new GradientAlphaKey(0.55f, 0.15f), new GradientAlphaKey(0f, 1f)]);
+        dust.Material = new Material(AlphaShader, "WheelDust") { Transparent = true, MainTexture = Puff };
+    }
+
+    public const string SplashFoamName = "Foam";
+
+    /// <summary>
+    /// A carrier plunging into the lake: a crown of droplets thrown up and falling back, and a
+    /// ring of foam that spreads and fades on the surface. The object's up is the splash's axis.
+    /// </summary>
+    public static void SetUpSplash(ParticleEffect splash)
+    {
+        OneShot(splash, duration: 0.15f, burst: 30, max: 40);
+        splash.Shape = ParticleShape.Cone;
+        splash.ConeAngle = 30f;
+        splash.ShapeRadius = 0.6f;
+        splash.StartSpeed = new FloatRange(3.5f, 6.5f);
+        splash.Drag = 0.6f;
+        splash.GravityModifier = 1.3f;
+        splash.StartLifetime = new FloatRange(0.6f, 0.95f);
+        splash.StartSize = new FloatRange(0.14f, 0.26f);
+        splash.SizeAtDeath = 0.6f;
+        splash.ColorOverLifetime = new Gradient(
+            [new GradientColorKey(Color.White, 0f), new GradientColorKey(Color.FromBytes(170, 215, 245), 1f)],
+            [new GradientAlphaKey(0.95f, 0f), new GradientAlphaKey(0.8f, 0.6f), new GradientAlphaKey(0f, 1f)]);
+        splash.RenderMode = ParticleRenderMode.Stretched;
+        splash.StretchFactor = 0.05f;
+        splash.Material = new Material(AlphaShader, "Splash") { Transparent = true };
+        splash.Transform.LocalRotation = PointUp;
+
+        var foam = splash.GameObject.CreateChild(SplashFoamName).AddComponent<ParticleEffect>();
+        OneShot(foam, duration: 0.1f, burst: 10, max: 12);
+        foam.Shape = ParticleShape.Sphere;
+        foam.ShapeRadius = 0.7f;
+        foam.StartSpeed = new FloatRange(0.6f, 1.4f);
+        foam.Drag = 2.5f;
+        foam.StartLifetime = new FloatRange(0.7f, 1.0f);
+        foam.StartSize = new FloatRange(0.8f, 1.2f);
+        foam.SizeAtBirth = 0.5f;
+        foam.SizeAtDeath = 1.8f;
+        foam.StartRotation = new FloatRange(0f, 360f);
+        foam.ColorOverLifetime = new Gradient(
+            [new GradientColorKey(Color.White, 0f), new GradientColorKey(Color.FromBytes(210, 235, 250), 1f)],
+            [new GradientAlphaKey(0.85f, 0f), new GradientAlphaKey(0.6f, 0.5f), new GradientAlphaKey(0f, 1f)]);
+        foam.Material = new Material(AlphaShader, "Foam") { Transparent = true, MainTexture = Puff };
+    }
+
     private static Texture Smooth(Texture texture)
     {
         texture.FilterMode = FilterMode.Bilinear;

@@ -127,32 +127,54 @@ public static class HelpersContent
 
     /// <summary>
     /// A few clouds that drift slowly in to their places in the sky when the scene starts: each
-    /// cloud begins <paramref name="drift"/> units from its spot and glides there.
+    /// cloud begins <paramref name="drift"/> units from its spot and glides there. They stand in a
+    /// ring far out over the hills, high enough to show above them from every camera that sees
+    /// sky; each is one mesh of a few flattened puffs.
     /// </summary>
-    public static List<RandomMove> BuildDriftingClouds(Scene scene, int count = 4, float drift = 12f)
+    public static List<RandomMove> BuildDriftingClouds(Scene scene, int count = 7, float drift = 12f)
     {
         var root = scene.CreateObject(CloudsName);
         var moves = new List<RandomMove>(Math.Max(0, count));
-        var material = new Material("Lit") { Color = Color.White };
-        var puff = Primitives.Sphere(1f, 12, 8);
+        // Unlit: a cloud is a flat bright shape against the sky, not a lit and hazed lump.
+        var material = new Material("Unlit", "Cloud") { Color = new Color(0.98f, 0.99f, 1f) };
         for (int i = 0; i < count; i++)
         {
             float side = i % 2 == 0 ? -1f : 1f;
+            // Spread round the ring, with the first ones where the fight and opening cameras look.
+            float angle = MathF.PI + i * 2.4f;
+            float distance = 120f + 25f * (i % 3);
             var spot = root.CreateChild("Spot" + i);
-            spot.Transform.LocalPosition = new Vector3(side * (14f + 6f * i), 12f + 2f * (i % 3), 30f + 8f * i);
+            spot.Transform.LocalPosition = new Vector3(MathF.Cos(angle) * distance, 26f + 6f * (i % 3), MathF.Sin(angle) * distance);
+            // Broadside on to the middle, where every camera stands.
+            spot.Transform.LocalEulerAngles = new Vector3(0f, -angle * 180f / MathF.PI, 0f);
             var cloud = spot.CreateChild("Cloud" + i);
             cloud.Transform.LocalPosition = new Vector3(side * drift, 0f, 0f);
-            for (int k = 0; k < 3; k++)
-            {
-                var ball = cloud.CreateChild("Puff" + k);
-                ball.Transform.LocalPosition = new Vector3((k - 1) * 1.4f, k == 1 ? 0.4f : 0f, 0f);
-                ball.Transform.LocalScale = new Vector3(k == 1 ? 1.6f : 1.2f);
-                ball.AddComponent<MeshRenderer>().Set(puff, material);
-            }
+            cloud.Transform.LocalScale = new Vector3(2f + 0.5f * (i % 2), 1.6f + 0.3f * (i % 2), 2f);
+            var renderer = cloud.AddComponent<MeshRenderer>().Set(CloudShapes.Value[i % CloudShapes.Value.Length], material);
+            renderer.CastShadows = false;
+            renderer.ReceiveShadows = false;
             var move = cloud.AddComponent<RandomMove>();
             move.speed = 0.6f + 0.15f * i;
             moves.Add(move);
         }
         return moves;
     }
+
+    /// <summary>Two cloud shapes of flattened low-poly puffs, shared by every cloud of every game (they never change).</summary>
+    private static readonly Lazy<Mesh[]> CloudShapes = new(() =>
+    {
+        var puff = RoundedPrimitives.Lump(1f, 7, 4, 0.08f, 11);
+        Mesh Shape(params (float X, float Y, float Z, float Size)[] puffs)
+        {
+            var parts = new List<CombineInstance>(puffs.Length);
+            foreach (var (x, y, z, size) in puffs)
+                parts.Add(new CombineInstance(puff, Matrix4x4.CreateScale(size * 1.5f, size, size * 1.1f) * Matrix4x4.CreateTranslation(x, y, z)));
+            return MeshBuilder.Combine(parts, "Cloud");
+        }
+        return
+        [
+            Shape((-4f, 0f, 0f, 2.6f), (0f, 1.2f, 0.3f, 3.6f), (4.2f, 0.2f, -0.2f, 2.8f), (1.5f, -0.6f, 1f, 2.4f)),
+            Shape((-3f, 0f, 0f, 2.2f), (0.5f, 0.9f, 0f, 3f), (3.6f, -0.1f, 0.4f, 2.2f)),
+        ];
+    });
 }

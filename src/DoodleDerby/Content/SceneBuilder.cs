@@ -32,7 +32,8 @@ public static class SceneBuilder
         var mainCamera = BuildMainCamera(scene);
 
         var carriers = WithSpeedTrails(scene, FightContent.CarrierTemplates(scene));
-        FightContent.BuildTrack(scene, Palette.Track, Palette.Grass);
+        FightContent.BuildTrack(scene);
+        Arena.ArenaContent.Build(scene);
         var stage = FightContent.BuildFightStage(scene, sounds[GameSounds.Win], sounds[GameSounds.Fail]);
 
         var uiRoot = UiFactory.ScreenCanvas(scene, "UIRoot").GameObject;

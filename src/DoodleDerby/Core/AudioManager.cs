@@ -130,6 +130,8 @@ public sealed class AudioManager : BaseFuncManager
             source.Pause();
             _pausedSources.Add(source);
         }
+        // A crash or a coin chime fired just before the pause holds too: the game is still.
+        Scene.GetService<IAudioDevice>()?.HoldOneShots(true);
     }
 
     /// <summary>Carries on with what <see cref="PauseAll"/> held, and nothing else.</summary>
@@ -138,6 +140,7 @@ public sealed class AudioManager : BaseFuncManager
         foreach (var source in _pausedSources)
             if (source.IsPaused) source.UnPause();
         _pausedSources.Clear();
+        Scene.GetService<IAudioDevice>()?.HoldOneShots(false);
     }
 
     private static int Normalise(int v) => v == 0 ? 0 : 1;

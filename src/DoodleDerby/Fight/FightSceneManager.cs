@@ -247,6 +247,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         controller.maxWaitTime = AiMaxWait;
         ai = controller;
         _staged.Add(controller);
+        CarrierLivery.DressForFight(player?.GameObject, obj);
     }
 
     private Vector3 TemplateScale(string name, SceneObject obj)

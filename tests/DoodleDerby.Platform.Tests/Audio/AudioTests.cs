@@ -154,6 +154,25 @@ public class AudioTests
         Assert.Empty(device.Events);
         Assert.Equal(2, scene.Log.Lines.Count);
     }
+
+    [Fact]
+    public void HeldOneShotsWaitWhileNewOnesPlayOn()
+    {
+        var device = new NullAudioDevice();
+        device.PlayOneShot(Clip("crash", 0.5f));
+        device.Update(0.2f);
+        device.HoldOneShots(true);
+        device.PlayOneShot(Clip("click", 0.1f)); // started while held: a menu's own click
+        device.Update(5f);
+        Assert.Equal(1, device.ActiveOneShots);
+        Assert.Equal(1, device.HeldOneShots);
+
+        device.HoldOneShots(false);
+        device.Update(0.25f);
+        Assert.Equal(1, device.ActiveOneShots); // the crash had 0.3 s left when it was held
+        device.Update(0.1f);
+        Assert.Equal(0, device.ActiveOneShots);
+    }
 }
 
 public class ClipSynthTests

@@ -14,7 +14,18 @@ public class MeshTests
         { "capsule", () => Primitives.Capsule(0.5f, 2f), MathF.PI * 0.25f * 1f + 4f / 3f * MathF.PI * 0.125f },
         { "torus", () => Primitives.Torus(0.5f, 0.2f), 2f * MathF.PI * MathF.PI * 0.5f * 0.04f },
         { "coarse sphere", () => Primitives.Sphere(1f, 3, 2), 0f },
+        { "rounded box", () => RoundedPrimitives.Box(new Vector3(1f, 2f, 3f), 0.2f), RoundedBoxVolume(1f, 2f, 3f, 0.2f) },
+        { "rounded box, bevel too big", () => RoundedPrimitives.Box(new Vector3(0.3f, 2f, 1f), 5f), 0f },
+        { "rounded cylinder", () => RoundedPrimitives.Cylinder(0.5f, 1f, 0.15f), 0f },
+        { "lump", () => RoundedPrimitives.Lump(0.5f, 7, 5, 0.2f, 3), 0f },
     };
+
+    /// <summary>A box with every edge rounded to radius r: core, slabs on the faces, quarter cylinders on the edges, eighth spheres at the corners.</summary>
+    private static float RoundedBoxVolume(float a, float b, float c, float r)
+    {
+        float x = a - 2f * r, y = b - 2f * r, z = c - 2f * r;
+        return x * y * z + 2f * r * (x * y + y * z + x * z) + MathF.PI * r * r * (x + y + z) + 4f / 3f * MathF.PI * r * r * r;
+    }
 
     [Theory]
     [MemberData(nameof(ClosedShapes))]

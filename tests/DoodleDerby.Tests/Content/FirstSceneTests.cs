@@ -65,8 +65,11 @@ public class FirstSceneTests
         var layers = h.Scene.Layers;
         Assert.Equal((NameCode.LayerGround, NameCode.LayerUI), (layers.Ground, layers.Interface));
 
-        var ground = h.Scene.FindComponents<MeshRenderer>().Where(r => layers.IsGround(r.GameObject.Layer)).ToList();
-        Assert.NotEmpty(ground);
+        // The fall zones are bare ground-layer colliders under the lake; the track's deck, which
+        // throws no shadow of its own, is what the carriers' shadows fall on.
+        Assert.Contains(h.Scene.FindComponents<Collider>(), c => layers.IsGround(c.GameObject.Layer));
+        var deck = h.Scene.Find("FightTrack/Track")!.GetComponent<MeshRenderer>()!;
+        Assert.True(deck.ReceiveShadows && !deck.CastShadows && !layers.IsGround(deck.GameObject.Layer));
         foreach (var carrier in new Component[] { player, h.Fight.AI! })
             Assert.DoesNotContain(carrier.GetComponentsInChildren<MeshRenderer>(), r => layers.IsGround(r.GameObject.Layer) || layers.IsInterface(r.GameObject.Layer));
 

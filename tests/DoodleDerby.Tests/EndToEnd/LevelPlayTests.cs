@@ -142,7 +142,8 @@ public class LevelPlayTests
         Assert.True(won);
         h.Game.PrepareToQuit(); // the window closes before the payout is collected
         Assert.Equal(2, prefs.GetInt(NameCode.LevelNum, -1));
-        Assert.InRange(prefs.GetInt(NameCode.TotalMoney, -1), 30, 99);
+        // The whole payout, likeness bonus and all, not only the drawn 30 to 99.
+        Assert.Equal(h.Panels.WinPanel.TotalPayout, prefs.GetInt(NameCode.TotalMoney, -1));
     }
 
     [Fact]

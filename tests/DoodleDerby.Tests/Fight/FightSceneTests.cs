@@ -171,7 +171,8 @@ public class FightSceneTests
         var ai = h.Fight.AI!;
         Assert.True(h.StepUntil(() => ai.CurrentMoveSpeed > 0f, 2f));
         float wait = h.Scene.Clock.Time - start;
-        Assert.InRange(wait, FightSceneManager.AiMinWait, FightSceneManager.AiMaxWait + 2 * Frame);
+        // The clock is a float sum of frame times: a wait drawn at the very minimum can read a hair under it.
+        Assert.InRange(wait, FightSceneManager.AiMinWait - 1e-4f, FightSceneManager.AiMaxWait + 2 * Frame);
         float charge = h.Scene.Clock.Time;
         Assert.True(h.StepUntil(() => ai.CurrentMoveSpeed >= FightSceneManager.AiTopSpeed - 1e-3f, 2f));
         // From rest: top ÷ (2 × rate) = 0.667 s.

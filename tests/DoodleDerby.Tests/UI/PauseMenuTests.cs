@@ -83,8 +83,13 @@ public class PauseMenuTests
         h.Hold(h.Panels.AdvanceButton);
         h.StepSeconds(0.5f);
         var timer = h.Panels.Timer;
+        // A crash sounding as the menu opens holds with the rest of the game.
+        var crash = h.AudioManager.audioSources.First(s => !AudioManager.IsMusic(s) && s.Clip is not null).Clip!;
+        h.Audio.PlayOneShot(crash);
 
         PressKey(h, Key.Escape);
+        Assert.InRange(h.Audio.HeldOneShots, 1, int.MaxValue);
+        Assert.Equal(h.Audio.ActiveOneShots, h.Audio.HeldOneShots);
         var clock = h.Scene.Clock.Time;
         var at = player.Transform.Position;
         var ai = h.Fight.AI!.Transform.Position;
@@ -104,6 +109,7 @@ public class PauseMenuTests
         h.Release();
 
         PressKey(h, Key.Escape);
+        Assert.Equal(0, h.Audio.HeldOneShots);
         Assert.True(fightMusic.IsPlaying);
         Assert.Contains(h.Audio.Events, e => e.Kind == AudioEventKind.UnPause && e.ClipName == NameCode.SoundFightBGM);
         h.StepSeconds(0.5f);

@@ -102,6 +102,9 @@ public static class CarrierCatalogue
             P("LampRight", Sphere, V(0.22f, 0.18f, 0.12f), V(0.45f, 0.65f, 1.2f), Yellow, 1),
             P("Spoiler", Box, V(1.3f, 0.08f, 0.3f), V(0f, 1.0f, -1.15f), Black, 0),
             P("RoofLight", Cylinder, V(0.3f, 0.15f, 0.3f), V(0f, 1.37f, -0.15f), C(80, 160, 255), 2),
+            // Livery: a racing stripe nose to tail, and windows all round the cabin.
+            P("Stripe", Box, V(0.34f, 0.04f, 2.42f), V(0f, 0.81f, 0f), White),
+            P("SideWindows", Box, V(1.23f, 0.26f, 0.8f), V(0f, 1.1f, -0.2f), Glass, 2),
         ],
         Four(0.66f, 0.8f, 0.62f));
     }
@@ -121,6 +124,9 @@ public static class CarrierCatalogue
             P("Crate", Box, V(0.6f, 0.45f, 0.6f), V(0f, 1.05f, -0.6f), Wood, 0),
             P("Lightbar", Box, V(1.0f, 0.12f, 0.16f), V(0f, 1.57f, 0.6f), Yellow, 0),
             P("Grille", Box, V(1.2f, 0.3f, 0.08f), V(0f, 0.65f, 1.32f), Steel, 2),
+            // Livery: a white band along the flanks, and the cab's side windows.
+            P("Band", Box, V(1.53f, 0.1f, 2.4f), V(0f, 0.66f, 0f), White),
+            P("SideWindows", Box, V(1.43f, 0.3f, 0.6f), V(0f, 1.25f, 0.65f), Glass, 2),
         ],
         Four(0.72f, 0.85f, 0.75f, 0.26f));
     }
@@ -138,8 +144,10 @@ public static class CarrierCatalogue
             P("Handlebar", Box, V(0.85f, 0.08f, 0.08f), V(0f, 1.3f, 0.6f), Steel, 1),
             P("Exhaust", Cylinder, V(0.14f, 0.8f, 0.14f), V(0.3f, 0.5f, -0.55f), Steel, 0, V(80f, 0f, 0f)),
             P("TailFin", Box, V(0.08f, 0.35f, 0.3f), V(0f, 1.2f, -0.85f), paint, 1),
+            // Livery: a white roundel on each side of the tank.
+            P("Roundels", Cylinder, V(0.3f, 0.54f, 0.3f), V(0f, 1.0f, 0.2f), White, 1, V(0f, 0f, 90f)),
         ],
-        [W(0f, 0.78f, 0.82f, 0.2f), W(0f, -0.78f, 0.82f, 0.2f)]);
+        [W(0f, 0.78f, 0.82f, 0.2f), W(0f, -0.78f, 0.82f, 0.2f)]) { Paint = paint };
     }
 
     private static CarrierDesign Dinosaur()
@@ -210,7 +218,7 @@ public static class CarrierCatalogue
             P("FinTop", Box, V(0.08f, 0.5f, 0.5f), V(0f, 1.45f, -0.9f), red, 1),
             P("Flame", Cone, V(0.6f, 0.6f, 0.6f), V(0f, 0.85f, -1.4f), C(255, 190, 40), 0, V(-90f, 0f, 0f)),
         ],
-        Four(0.5f, 0.75f, 0.45f));
+        Four(0.5f, 0.75f, 0.45f)) { Paint = red };
     }
 
     private static CarrierDesign Duck()
@@ -264,7 +272,7 @@ public static class CarrierCatalogue
             P("EyeLeft", Sphere, V(0.14f, 0.14f, 0.14f), V(-0.23f, 1.52f, 1.12f), Black, 0),
             P("EyeRight", Sphere, V(0.14f, 0.14f, 0.14f), V(0.23f, 1.52f, 1.12f), Black, 0),
         ],
-        Four(0.48f, 0.75f, 0.38f));
+        Four(0.48f, 0.75f, 0.38f)) { Paint = shell };
     }
 
     private static CarrierDesign Teapot()
@@ -314,6 +322,6 @@ public static class CarrierCatalogue
             P("HeelTab", Box, V(0.3f, 0.35f, 0.08f), V(0f, 1.25f, -1.05f), Yellow, 1),
             P("Stripe", Box, V(0.92f, 0.12f, 0.9f), V(0f, 0.8f, -0.3f), White, 1),
         ],
-        Four(0.42f, 0.85f, 0.36f));
+        Four(0.42f, 0.85f, 0.36f)) { Paint = upper };
     }
 }

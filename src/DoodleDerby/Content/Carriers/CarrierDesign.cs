@@ -27,7 +27,7 @@ public sealed record CarrierPiece(string Name, PieceShape Shape, Vector3 Size, V
     public Vector3 Euler { get; init; }
 }
 
-/// <summary>A spinning wheel: a tyre across the carrier's x axis with a bar that shows the spin.</summary>
+/// <summary>A spinning wheel: a tyre across the carrier's x axis, with a rim and spokes that show the spin.</summary>
 public sealed record CarrierWheel(Vector3 Position, float Diameter, float Width);
 
 /// <summary>
@@ -54,17 +54,26 @@ public sealed record CarrierDesign(
     /// <summary>The name tag faces a camera on the +x side of the track, tilted toward it from above.</summary>
     public static readonly Vector3 TagEuler = new(30f, -90f, 0f);
 
-    public int DrawCalls => Pieces.Count + Wheels.Count * 2;
+    /// <summary>
+    /// The livery colour: pieces of exactly this colour are repainted when the carrier has to
+    /// wear other colours (the AI on the same design as the player). Null: the first piece's.
+    /// </summary>
+    public Color? Paint { get; init; }
+
+    public Color LiveryColor => Paint ?? Pieces[0].Color;
+
+    /// <summary>One draw per piece and one per wheel (tyre, rim and hub are one mesh).</summary>
+    public int DrawCalls => Pieces.Count + Wheels.Count;
 
     /// <summary>Triangles of every piece and wheel, as built.</summary>
     public int TriangleCount
     {
         get
         {
-            var meshes = new MeshSet();
+            var meshes = _meshes ??= new MeshSet();
             int n = 0;
-            foreach (var piece in Pieces) n += meshes.For(piece.Shape).TriangleCount;
-            n += Wheels.Count * (meshes.Tyre.TriangleCount + meshes.Box.TriangleCount);
+            foreach (var piece in Pieces) n += meshes.For(piece).Mesh.TriangleCount;
+            foreach (var wheel in Wheels) n += meshes.Wheel(wheel, Tyre, Hub).TriangleCount;
             return n;
         }
     }
@@ -82,23 +91,68 @@ public sealed record CarrierDesign(
     /// <summary>The template: copies are built from this design each time the pool needs one.</summary>
     public ObjectTemplate ToTemplate() => new(Name, Build);
 
-    /// <summary>Low-poly unit meshes, made once per template and shared by its copies.</summary>
+    /// <summary>
+    /// Low-poly meshes, made once per template and shared by its copies. Boxes and cylinders are
+    /// built at their piece's size, so their rounded edges keep one radius whatever the
+    /// proportions; spheres and cones are unit shapes scaled to the piece.
+    /// </summary>
     private sealed class MeshSet
     {
-        public readonly Mesh Box = Primitives.Box(1f, 1f, 1f);
-        public readonly Mesh Sphere = Primitives.Sphere(0.5f, 10, 6);
-        public readonly Mesh Cylinder = Primitives.Cylinder(0.5f, 1f, 10);
-        public readonly Mesh Cone = Primitives.Cone(0.5f, 1f, 10);
-        // Seven sides: an odd polygon shows the spin even without the bar.
-        public readonly Mesh Tyre = Primitives.Cylinder(0.5f, 1f, 7);
+        private readonly Mesh _sphere = Primitives.Sphere(0.5f, 12, 7);
+        private readonly Mesh _cone = Primitives.Cone(0.5f, 1f, 12);
+        private readonly Dictionary<(PieceShape, Vector3), Mesh> _sized = new();
+        private readonly Dictionary<(float, float), Mesh> _wheels = new();
 
-        public Mesh For(PieceShape shape) => shape switch
+        /// <summary>The mesh of a piece and the scale its object takes.</summary>
+        public (Mesh Mesh, Vector3 Scale) For(CarrierPiece piece)
         {
-            PieceShape.Sphere => Sphere,
-            PieceShape.Cylinder => Cylinder,
-            PieceShape.Cone => Cone,
-            _ => Box,
-        };
+            var size = piece.Size;
+            switch (piece.Shape)
+            {
+                case PieceShape.Sphere:
+                    return (_sphere, size);
+                case PieceShape.Cone:
+                    return (_cone, size);
+                case PieceShape.Cylinder:
+                {
+                    // Round in x; stretched along z when the piece is oval.
+                    if (!_sized.TryGetValue((PieceShape.Cylinder, size), out var cylinder))
+                        _sized[(PieceShape.Cylinder, size)] = cylinder = RoundedPrimitives.Cylinder(size.X * 0.5f, size.Y, Bevel(size), 12);
+                    return (cylinder, new Vector3(1f, 1f, size.X > 1e-4f ? size.Z / size.X : 1f));
+                }
+                default:
+                {
+                    if (!_sized.TryGetValue((PieceShape.Box, size), out var box))
+                        _sized[(PieceShape.Box, size)] = box = RoundedPrimitives.Box(size, Bevel(size));
+                    return (box, Vector3.One);
+                }
+            }
+        }
+
+        private static float Bevel(Vector3 size) => MathF.Min(0.1f, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * 0.3f);
+
+        /// <summary>
+        /// A wheel along x: a tyre with rounded shoulders, a coloured rim, a hub and a cross of
+        /// spokes that shows the spin, as one mesh.
+        /// </summary>
+        public Mesh Wheel(CarrierWheel w, Color tyre, Color hub)
+        {
+            if (_wheels.TryGetValue((w.Diameter, w.Width), out var mesh)) return mesh;
+            float r = w.Diameter * 0.5f;
+            var axle = Matrix4x4.CreateRotationZ(MathF.PI / 2f);
+            var rim = Color.Lerp(hub, Color.White, 0.25f);
+            var parts = new List<CombineInstance>
+            {
+                new(RoundedPrimitives.Cylinder(r, w.Width, MathF.Min(r * 0.3f, w.Width * 0.45f), 12), axle, 0, tyre),
+                new(Primitives.Cylinder(r * 0.62f, w.Width + 0.03f, 10), axle, 0, rim),
+                new(Primitives.Cylinder(r * 0.2f, w.Width + 0.1f, 6), axle, 0, Color.Lerp(tyre, Color.White, 0.15f)),
+                new(Primitives.Box(w.Width + 0.06f, r * 1.15f, r * 0.16f), Matrix4x4.Identity, 0, Color.Lerp(hub, Color.Black, 0.35f)),
+                new(Primitives.Box(w.Width + 0.06f, r * 0.16f, r * 1.15f), Matrix4x4.Identity, 0, Color.Lerp(hub, Color.Black, 0.35f)),
+            };
+            mesh = MeshBuilder.Combine(parts, "Wheel");
+            _wheels[(w.Diameter, w.Width)] = mesh;
+            return mesh;
+        }
     }
 
     private MeshSet? _meshes;
@@ -108,14 +162,19 @@ public sealed record CarrierDesign(
         var meshes = _meshes ??= new MeshSet();
         var groups = new List<List<SceneObject>>();
         for (int g = 0; g < PartGroupCount; g++) groups.Add(new List<SceneObject>());
+        var livery = new List<Material>();
+        var paint = LiveryColor;
 
         foreach (var piece in Pieces)
         {
             var obj = root.CreateChild(piece.Name);
+            var (mesh, scale) = meshes.For(piece);
             obj.Transform.LocalPosition = piece.Position;
             obj.Transform.LocalEulerAngles = piece.Euler;
-            obj.Transform.LocalScale = piece.Size;
-            obj.AddComponent<MeshRenderer>().Set(meshes.For(piece.Shape), new Material("Lit", piece.Name) { Color = piece.Color });
+            obj.Transform.LocalScale = scale;
+            var material = new Material("Lit", piece.Name) { Color = piece.Color };
+            if (piece.Color == paint) livery.Add(material);
+            obj.AddComponent<MeshRenderer>().Set(mesh, material);
             if (piece.Group >= 0) groups[piece.Group].Add(obj);
         }
 
@@ -127,14 +186,28 @@ public sealed record CarrierDesign(
             var spin = wheel.AddComponent<BaseRotation>();
             spin.direction = DirectionEnum.X;
             spin.stop = true;
-            var tyre = wheel.CreateChild("Tyre");
-            tyre.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
-            tyre.Transform.LocalScale = new Vector3(w.Diameter, w.Width, w.Diameter);
-            tyre.AddComponent<MeshRenderer>().Set(meshes.Tyre, new Material("Lit", "Tyre") { Color = Tyre });
-            var bar = wheel.CreateChild("Hub");
-            bar.Transform.LocalScale = new Vector3(w.Width * 1.15f, w.Diameter * 0.8f, w.Diameter * 0.16f);
-            bar.AddComponent<MeshRenderer>().Set(meshes.Box, new Material("Lit", "Hub") { Color = Hub });
+            wheel.AddComponent<MeshRenderer>().Set(meshes.Wheel(w, Tyre, Hub), new Material("Lit", "Wheel") { Color = Color.White });
         }
+
+        // Dust rises from the rear wheels, or from under the middle of a carrier on one axle line.
+        float rear = 0f;
+        foreach (var w in Wheels) rear = MathF.Min(rear, w.Position.Z);
+        var dustObj = root.CreateChild("WheelDust");
+        dustObj.Transform.LocalPosition = new Vector3(0f, 0.15f, rear);
+        var dust = dustObj.AddComponent<ParticleEffect>();
+        EffectsContent.SetUpWheelDust(dust, Size.X);
+        root.AddComponent<WheelDust>().dust = dust;
+
+        var splashObj = root.CreateChild("Splash");
+        var splash = splashObj.AddComponent<ParticleEffect>();
+        EffectsContent.SetUpSplash(splash);
+        var plunge = root.AddComponent<WaterSplash>();
+        plunge.splash = splash;
+        plunge.waterLevel = Arena.Landscape.WaterLevel;
+
+        var dress = root.AddComponent<CarrierLivery>();
+        dress.ownColor = paint;
+        dress.paintMaterials.AddRange(livery);
 
         var drop = root.AddComponent<CollisionDrop>();
         foreach (var group in groups)

@@ -29,8 +29,11 @@ public static class FightContent
     public const float TrackWidth = 7f;
     public const float TrackLength = 26f;
     public const float TrackThickness = 0.5f;
-    /// <summary>How far below the track top the ground lies: well within the carriers' 10-unit ray.</summary>
-    public const float GroundDepth = 4f;
+    /// <summary>
+    /// How far below the track top the ground lies: well within the carriers' 10-unit ray, and
+    /// under the lake's surface, so a fallen carrier sits half sunk in the water.
+    /// </summary>
+    public const float GroundDepth = 5.6f;
 
     public static readonly Vector3 DefaultPlayerPos = new(0f, 0f, -4f);
     public static readonly Vector3 DefaultAiPos = new(0f, 0f, 4f);
@@ -109,7 +112,8 @@ public static class FightContent
         fight.Priority = 0;
         fight.Follow = target.Transform;
         fight.LookAt = target.Transform;
-        fight.FollowOffset = new Vector3(11f, 6f, 0f);
+        // Low enough to show the crowd across the lake and a strip of sky over the hills.
+        fight.FollowOffset = new Vector3(12.5f, 3.6f, 0f);
         fight.Lens.FieldOfView = 45f;
         fightObj.Transform.Position = target.Transform.Position + fight.FollowOffset;
 
@@ -138,33 +142,38 @@ public static class FightContent
     /// <summary>
     /// A raised track with its top at y = 0 along z, and ground-layer slabs only beyond its edges
     /// and ends, <see cref="GroundDepth"/> below: a carrier on the track finds no ground within its
-    /// ray, one that leaves the track finds it at once.
+    /// ray, one that leaves the track finds it at once. The slabs are bare colliders under the
+    /// lake's surface, which <see cref="Arena.ArenaContent"/> draws: a carrier that falls drops into
+    /// the water and comes to rest half sunk. The landscape itself is never ground.
     /// </summary>
-    public static SceneObject BuildTrack(Scene scene, Color trackColor, Color groundColor)
+    public static SceneObject BuildTrack(Scene scene)
     {
         var arena = scene.CreateObject("FightTrack");
         var track = arena.CreateChild("Track");
-        track.Transform.LocalPosition = new Vector3(0f, -TrackThickness * 0.5f, 0f);
-        track.AddComponent<MeshRenderer>().Set(Primitives.Box(TrackWidth, TrackThickness, TrackLength), new Material("Lit", "Track") { Color = trackColor });
-        track.AddComponent<BoxCollider>().Size = new Vector3(TrackWidth, TrackThickness, TrackLength);
+        track.Transform.LocalPosition = Vector3.Zero;
+        var deck = track.AddComponent<MeshRenderer>().Set(Arena.ArenaContent.Deck, new Material(Material.LitPerVertexShader, "Track") { Color = Color.White });
+        // The deck catches the carriers' shadows and throws none of its own.
+        deck.CastShadows = false;
+        var collider = track.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(TrackWidth, TrackThickness, TrackLength);
+        collider.Center = new Vector3(0f, -TrackThickness * 0.5f, 0f);
 
-        const float margin = 40f;
+        const float margin = 60f;
         float halfW = TrackWidth * 0.5f, halfL = TrackLength * 0.5f;
         float sideWidth = margin;
         float fullLength = TrackLength + 2f * margin;
-        Slab(arena, "GroundLeft", new Vector3(-(halfW + sideWidth * 0.5f), -GroundDepth, 0f), new Vector3(sideWidth, 0.2f, fullLength), groundColor);
-        Slab(arena, "GroundRight", new Vector3(halfW + sideWidth * 0.5f, -GroundDepth, 0f), new Vector3(sideWidth, 0.2f, fullLength), groundColor);
-        Slab(arena, "GroundFar", new Vector3(0f, -GroundDepth, halfL + margin * 0.5f), new Vector3(TrackWidth, 0.2f, margin), groundColor);
-        Slab(arena, "GroundNear", new Vector3(0f, -GroundDepth, -(halfL + margin * 0.5f)), new Vector3(TrackWidth, 0.2f, margin), groundColor);
+        Slab(arena, "GroundLeft", new Vector3(-(halfW + sideWidth * 0.5f), -GroundDepth, 0f), new Vector3(sideWidth, 0.2f, fullLength));
+        Slab(arena, "GroundRight", new Vector3(halfW + sideWidth * 0.5f, -GroundDepth, 0f), new Vector3(sideWidth, 0.2f, fullLength));
+        Slab(arena, "GroundFar", new Vector3(0f, -GroundDepth, halfL + margin * 0.5f), new Vector3(TrackWidth, 0.2f, margin));
+        Slab(arena, "GroundNear", new Vector3(0f, -GroundDepth, -(halfL + margin * 0.5f)), new Vector3(TrackWidth, 0.2f, margin));
         return arena;
     }
 
-    private static void Slab(SceneObject parent, string name, Vector3 position, Vector3 size, Color color)
+    private static void Slab(SceneObject parent, string name, Vector3 position, Vector3 size)
     {
         var slab = parent.CreateChild(name);
         slab.Layer = NameCode.LayerGround;
         slab.Transform.LocalPosition = position;
-        slab.AddComponent<MeshRenderer>().Set(Primitives.Box(size), new Material("Lit", name) { Color = color });
         slab.AddComponent<BoxCollider>().Size = size;
     }
 }
