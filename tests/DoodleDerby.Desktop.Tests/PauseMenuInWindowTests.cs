@@ -49,7 +49,9 @@ public class PauseMenuInWindowTests(ITestOutputHelper output)
         var r = HostProcess.Run(new[] { "--seed", "3", "--width", "1280", "--height", "720", "--data-dir", data.Path },
             timeoutSeconds: 150, whileRunning: game =>
             {
-                HostProcess.Tool("xdotool", $"search --sync --pid {game.Id} --name \"^Doodle Derby$\" windowfocus --sync %1 windowmove %1 0 0");
+                string window = game.Window();
+                HostProcess.Tool("xdotool", $"windowmove {window} 0 0");
+                game.Focus(window);
                 string shot = data.File("shot.png");
                 // Esc toggles the menu, so it is sent again only when a few seconds brought no menu.
                 opened = Until(() => MenuOpen(shot), () => HostProcess.Tool("xdotool", "key Escape"),
@@ -86,7 +88,9 @@ public class PauseMenuInWindowTests(ITestOutputHelper output)
         var r = HostProcess.Run(new[] { "--seed", "3", "--width", "1280", "--height", "720", "--data-dir", data.Path },
             timeoutSeconds: 150, whileRunning: game =>
             {
-                HostProcess.Tool("xdotool", $"search --sync --pid {game.Id} --name \"^Doodle Derby$\" windowfocus --sync %1 windowmove %1 0 0");
+                string window = game.Window();
+                HostProcess.Tool("xdotool", $"windowmove {window} 0 0");
+                game.Focus(window);
                 string shot = data.File("shot.png");
                 opened = Until(() => MenuOpen(shot), () => HostProcess.Tool("xdotool", "key Escape"),
                     TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(4));
