@@ -259,13 +259,9 @@ public class WindowTests
         string icon = "";
         var r = HostProcess.Run(new[] { "--data-dir", data.Path }, whileRunning: process =>
         {
-            HostProcess.Tool("xdotool", $"search --sync --onlyvisible --pid {process.Id} --name \"^Doodle Derby$\"", out string found);
-            string window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-            for (int i = 0; i < 100 && !icon.Contains("Icon (", StringComparison.Ordinal); i++)
-            {
-                Thread.Sleep(50);
-                HostProcess.Tool("xprop", $"-id {window} _NET_WM_ICON", out icon);
-            }
+            string window = process.Window();
+            Waiting.Until(() => HostProcess.Tool("xprop", $"-id {window} _NET_WM_ICON", out icon) == 0 && icon.Contains("Icon (", StringComparison.Ordinal),
+                "an icon on the window", process);
             HostProcess.Tool("kill", $"-TERM {process.Id}");
         });
         Assert.Equal(0, r.ExitCode);
@@ -390,9 +386,11 @@ public class WindowTests
         {
             // A drag comes well after the window is up: the first frames after opening belong to the
             // window manager's own say about the size.
-            resized = HostProcess.Tool("xdotool", $"search --sync --onlyvisible --pid {process.Id} --name \"^Doodle Derby$\"") == 0;
+            string window = process.Window();
+            process.WaitFor("First frame shown");
+            // Past the few frames and the quarter second after opening that the host counts as its own.
             Thread.Sleep(2000);
-            resized &= HostProcess.Tool("xdotool", $"search --pid {process.Id} --name \"^Doodle Derby$\" windowsize %1 1000 600") == 0;
+            resized = HostProcess.Tool("xdotool", $"windowsize {window} 1000 600") == 0;
         });
         _output.WriteLine(r.All);
         Assert.True(resized, "xdotool did not find the window to resize.");
@@ -422,23 +420,30 @@ public class WindowTests
     {
         Needs.Display();
         Needs.Tool("xdotool", "no input can be sent to the window");
+        Needs.Tool("import", "the screen cannot be captured (ImageMagick; .ci/run installs it)");
         using var data = new TempFolder();
         int rc = -1;
         var r = HostProcess.Run(new[] { "--width", "1280", "--height", "720", "--data-dir", data.Path }, timeoutSeconds: 60, whileRunning: process =>
         {
             string window = process.Window();
-            rc = HostProcess.Tool("xdotool", $"mousemove --window {window} 1218 62");
+            rc = HostProcess.Tool("xdotool", $"windowmove {window} 0 0");
+            rc |= HostProcess.Tool("xdotool", $"mousemove --window {window} 1218 62");
             process.Focus(window);
-            // The gear unfolds the switches under it and the quit button left of it.
+            // Each click is sent once (a second would fold the gear back, or turn the sound on
+            // again) and its answer looked for on screen: quick clicks must land every time.
+            string shot = data.File("step.png");
+            // The gear unfolds the switches under it and the orange quit button left of it.
             rc |= HostProcess.Tool("xdotool", click);
-            Thread.Sleep(800);
-            // Sound off first, so there is something the way out must save.
-            rc |= HostProcess.Tool("xdotool", $"search --pid {process.Id} --name \"^Doodle Derby$\" mousemove --window %1 1154 146", out _);
-            Thread.Sleep(200);
+            double quitShown = ScreenShots.Until(shot, s => ScreenShots.Share(s, 1110, 42, 1150, 82, (rr, g, b) => rr > 220 && g > 110 && g < 190 && b < 110),
+                v => v > 0.3, process);
+            Assert.True(quitShown > 0.3, $"The gear did not unfold its quit button ({quitShown:P0} orange).");
+            // Sound off first, so there is something the way out must save: its switch turns red.
+            rc |= HostProcess.Tool("xdotool", $"mousemove --window {window} 1154 146");
             rc |= HostProcess.Tool("xdotool", click);
-            Thread.Sleep(400);
-            rc |= HostProcess.Tool("xdotool", $"search --pid {process.Id} --name \"^Doodle Derby$\" mousemove --window %1 1130 62", out _);
-            Thread.Sleep(200);
+            double soundOff = ScreenShots.Until(shot, s => ScreenShots.Share(s, 1134, 126, 1174, 166, (rr, g, b) => rr > 200 && g < 120 && b < 120),
+                v => v > 0.3, process);
+            Assert.True(soundOff > 0.3, $"The sound switch did not turn off ({soundOff:P0} red).");
+            rc |= HostProcess.Tool("xdotool", $"mousemove --window {window} 1130 62");
             rc |= HostProcess.Tool("xdotool", click);
         });
         _output.WriteLine(r.All);
