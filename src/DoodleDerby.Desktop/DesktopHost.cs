@@ -368,7 +368,8 @@ internal sealed class DesktopHost : IDisposable
     {
         // AlwaysRunWindow: raylib would otherwise wait inside its event poll for as long as the
         // window is minimised, deaf to signals; the loop above waits itself, with a timeout.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
+        if (AntiAliasing.ForThisMachine(_log)) flags |= ConfigFlags.Msaa4xHint;
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(opening.Width, opening.Height, "Doodle Derby");
