@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using StbImageSharp;
 using Xunit.Abstractions;
 using static DoodleDerby.Desktop.Tests.ScreenShots;
 
@@ -106,5 +107,48 @@ public class PauseMenuInWindowTests(ITestOutputHelper output)
         Assert.True(restMs > 2500, $"the host rested {restMs} ms of the five seconds the menu stood still");
         Assert.InRange(restFrames, 0, restMs / 500 + 2);
         Assert.InRange(restCpuMs, 0, restMs / 4);
+    }
+
+    // The Go! button's lower rim (green, light or pressed) is only up while a fight is on; the menu
+    // button is blue inside its circle, apart from its three white lines (the sky behind is paler).
+    private static bool FightOn(ImageResult shot) =>
+        Share(shot, 1092, 590, 1172, 630, (r, g, b) => g > 140 && r < 90 && b < 130) > 0.8;
+
+    private static bool MenuButtonShows(ImageResult shot) =>
+        Share(shot, 256, 30, 308, 82, (r, g, b) => b > 220 && r < 100 && g < 175) > 0.5;
+
+    [SkippableFact]
+    public void TheMenuButtonStaysOnScreenThroughAFight()
+    {
+        Needs.Display();
+        Needs.Tool("xdotool", "the window cannot be placed where the screen is read");
+        Needs.Tool("import", "the screen cannot be captured (ImageMagick; .ci/run installs it)");
+        using var data = new TempFolder();
+        bool fought = false, shown = false;
+        // The demo paints and then fights on its own; the screen is read until it shows a fight, so
+        // a slow machine only makes the wait longer. The carriers' name tags are up then, the world
+        // part of the interface that used to take the button's circle with it.
+        var r = HostProcess.Run(new[] { "--demo", "--seed", "5", "--width", "1280", "--height", "720", "--data-dir", data.Path },
+            timeoutSeconds: 150, whileRunning: game =>
+            {
+                HostProcess.Tool("xdotool", $"search --sync --pid {game.Id} --name \"^Doodle Derby$\" windowmove %1 0 0");
+                string path = data.File("shot.png");
+                var clock = Stopwatch.StartNew();
+                while (!fought && clock.Elapsed < TimeSpan.FromSeconds(90))
+                {
+                    var shot = Shot(path);
+                    if (FightOn(shot))
+                    {
+                        fought = true;
+                        shown = MenuButtonShows(shot);
+                    }
+                    else Thread.Sleep(250);
+                }
+                HostProcess.Tool("kill", $"-TERM {game.Id}");
+            });
+        output.WriteLine(r.All);
+        Assert.True(fought, "the demo never reached a fight on screen");
+        Assert.True(shown, "the menu button is not drawn during the fight");
+        Assert.Equal(0, r.ExitCode);
     }
 }

@@ -35,10 +35,12 @@ internal sealed class UiRenderer
     {
         CommandsDrawn = 0;
         var list = scene.UI().BuildDrawList();
-        // Flat shapes are two-sided; turned or mirrored ones must not vanish.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
         DrawWorldCanvases(list);
+        // Only now, after the world part: leaving its 3D view turns culling back on, and the fans
+        // of circle pictures and clockwise fills wind the way culling drops, so the menu button
+        // vanished whenever a name tag was up.
+        TwoSided();
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++) DrawCommand(in commands[i]);
         CommandsDrawn += commands.Length;
@@ -52,6 +54,8 @@ internal sealed class UiRenderer
         if (batches.Length == 0) return;
         var commands = list.WorldCommands;
         _world.BeginScreenView();
+        // A tag seen from behind (a carrier driving away) is turned, not gone.
+        TwoSided();
         // Hidden behind scenery, but not writing depth: a tag's text sits exactly on its own
         // background, and depth writes there would make the two fight pixel by pixel.
         Rlgl.DisableDepthMask();
@@ -67,6 +71,16 @@ internal sealed class UiRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         _world.EndScreenView();
+    }
+
+    /// <summary>
+    /// Flat shapes are two-sided: turned or mirrored ones, and fans wound either way, must not
+    /// vanish. Set afresh for each part of the frame: the 3D view's end puts raylib's culling back.
+    /// </summary>
+    private static void TwoSided()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
     }
 
     private void DrawCommand(in UIDrawCommand cmd)
