@@ -131,7 +131,7 @@ public class PauseMenuInWindowTests(ITestOutputHelper output)
         var r = HostProcess.Run(new[] { "--demo", "--seed", "5", "--width", "1280", "--height", "720", "--data-dir", data.Path },
             timeoutSeconds: 150, whileRunning: game =>
             {
-                HostProcess.Tool("xdotool", $"search --sync --pid {game.Id} --name \"^Doodle Derby$\" windowmove %1 0 0");
+                HostProcess.Tool("xdotool", $"windowmove {game.Window()} 0 0");
                 string path = data.File("shot.png");
                 var clock = Stopwatch.StartNew();
                 while (!fought && clock.Elapsed < TimeSpan.FromSeconds(90))
