@@ -145,15 +145,21 @@ public static class ArenaContent
         }
     }
 
-    /// <summary>A gantry over one end of the track: two posts and a chequered banner, with flags on top.</summary>
+    /// <summary>
+    /// A gantry just past one end of the track, standing in the lake: two posts and a chequered
+    /// banner, with flags on top. Over the deck itself its near post stood between the fight
+    /// camera and carriers fighting at that end.
+    /// </summary>
     private static void Gantry(Scenery s, float end)
     {
-        float z = end * (FightContent.TrackLength * 0.5f - 0.4f);
+        float z = end * (FightContent.TrackLength * 0.5f + 1.4f);
         float x = FightContent.TrackWidth * 0.5f + 0.35f;
         const float Height = 4.2f;
-        var post = Primitives.Box(0.35f, Height, 0.35f);
-        s.Add(post, new Vector3(-x, Height * 0.5f - 0.5f, z), Color.White);
-        s.Add(post, new Vector3(x, Height * 0.5f - 0.5f, z), Color.White);
+        float foot = Landscape.WaterLevel - 0.5f;
+        var post = Primitives.Box(0.35f, Height - 0.5f - foot, 0.35f);
+        float postY = (Height - 0.5f + foot) * 0.5f;
+        s.Add(post, new Vector3(-x, postY, z), Color.White);
+        s.Add(post, new Vector3(x, postY, z), Color.White);
         // The banner: white both sides, with dark squares on each face.
         const int Squares = 12;
         float width = 2f * x, size = width / Squares;
