@@ -115,6 +115,7 @@ public class WindowManagerTests(ITestOutputHelper output)
     [InlineData("")]
     [InlineData("maximised")]
     [InlineData("F11")]
+    [InlineData("minimised")]
     public void TheCloseButtonQuitsAndSavesInEveryState(string state)
     {
         ManagedDisplay.Require();
@@ -125,6 +126,9 @@ public class WindowManagerTests(ITestOutputHelper output)
             string window = display.GameWindow(game);
             if (state == "maximised")
                 Into(display, game, window, Maximise, "_NET_WM_STATE", "_NET_WM_STATE_MAXIMIZED_HORZ", "The window is maximised.");
+            else if (state == "minimised")
+                // A minimised game draws nothing and only looks at its events now and then: the close must still reach it.
+                Into(display, game, window, Minimise, "WM_STATE", "Iconic", "Paused: the window was minimised.");
             else if (state == "F11")
             {
                 // F11 toggles, so it is sent once, with the focus on the game, and the game's word awaited.
