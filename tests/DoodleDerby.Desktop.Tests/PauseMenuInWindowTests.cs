@@ -39,6 +39,30 @@ public class PauseMenuInWindowTests(ITestOutputHelper output)
         return done();
     }
 
+    /// <summary>
+    /// Starts the game, brings up its pause menu with Esc and runs <paramref name="withMenu"/> (given
+    /// the game and a screenshot path), then asks the game to quit. Esc toggles the menu, so it is
+    /// sent again only when a few seconds brought no menu; <paramref name="withMenu"/> never runs
+    /// when none came.
+    /// </summary>
+    private HostProcess.Result WithTheMenuOpen(TempFolder data, Action<RunningHost, string> withMenu)
+    {
+        var r = HostProcess.Run(new[] { "--seed", "3", "--width", "1280", "--height", "720", "--data-dir", data.Path },
+            timeoutSeconds: 150, whileRunning: game =>
+            {
+                string window = game.Window();
+                HostProcess.Tool("xdotool", $"windowmove {window} 0 0");
+                game.Focus(window);
+                string shot = data.File("shot.png");
+                if (Until(() => MenuOpen(shot), () => HostProcess.Tool("xdotool", "key Escape"),
+                        TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(4)))
+                    withMenu(game, shot);
+                HostProcess.Tool("kill", $"-TERM {game.Id}");
+            });
+        output.WriteLine(r.All);
+        return r;
+    }
+
     [SkippableFact]
     public void AVolumeDraggedInTheMenuIsStored()
     {
@@ -47,25 +71,15 @@ public class PauseMenuInWindowTests(ITestOutputHelper output)
         Needs.Tool("import", "the screen cannot be captured (ImageMagick; .ci/run installs it)");
         using var data = new TempFolder();
         bool opened = false, lowered = false;
-        var r = HostProcess.Run(new[] { "--seed", "3", "--width", "1280", "--height", "720", "--data-dir", data.Path },
-            timeoutSeconds: 150, whileRunning: game =>
+        var r = WithTheMenuOpen(data, (game, shot) =>
             {
-                string window = game.Window();
-                HostProcess.Tool("xdotool", $"windowmove {window} 0 0");
-                game.Focus(window);
-                string shot = data.File("shot.png");
-                // Esc toggles the menu, so it is sent again only when a few seconds brought no menu.
-                opened = Until(() => MenuOpen(shot), () => HostProcess.Tool("xdotool", "key Escape"),
-                    TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(4));
-                if (opened)
+                opened = true;
                     lowered = Until(() => MusicLowered(shot),
                         () => HostProcess.Tool("xdotool",
                             $"mousemove {MusicKnobX} {SliderY} mousedown 1 sleep 0.2 mousemove 760 {SliderY} sleep 0.2 " +
                             $"mousemove {SliderLeftX} {SliderY} sleep 0.3 mouseup 1"),
                         TimeSpan.FromSeconds(45), TimeSpan.FromSeconds(3));
-                HostProcess.Tool("kill", $"-TERM {game.Id}");
             });
-        output.WriteLine(r.All);
         Assert.True(opened, "Esc never brought up the pause menu");
         Assert.True(lowered, "dragging the music slider's knob did not move it");
         Assert.Equal(0, r.ExitCode);
@@ -86,19 +100,11 @@ public class PauseMenuInWindowTests(ITestOutputHelper output)
         Needs.Tool("import", "the screen cannot be captured (ImageMagick; .ci/run installs it)");
         using var data = new TempFolder();
         bool opened = false;
-        var r = HostProcess.Run(new[] { "--seed", "3", "--width", "1280", "--height", "720", "--data-dir", data.Path },
-            timeoutSeconds: 150, whileRunning: game =>
-            {
-                string window = game.Window();
-                HostProcess.Tool("xdotool", $"windowmove {window} 0 0");
-                game.Focus(window);
-                string shot = data.File("shot.png");
-                opened = Until(() => MenuOpen(shot), () => HostProcess.Tool("xdotool", "key Escape"),
-                    TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(4));
-                Thread.Sleep(5000); // nobody touches anything
-                HostProcess.Tool("kill", $"-TERM {game.Id}");
-            });
-        output.WriteLine(r.All);
+        var r = WithTheMenuOpen(data, (_, _) =>
+        {
+            opened = true;
+            Thread.Sleep(5000); // nobody touches anything
+        });
         Assert.True(opened, "Esc never brought up the pause menu");
         Assert.Equal(0, r.ExitCode);
         long restMs = r.Summary("paused-ms") ?? 0, restCpuMs = r.Summary("paused-cpu-ms") ?? -1, restFrames = r.Summary("paused-frames") ?? -1;
