@@ -113,8 +113,10 @@ internal sealed class DesktopHost : IDisposable
                 _wake.Wait(MenuRestFrameMs);
                 if (_quitRequested) break;
                 Raylib.PollInputEvents();
-                if (!InputStirred() && _stillAge.ElapsedMilliseconds < StillRepaintMs) continue;
-                _menuQuietFrames = 0;
+                if (!_stillAge.IsRunning) _stillAge.Restart();
+                // Only the player's input wakes the menu for good; the now-and-then repaint is one frame.
+                if (InputStirred()) _menuQuietFrames = 0;
+                else if (_stillAge.ElapsedMilliseconds < StillRepaintMs) continue;
                 _pausedFrames++;
                 _stillAge.Restart();
             }
@@ -278,7 +280,10 @@ internal sealed class DesktopHost : IDisposable
     private const int StillRepaintMs = 1000;
     private readonly Stopwatch _stillAge = new();
 
-    private bool StillFrameWanted()
+    private bool StillFrameWanted() => EventsWaiting() || _stillAge.ElapsedMilliseconds >= StillRepaintMs;
+
+    /// <summary>A key, a click, a change of the window or a note on screen: something a resting host must draw for.</summary>
+    private bool EventsWaiting()
     {
         TakeTaps();
         return _anyTapped
@@ -286,8 +291,7 @@ internal sealed class DesktopHost : IDisposable
             || (_rawButtons?.Pending ?? false)
             || Raylib.IsWindowResized() || Raylib.IsWindowFocused() != _hadFocus
             || (_game?.Scene.Fullscreen().Pending ?? false)
-            || _note is not null
-            || _stillAge.ElapsedMilliseconds >= StillRepaintMs;
+            || _note is not null;
     }
 
     // Frames the game's pause menu may take to settle (its opening tweens) before the host rests.
@@ -296,21 +300,17 @@ internal sealed class DesktopHost : IDisposable
     private int _menuQuietFrames;
     private Vector2 _restMouse;
 
+    // A plugged-in pad is read by polling, not by events, so with one the host never rests.
     private bool MenuAtRest(Scene scene) =>
-        scene.GamePause().IsPaused && _menuQuietFrames >= MenuSettleFrames && !Raylib.IsGamepadAvailable(0) && !_options.Demo;
+        scene.GamePause().IsPaused && _menuQuietFrames >= MenuSettleFrames && !scene.Input.Gamepad.Connected && !_options.Demo;
 
-    /// <summary>Whether the player did anything the game's menu must answer (checked without drawing).</summary>
+    /// <summary>Whether the player did anything the game's menu must answer: a resting host's events, or the mouse moved or held (a slider dragged).</summary>
     private bool InputStirred()
     {
-        TakeTaps();
         var mouse = Raylib.GetMousePosition();
         bool moved = Vector2.DistanceSquared(mouse, _restMouse) > 0.25f;
         _restMouse = mouse;
-        return moved || _anyTapped
-            || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left)
-            || Raylib.IsMouseButtonReleased(MouseButton.Left) || (_rawButtons?.Pending ?? false)
-            || Raylib.IsWindowResized() || Raylib.IsWindowFocused() != _hadFocus
-            || (_game?.Scene.Fullscreen().Pending ?? false) || _note is not null;
+        return moved || Raylib.IsMouseButtonDown(MouseButton.Left) || EventsWaiting();
     }
 
     private void EnterIdle(Scene scene)

@@ -152,6 +152,18 @@ public sealed class UISystem : SceneSystem
     /// <summary>Whether an interface graphic covers <paramref name="screenPoint"/> right now.</summary>
     public bool IsScreenPointOverUI(Vector2 screenPoint) => Raycast(screenPoint) is not null;
 
+    /// <summary>
+    /// Whether a press at the centre of <paramref name="target"/>'s rectangle reaches it (or a part
+    /// of it) right now: it is on screen and nothing is drawn over it there.
+    /// </summary>
+    public bool TakesPress(Component target)
+    {
+        if (!target.GameObject.ActiveInHierarchy || target.GetComponent<RectTransform>() is not { } rect) return false;
+        for (var hit = Raycast(rect.ScreenRect.Center)?.GameObject; hit is not null; hit = hit.Parent)
+            if (hit == target.GameObject) return true;
+        return false;
+    }
+
     private Graphic? RaycastOrdered(Vector2 p)
     {
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return null;

@@ -237,19 +237,9 @@ public sealed class DemoPilot
         return new Vector2(p.X, p.Y);
     }
 
-    private bool TakesPress(Component? c)
-    {
-        if (c is null || !c.GameObject.ActiveInHierarchy) return false;
-        for (var hit = _scene.UI().Raycast(Centre(c))?.GameObject; hit is not null; hit = hit.Parent)
-            if (hit == c.GameObject) return true;
-        return false;
-    }
+    private bool TakesPress(Component? c) => c is not null && _scene.UI().TakesPress(c);
 
-    private static Vector2 Centre(Component c)
-    {
-        var r = c.GetComponent<RectTransform>()?.ScreenRect ?? default;
-        return new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
-    }
+    private static Vector2 Centre(Component c) => c.GetComponent<RectTransform>()?.ScreenRect.Center ?? default;
 
     private enum StepKind { Pause, Press, BoardPress, BoardMove, Release }
 

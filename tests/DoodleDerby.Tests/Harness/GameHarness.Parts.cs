@@ -137,12 +137,7 @@ public sealed partial class GameHarness
             timeoutSeconds, "the fight's hand-over to the player");
 
     /// <summary>True when a press at the centre of <paramref name="c"/> reaches it (or a part of it) through hit testing.</summary>
-    public bool TakesPress(Component c)
-    {
-        for (var hit = Scene.UI().Raycast(Centre(c))?.GameObject; hit is not null; hit = hit.Parent)
-            if (hit == c.GameObject) return true;
-        return false;
-    }
+    public bool TakesPress(Component c) => Scene.UI().TakesPress(c);
 
     /// <summary>Decides the running fight as a carrier's death would and steps until its result panel is up.</summary>
     public void DecideFight(bool playerWins)
