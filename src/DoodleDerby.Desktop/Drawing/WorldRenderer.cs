@@ -277,21 +277,23 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _sceneryShader.SetHaze(ToVector3(_horizon), far * 0.18f, far * 0.92f);
     }
 
-    private const int SkyRows = 16;
+    private readonly RColor[] _skyCorners = new RColor[SkyBands.CornerCount];
 
     /// <summary>
     /// The sky, drawn after the opaque scene at the very back of the depth range: filling the whole
     /// screen first and then covering most of it with the land is what software GL pays most for,
-    /// so only the pixels still empty are filled. Its colour follows the height above the horizon of
-    /// each point of the screen, not its row, so the horizon stays where the land's haze ends
-    /// whatever the camera's tilt.
+    /// so only the pixels still empty are filled, and only above the horizon (below it the sky is
+    /// the colour the screen was cleared to; even a depth-tested pixel that ends up hidden costs
+    /// software GL its rasterising). Its colour follows the height above the horizon of each point
+    /// of the screen, not its row, so the horizon stays where the land's haze ends whatever the
+    /// camera's tilt.
     /// </summary>
     private void DrawSky(Matrix4x4 view, Matrix4x4 projection)
     {
         const float Back = 0.999999f;
-        Matrix4x4.Invert(view * projection, out var toWorld);
-        Matrix4x4.Invert(view, out var eye);
-        var origin = eye.Translation;
+        var corners = _skyCorners;
+        if (SkyBands.Fill(view, projection, _skyHorizon, _skyTop, corners) == 0) return;
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         // Straight in clip space: no view, no projection.
@@ -299,16 +301,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
-        for (int row = 0; row < SkyRows; row++)
+        for (int row = 0; row < SkyBands.Rows; row++)
         {
-            float y0 = -1f + 2f * row / SkyRows, y1 = -1f + 2f * (row + 1) / SkyRows;
-            for (int col = 0; col < 2; col++)
+            for (int col = 0; col < SkyBands.Columns; col++)
             {
-                float x0 = col - 1f, x1 = col;
-                SkyVertex(x0, y0);
-                SkyVertex(x1, y0);
-                SkyVertex(x1, y1);
-                SkyVertex(x0, y1);
+                if (SkyBands.AllCleared(corners, row, col, _skyHorizon)) continue;
+                SkyVertex(row, col);
+                SkyVertex(row, col + 1);
+                SkyVertex(row + 1, col + 1);
+                SkyVertex(row + 1, col);
             }
         }
         Rlgl.End();
@@ -318,18 +319,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
-        void SkyVertex(float x, float y)
+        void SkyVertex(int line, int k)
         {
-            var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), toWorld);
-            var direction = far.W != 0f ? new Vector3(far.X, far.Y, far.Z) / far.W - origin : Vector3.UnitY;
-            float height = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction).Y : 0f;
-            float t = Math.Clamp(height / 0.17f, 0f, 1f);
-            t = t * (2f - t);
-            Rlgl.Color4ub(Mix(_skyHorizon.R, _skyTop.R, t), Mix(_skyHorizon.G, _skyTop.G, t), Mix(_skyHorizon.B, _skyTop.B, t), 255);
-            Rlgl.Vertex3f(x, y, Back);
+            var c = corners[line * (SkyBands.Columns + 1) + k];
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex3f(SkyBands.Edge(k, SkyBands.Columns), SkyBands.Edge(line, SkyBands.Rows), Back);
         }
-
-        static byte Mix(byte a, byte b, float t) => (byte)Math.Clamp(a + (b - a) * t + 0.5f, 0f, 255f);
     }
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
