@@ -17,7 +17,7 @@ public class SkyBandsTests
     [InlineData(-60f, 32)] // looking up: every band shows sky
     public void BandsBelowTheHorizonAreLeftToTheClear(float pitch, int expected)
     {
-        var (view, projection) = Camera(pitch, roll: 0f);
+        var (view, projection) = Camera(pitch);
         var corners = new RColor[SkyBands.CornerCount];
         Assert.Equal(expected, SkyBands.Fill(view, projection, Horizon, Top, corners));
     }
@@ -25,7 +25,7 @@ public class SkyBandsTests
     [Fact]
     public void ASkyOfOneColourNeedsNoQuads()
     {
-        var (view, projection) = Camera(-30f, 0f);
+        var (view, projection) = Camera(-30f);
         Assert.Equal(0, SkyBands.Fill(view, projection, Horizon, Horizon, new RColor[SkyBands.CornerCount]));
     }
 
@@ -34,14 +34,13 @@ public class SkyBandsTests
     {
         // A see-through clear colour is not what an opaque sky quad would leave: draw them all.
         var clear = new RColor(Horizon.R, Horizon.G, Horizon.B, (byte)128);
-        var (view, projection) = Camera(0f, 0f);
+        var (view, projection) = Camera(0f);
         Assert.Equal(32, SkyBands.Fill(view, projection, clear, Top, new RColor[SkyBands.CornerCount]));
     }
 
-    private static (Matrix4x4 View, Matrix4x4 Projection) Camera(float pitch, float roll)
+    private static (Matrix4x4 View, Matrix4x4 Projection) Camera(float pitch)
     {
-        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * MathF.PI / 180f)
-            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * MathF.PI / 180f);
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * MathF.PI / 180f);
         var view = ViewMath.View(new Vector3(0f, 5f, -10f), rotation);
         return (view, ViewMath.Perspective(60f, 16f / 9f, 0.1f, 500f));
     }

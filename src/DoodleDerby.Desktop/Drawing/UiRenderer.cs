@@ -12,8 +12,19 @@ namespace DoodleDerby.Desktop.Drawing;
 /// </summary>
 internal sealed class UiRenderer
 {
-    private const int CornerSegments = 8;
-    private const int CircleSegments = 40;
+    /// <summary>Most steps a rounded corner (a quarter turn) or a whole circle is drawn with: enough for the largest on screen.</summary>
+    public const int MaxCornerSegments = 8;
+    public const int MaxCircleSegments = 40;
+
+    // Fewest steps, so raylib never falls back to its own choice (made in draw units, not pixels).
+    private const int MinCornerSegments = 4;
+    private const int MinCircleSegments = 8;
+
+    /// <summary>How far, in pixels, a curve's straight steps may fall inside the true arc: well under a pixel, so no edge moves.</summary>
+    public const float CurveTolerance = 0.25f;
+
+    // Pixels per draw unit of the canvas being drawn: 1 on the screen, the projected size of a unit for a name tag.
+    private float _pixelsPerUnit = 1f;
 
     private readonly FontSet _fonts;
     private readonly WorldRenderer _world;
@@ -26,6 +37,31 @@ internal sealed class UiRenderer
         _world = world;
         _log = log;
     }
+
+    /// <summary>
+    /// Steps for one rounded corner of <paramref name="radiusPixels"/>: as few as keep each step
+    /// within <see cref="CurveTolerance"/> of the arc. Every step is two more thin triangles, and on
+    /// software GL a frame's interface paid more for its small corners' triangles (a name tag's
+    /// health pips are a few pixels round) than for their pixels.
+    /// </summary>
+    public static int CornerSegmentsFor(float radiusPixels) =>
+        Math.Clamp(StepsFor(radiusPixels, MathF.PI / 2f), MinCornerSegments, MaxCornerSegments);
+
+    /// <summary>Steps for a whole circle of <paramref name="radiusPixels"/>, as <see cref="CornerSegmentsFor"/>.</summary>
+    public static int CircleSegmentsFor(float radiusPixels) =>
+        Math.Clamp(StepsFor(radiusPixels, MathF.Tau), MinCircleSegments, MaxCircleSegments);
+
+    private static int StepsFor(float radiusPixels, float turn)
+    {
+        if (!(radiusPixels > CurveTolerance) || !float.IsFinite(radiusPixels)) return radiusPixels > 0f && float.IsPositiveInfinity(radiusPixels) ? int.MaxValue : 1;
+        // A chord spanning angle a lies r (1 - cos(a / 2)) inside the arc.
+        float step = 2f * MathF.Acos(1f - CurveTolerance / radiusPixels);
+        return (int)MathF.Min(MathF.Ceiling(turn / step), int.MaxValue / 2);
+    }
+
+    private int Corners(float radius) => CornerSegmentsFor(radius * _pixelsPerUnit);
+
+    private int CircleSteps(float radius) => CircleSegmentsFor(radius * _pixelsPerUnit);
 
     /// <summary>Commands drawn in the last frame (screen and world), for the host's summary and tests.</summary>
     public int CommandsDrawn { get; private set; }
@@ -62,15 +98,35 @@ internal sealed class UiRenderer
         foreach (var batch in batches)
         {
             if (batch.Count <= 0 || batch.Start < 0 || batch.Start + batch.Count > commands.Length) continue;
+            _pixelsPerUnit = PixelsPerUnit(batch.DrawPlaneToWorld);
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(batch.DrawPlaneToWorld));
             for (int i = batch.Start; i < batch.Start + batch.Count; i++) DrawCommand(in commands[i]);
             Rlgl.PopMatrix();
             CommandsDrawn += batch.Count;
         }
+        _pixelsPerUnit = 1f;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         _world.EndScreenView();
+    }
+
+    /// <summary>
+    /// About how many pixels one unit of a world canvas's draw plane covers on the screen, from
+    /// where its origin and a step along each of its axes land (the larger of the two steps).
+    /// Behind the camera or degenerate: unknown, so curves get their most steps.
+    /// </summary>
+    private float PixelsPerUnit(Matrix4x4 planeToWorld)
+    {
+        var toClip = planeToWorld * _world.ScreenViewProjection;
+        var o = Vector4.Transform(new Vector4(0f, 0f, 0f, 1f), toClip);
+        var x = Vector4.Transform(new Vector4(1f, 0f, 0f, 1f), toClip);
+        var y = Vector4.Transform(new Vector4(0f, 1f, 0f, 1f), toClip);
+        if (!(o.W > 1e-4f && x.W > 1e-4f && y.W > 1e-4f)) return float.PositiveInfinity;
+        var half = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) * 0.5f;
+        var po = new Vector2(o.X, o.Y) / o.W * half;
+        float step = MathF.Max(Vector2.Distance(new Vector2(x.X, x.Y) / x.W * half, po), Vector2.Distance(new Vector2(y.X, y.Y) / y.W * half, po));
+        return float.IsFinite(step) ? step : float.PositiveInfinity;
     }
 
     /// <summary>
@@ -119,7 +175,7 @@ internal sealed class UiRenderer
                 float radius = MathF.Max(0f, cmd.CornerRadius);
                 float roundness = Roundness(box, radius);
                 if (fill < 1f) RadialFan(box, cmd, fill, color, null);
-                else if (roundness > 0f) Raylib.DrawRectangleRounded(box, roundness, CornerSegments, color);
+                else if (roundness > 0f) Raylib.DrawRectangleRounded(box, roundness, Corners(roundness * MathF.Min(box.Width, box.Height) * 0.5f), color);
                 else Raylib.DrawRectangleRec(box, color);
                 Outline(box, cmd, roundness);
                 break;
@@ -140,37 +196,77 @@ internal sealed class UiRenderer
         return half <= 0f ? 0f : Math.Clamp(radius / half, 0f, 1f);
     }
 
-    private static void Outline(Rectangle box, in UIDrawCommand cmd, float roundness)
+    private void Outline(Rectangle box, in UIDrawCommand cmd, float roundness)
     {
         if (!(cmd.OutlineWidth > 0f) || cmd.OutlineColor.A <= 0f) return;
         var color = WorldRenderer.ToRaylib(cmd.OutlineColor);
-        if (roundness > 0f) Raylib.DrawRectangleRoundedLinesEx(box, roundness, CornerSegments, cmd.OutlineWidth, color);
+        // The line's outer edge is the longer curve.
+        float radius = roundness * MathF.Min(box.Width, box.Height) * 0.5f + cmd.OutlineWidth;
+        if (roundness > 0f) Raylib.DrawRectangleRoundedLinesEx(box, roundness, Corners(radius), cmd.OutlineWidth, color);
         else Raylib.DrawRectangleLinesEx(box, cmd.OutlineWidth, color);
     }
 
-    private static void DrawEllipse(Vector2 center, Vector2 size, in UIDrawCommand cmd, float fill, RColor color)
+    private void DrawEllipse(Vector2 center, Vector2 size, in UIDrawCommand cmd, float fill, RColor color)
     {
+        int steps = CircleSteps(MathF.Max(size.X, size.Y) * 0.5f);
         // A unit circle scaled to the box, so ovals come out right.
         Rlgl.PushMatrix();
         Rlgl.Translatef(center.X, center.Y, 0f);
         Rlgl.Scalef(size.X * 0.5f, size.Y * 0.5f, 1f);
         if (fill >= 1f)
         {
-            Raylib.DrawCircleSector(Vector2.Zero, 1f, 0f, 360f, CircleSegments, color);
+            FillDisc(steps, color);
         }
         else if (fill > 0f)
         {
             // raylib's angles run clockwise from +X on a y-down target; ours start from up.
             float start = cmd.RadialStart - 90f;
             float sweep = 360f * fill * (cmd.RadialClockwise ? 1f : -1f);
-            Raylib.DrawCircleSector(Vector2.Zero, 1f, MathF.Min(start, start + sweep), MathF.Max(start, start + sweep), CircleSegments, color);
+            Raylib.DrawCircleSector(Vector2.Zero, 1f, MathF.Min(start, start + sweep), MathF.Max(start, start + sweep), steps, color);
         }
         Rlgl.PopMatrix();
         if (cmd.OutlineWidth > 0f && cmd.OutlineColor.A > 0f)
         {
             float rx = size.X * 0.5f, ry = size.Y * 0.5f;
             if (MathF.Abs(rx - ry) < 0.5f)
-                Raylib.DrawRing(center, MathF.Max(0f, rx - cmd.OutlineWidth), rx, 0f, 360f, CircleSegments, WorldRenderer.ToRaylib(cmd.OutlineColor));
+                Raylib.DrawRing(center, MathF.Max(0f, rx - cmd.OutlineWidth), rx, 0f, 360f, steps, WorldRenderer.ToRaylib(cmd.OutlineColor));
+        }
+    }
+
+    /// <summary>
+    /// The unit disc as the polygon of <paramref name="steps"/> sides raylib's own circle draws, cut
+    /// into slabs across it instead of slices from the centre: the same pixels, but a big button's
+    /// forty slivers all met in the middle, where software GL then shaded the same pixels over and over.
+    /// </summary>
+    private static void FillDisc(int steps, RColor color)
+    {
+        var shapes = Raylib.GetShapesTexture();
+        var rec = Raylib.GetShapesTextureRectangle();
+        float u = (rec.X + rec.Width * 0.5f) / Math.Max(shapes.Width, 1);
+        float v = (rec.Y + rec.Height * 0.5f) / Math.Max(shapes.Height, 1);
+        Rlgl.SetTexture(shapes.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u, v);
+        float step = MathF.Tau / steps;
+        // Walk both ways round from the first corner, joining each pair with the pair before it.
+        for (int i = 0, j = steps; ; i++, j--)
+        {
+            int ni = i + 1, nj = j - 1;
+            if (ni > nj) break;
+            Corner(i);
+            Corner(ni);
+            Corner(nj);
+            Corner(ni == nj ? nj : j);
+            if (ni == nj) break;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Corner(int k)
+        {
+            float a = (k % steps) * step;
+            Rlgl.Vertex2f(MathF.Cos(a), MathF.Sin(a));
         }
     }
 
@@ -225,10 +321,12 @@ internal sealed class UiRenderer
     /// rounded): a fan of triangles from the centre to the shape's rim, each corner taking the
     /// sprite's uv at its place in the box, so the picture is masked rather than squeezed.
     /// </summary>
-    private static void MaskedImage(Rectangle box, in UIDrawCommand cmd, ImageShape shape, RColor color, Texture2D tex)
+    private void MaskedImage(Rectangle box, in UIDrawCommand cmd, ImageShape shape, RColor color, Texture2D tex)
     {
         float radius = shape == ImageShape.Circle ? 0f : Math.Clamp(cmd.CornerRadius, 0f, MathF.Min(box.Width, box.Height) * 0.5f);
-        int rim = shape == ImageShape.Circle ? CircleSegments : 4 * (CornerSegments + 1);
+        int circleSteps = CircleSteps(MathF.Max(box.Width, box.Height) * 0.5f);
+        int cornerSteps = Corners(radius);
+        int rim = shape == ImageShape.Circle ? circleSteps : 4 * (cornerSteps + 1);
         var uv = cmd.Uv;
         var c = new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f);
 
@@ -250,20 +348,20 @@ internal sealed class UiRenderer
             var outline = WorldRenderer.ToRaylib(cmd.OutlineColor);
             if (shape == ImageShape.RoundedRect) Outline(box, cmd, Roundness(box, radius));
             else if (MathF.Abs(box.Width - box.Height) < 1f)
-                Raylib.DrawRing(c, MathF.Max(0f, box.Width * 0.5f - cmd.OutlineWidth), box.Width * 0.5f, 0f, 360f, CircleSegments, outline);
+                Raylib.DrawRing(c, MathF.Max(0f, box.Width * 0.5f - cmd.OutlineWidth), box.Width * 0.5f, 0f, 360f, circleSteps, outline);
         }
 
         Vector2 RimPoint(int i)
         {
             if (shape == ImageShape.Circle)
             {
-                float a = i * MathF.Tau / CircleSegments;
+                float a = i * MathF.Tau / circleSteps;
                 return c + new Vector2(MathF.Cos(a) * box.Width * 0.5f, MathF.Sin(a) * box.Height * 0.5f);
             }
-            // Corners clockwise on screen from the top-left, each a quarter turn of CornerSegments steps.
-            int corner = i / (CornerSegments + 1);
-            int step = i % (CornerSegments + 1);
-            float angle = MathF.PI * (1f + corner * 0.5f) + step * (MathF.PI * 0.5f / CornerSegments);
+            // Corners clockwise on screen from the top-left, each a quarter turn of cornerSteps steps.
+            int corner = i / (cornerSteps + 1);
+            int step = i % (cornerSteps + 1);
+            float angle = MathF.PI * (1f + corner * 0.5f) + step * (MathF.PI * 0.5f / cornerSteps);
             var centre = corner switch
             {
                 0 => new Vector2(box.X + radius, box.Y + radius),
