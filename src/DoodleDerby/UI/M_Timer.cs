@@ -56,8 +56,11 @@ public sealed class M_Timer : Component
         }
     }
 
+    // Every fixed step sets the seconds label: made once, so the running clock allocates nothing.
+    private static readonly string[] Pairs = Enumerable.Range(0, 100).Select(i => i.ToString("00", CultureInfo.InvariantCulture)).ToArray();
+
     private static string TwoDigits(int value) =>
-        value < 10 && value >= 0 ? "0" + value.ToString(CultureInfo.InvariantCulture) : value.ToString(CultureInfo.InvariantCulture);
+        (uint)value < (uint)Pairs.Length ? Pairs[value] : value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Whole seconds counted: the fraction of the current second dropped, plus the minutes.</summary>
     public int TotalTime() => (int)second + minute * 60;

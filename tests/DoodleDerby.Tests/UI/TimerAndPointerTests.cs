@@ -355,4 +355,25 @@ public class TimerAndPointerTests
     [InlineData(2f, 3f, 4f, 6f, 0f)]
     public void Cross_is_the_two_dimensional_cross_product(float ax, float ay, float bx, float by, float expected) =>
         Assert.Equal(expected, UIArrow.Cross(new Vector3(ax, ay, 9f), new Vector3(bx, by, -9f)));
+
+    [Fact]
+    public void The_level_clock_counts_into_its_labels_and_allocates_nothing_while_it_runs()
+    {
+        var scene = MotionGame.New();
+        var clock = scene.CreateObject("Clock").AddComponent<M_Timer>();
+        clock.minuteText = scene.CreateObject("Minutes").AddComponent<Text>();
+        clock.secondText = scene.CreateObject("Seconds").AddComponent<Text>();
+        scene.Step(1);
+        clock.IsTimer = true;
+        scene.StepSeconds(1.5f);
+        Assert.Equal(("00", "01"), (clock.minuteText.Content, clock.secondText.Content));
+
+        // Each pass turns a label at least once: a second ticks over in every one.
+        long bytes = DoodleDerby.Testing.SteadyAllocations.Measure(() => scene.StepSeconds(1.1f));
+        Assert.Equal(0, bytes);
+
+        clock.second = 59.5f;
+        scene.StepSeconds(0.6f);
+        Assert.Equal(("01", "00"), (clock.minuteText.Content, clock.secondText.Content));
+    }
 }
