@@ -33,8 +33,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Dictionary<Texture, int> _textureUse = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<PMesh> _reportedMeshes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<PMesh> _evict = new();
-    private readonly List<Texture> _evictTextures = new();
+    // Room made up front: the first clear-out, minutes into play, must not be what allocates in a steady frame.
+    private readonly List<PMesh> _evict = new(64);
+    private readonly List<Texture> _evictTextures = new(64);
     private byte[] _swizzle = Array.Empty<byte>();
 
     // Gathered once per frame by one walk over the scene.
