@@ -111,6 +111,54 @@ public class GameSoundsTests
     }
 
     [Fact]
+    public void AFilteredGroupMadeABlockAtATimeEqualsSummingThenFilteringTheWhole()
+    {
+        // Tones that overlap, straddle the bus's blocks, and (the sweep) run past its end.
+        const int rate = ClipSynth.DefaultSampleRate;
+        const int length = 2500;
+        var env = new Envelope(0.002f, 0.01f, 0.5f, 0.01f);
+        (float At, Waveform Wave, float Freq, float Seconds, float? End, int Seed)[] tones =
+        [
+            (0f, Waveform.Noise, 0f, 0.03f, null, 4),
+            (1000f / rate, Waveform.Sawtooth, 220f, 0.02f, null, 1),
+            (1010f / rate, Waveform.Noise, 900f, 0.01f, null, 9),
+            (2000f / rate, Waveform.Sine, 300f, 0.05f, 80f, 1),
+        ];
+        var bus = new GameSounds.LowPassBus(length, 1500f);
+        var whole = new float[length];
+        foreach (var t in tones)
+        {
+            bus.Tone(t.At, t.Wave, t.Freq, t.Seconds, 0.5f, env, t.End, t.Seed);
+            var tone = ClipSynth.Tone(t.Wave, t.Freq, t.Seconds, 0.5f, env, t.End, rate, t.Seed);
+            int start = (int)Math.Round(t.At * (double)rate);
+            for (int i = 0; i < tone.Length && start + i < length; i++) whole[start + i] += tone[i];
+        }
+        float a = 1f - MathF.Exp(-2f * MathF.PI * 1500f / rate);
+        float y = 0f;
+        for (int i = 0; i < whole.Length; i++) whole[i] = y += a * (whole[i] - y);
+
+        // Into a longer clip that already holds something: added on, and nothing past the bus.
+        var clip = new float[length + 100];
+        Array.Fill(clip, 0.1f);
+        bus.AddInto(clip);
+        for (int i = 0; i < length; i++) Assert.Equal(0.1f + whole[i], clip[i]);
+        Assert.All(clip[length..], s => Assert.Equal(0.1f, s));
+    }
+
+    [Fact]
+    public void MusicIsMixedInItsOwnClipWithoutBuffersPerNote()
+    {
+        GameSounds.FightBGM(); // warm: the first call also compiles
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clip = GameSounds.FightBGM();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long kept = clip.Samples.Length * sizeof(float);
+        // Kept: the clip's samples. Each note or low-passed part in a buffer of its own would be
+        // several times that; the slack covers the list of notes.
+        Assert.True(allocated < kept + 64 * 1024, $"{allocated} bytes allocated for {kept} bytes of samples");
+    }
+
+    [Fact]
     public void AllNamesTheSoundsAsTheAudioManagerLooksThemUp()
     {
         var all = GameSounds.All();

@@ -195,14 +195,17 @@ public sealed class PictureDesign
     // would be four times the bytes of the textures they make.
     private const int BandPixels = 256 * 32;
 
-    private Texture Render(int side, bool show, Log? log)
+    private Texture Render(int side, bool show, Log? log) => Render(side, show, BandPixels / Math.Max(1, side), log);
+
+    /// <summary>The model (<paramref name="show"/>) or outline picture, drawn <paramref name="bandRows"/> rows at a time.</summary>
+    internal Texture Render(int side, bool show, int bandRows, Log? log = null)
     {
-        var band = ArrayPool<Color>.Shared.Rent(BandPixels);
+        var band = ArrayPool<Color>.Shared.Rent(Math.Max(1, side) * Math.Max(1, bandRows));
         try
         {
             var canvas = Canvas2D.Banded(side, side, band, log);
             var texture = new Texture(canvas.Width, canvas.Height, TextureFormat.RGBA32, log, show ? $"{Name} show" : $"{Name} match");
-            int rows = canvas.BandCapacity;
+            int rows = Math.Clamp(bandRows, 1, canvas.BandCapacity);
             for (int top = 0; top < canvas.Height; top += rows)
             {
                 if (show) DrawShow(canvas, top, rows);

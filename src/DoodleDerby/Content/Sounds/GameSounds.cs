@@ -283,7 +283,7 @@ public static class GameSounds
     /// holds a buffer as long as the clip; the samples are the same as summing the whole group
     /// first, then filtering it.
     /// </summary>
-    private sealed class LowPassBus(int length, float cutoff)
+    internal sealed class LowPassBus(int length, float cutoff)
     {
         private const int Block = 1024;
         private readonly List<(int Start, ToneVoice Voice)> _voices = [];
