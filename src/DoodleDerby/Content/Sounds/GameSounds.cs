@@ -61,6 +61,7 @@ public static class GameSounds
         const float beat = 0.6f;
         const int bars = 4;
         var mix = new float[Frames(bars * 4 * beat)];
+        var score = new Score();
         // C, G, Am, F: root of each bar's chord and its three chord notes.
         int[] roots = [48, 43, 45, 41];
         int[][] chords = [[60, 64, 67], [59, 62, 67], [60, 64, 69], [60, 65, 69]];
@@ -78,17 +79,18 @@ public static class GameSounds
         {
             float t0 = bar * 4 * beat;
             foreach (var (at, note, len) in tune[bar])
-                Tone(mix, t0 + at * beat, Waveform.Triangle, ClipSynth.Note(note), len * beat * 0.95f, 0.32f, soft);
+                score.Tone(t0 + at * beat, Waveform.Triangle, ClipSynth.Note(note), len * beat * 0.95f, 0.32f, soft);
             for (int b = 0; b < 4; b++)
             {
                 // Chords on every beat, a little behind the bass, lighter off the main beats.
                 float level = b % 2 == 0 ? 0.12f : 0.08f;
                 foreach (var n in chords[bar])
-                    Tone(mix, t0 + b * beat + 0.01f, Waveform.Sine, ClipSynth.Note(n), beat * 0.8f, level, pluck);
+                    score.Tone(t0 + b * beat + 0.01f, Waveform.Sine, ClipSynth.Note(n), beat * 0.8f, level, pluck);
             }
-            Tone(mix, t0, Waveform.Sine, ClipSynth.Note(roots[bar]), 2 * beat * 0.95f, 0.35f, soft);
-            Tone(mix, t0 + 2 * beat, Waveform.Sine, ClipSynth.Note(roots[bar] + 7), 2 * beat * 0.95f, 0.28f, soft);
+            score.Tone(t0, Waveform.Sine, ClipSynth.Note(roots[bar]), 2 * beat * 0.95f, 0.35f, soft);
+            score.Tone(t0 + 2 * beat, Waveform.Sine, ClipSynth.Note(roots[bar] + 7), 2 * beat * 0.95f, 0.28f, soft);
         }
+        score.AddInto(mix);
         return Finish(NameCode.SoundPaintBGM, mix, MusicPeak);
     }
 
@@ -116,6 +118,7 @@ public static class GameSounds
         // Bass and lead are each low-passed as a whole before they join the mix.
         var bass = new LowPassBus(mix.Length, 900f);
         var lead = new LowPassBus(mix.Length, 2500f);
+        var drums = new Score();
         for (int bar = 0; bar < bars; bar++)
         {
             float t0 = bar * 4 * beat;
@@ -123,17 +126,18 @@ public static class GameSounds
             {
                 int note = roots[bar] + (e % 4 == 3 ? 12 : 0);
                 bass.Tone(t0 + e * beat * 0.5f, Waveform.Sawtooth, ClipSynth.Note(note), beat * 0.45f, 0.3f, bassEnv);
-                Tone(mix, t0 + e * beat * 0.5f, Waveform.Noise, 0f, 0.04f, e % 2 == 0 ? 0.05f : 0.09f, hatEnv, seed: 11 + e);
+                drums.Tone(t0 + e * beat * 0.5f, Waveform.Noise, 0f, 0.04f, e % 2 == 0 ? 0.05f : 0.09f, hatEnv, seed: 11 + e);
             }
             for (int b = 0; b < 4; b++)
             {
-                Tone(mix, t0 + b * beat, Waveform.Sine, 150f, 0.18f, 0.7f, kickEnv, endFrequency: 45f);
+                drums.Tone(t0 + b * beat, Waveform.Sine, 150f, 0.18f, 0.7f, kickEnv, endFrequency: 45f);
                 lead.Tone(t0 + b * beat, Waveform.Square, ClipSynth.Note(riffs[bar][b]), beat * 0.85f, 0.16f, leadEnv);
             }
             // A snare-like burst on the off beats gives the loop its push.
             for (int b = 1; b < 4; b += 2)
-                Tone(mix, t0 + b * beat, Waveform.Noise, 0f, 0.12f, 0.16f, snareEnv, seed: 101 + bar * 4 + b);
+                drums.Tone(t0 + b * beat, Waveform.Noise, 0f, 0.12f, 0.16f, snareEnv, seed: 101 + bar * 4 + b);
         }
+        drums.AddInto(mix);
         bass.AddInto(mix);
         lead.AddInto(mix);
         // The filters' lag can leave the last samples a hair off zero; fade the final millisecond.
@@ -276,6 +280,70 @@ public static class GameSounds
     private static void Tone(float[] target, float startSeconds, Waveform wave, float frequency, float seconds, float volume,
         Envelope envelope, float? endFrequency = null, int seed = 1) =>
         ClipSynth.AddTone(target, Frames(startSeconds), wave, frequency, seconds, volume, envelope, endFrequency, Rate, seed);
+
+    /// <summary>
+    /// The notes of a piece, added into its clip in the order they were written. The clip is
+    /// made in parts on several threads at once, cut where no note sounds across the cut (between
+    /// bars, say): every sample then gets the same notes added in the same order as one thread
+    /// would, so the samples are the same, and the two music loops no longer set the pace of the
+    /// start-up on their own.
+    /// </summary>
+    internal sealed class Score
+    {
+        // Parts a clip is cut into at most; more would mostly queue behind the pictures at start-up.
+        private const int MaxParts = 4;
+        private readonly List<(int Start, ToneVoice Voice)> _notes = [];
+
+        public void Tone(float startSeconds, Waveform wave, float frequency, float seconds, float volume, Envelope envelope, float? endFrequency = null, int seed = 1) =>
+            _notes.Add((Frames(startSeconds), new ToneVoice(wave, frequency, seconds, volume, envelope, endFrequency, Rate, seed)));
+
+        /// <summary>Adds every note into <paramref name="target"/>; what would run past its end is dropped.</summary>
+        public void AddInto(float[] target)
+        {
+            var cuts = Cuts(target.Length, Math.Min(MaxParts, Environment.ProcessorCount));
+            if (cuts.Count == 2) AddPart(target, 0, target.Length);
+            else Parallel.For(0, cuts.Count - 1, i => AddPart(target, cuts[i], cuts[i + 1]));
+        }
+
+        // The notes that start in [from, to), each whole: the cuts see to it that none runs on past to.
+        private void AddPart(float[] target, int from, int to)
+        {
+            foreach (ref var note in CollectionsMarshal.AsSpan(_notes))
+            {
+                if (note.Start < from || note.Start >= to) continue;
+                var into = target.AsSpan(note.Start, Math.Min(note.Voice.Length, target.Length - note.Start));
+                note.Voice.Add(into);
+            }
+        }
+
+        // Frames where the clip may be cut, from 0 to the length: gaps between the notes, picked so
+        // each part holds about the same number of note frames.
+        private List<int> Cuts(int length, int parts)
+        {
+            var spans = new List<(int Start, int End)>(_notes.Count);
+            long work = 0;
+            foreach (var (start, voice) in _notes)
+            {
+                int end = Math.Min(length, start + voice.Length);
+                if (end <= start) continue;
+                spans.Add((start, end));
+                work += end - start;
+            }
+            spans.Sort();
+            var cuts = new List<int>(parts + 1) { 0 };
+            long done = 0;
+            int reach = 0;
+            foreach (var (start, end) in spans)
+            {
+                // Nothing started so far sounds past here: a cut before this note splits no note.
+                if (start >= reach && cuts.Count < parts && done * parts >= work * cuts.Count && start > cuts[^1]) cuts.Add(start);
+                reach = Math.Max(reach, end);
+                done += end - start;
+            }
+            cuts.Add(length);
+            return cuts;
+        }
+    }
 
     /// <summary>
     /// Tones summed, put through a one-pole low-pass as one (it takes the fizz off square and saw
