@@ -154,8 +154,9 @@ public class GameSoundsTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         long kept = clip.Samples.Length * sizeof(float);
         // Kept: the clip's samples. Each note or low-passed part in a buffer of its own would be
-        // several times that; the slack covers the list of notes.
-        Assert.True(allocated < kept + 64 * 1024, $"{allocated} bytes allocated for {kept} bytes of samples");
+        // several times that; the slack covers the notes' list (under a kilobyte a note, where the
+        // shortest note's own buffer would take seven).
+        Assert.True(allocated < kept + kept / 8, $"{allocated} bytes allocated for {kept} bytes of samples");
     }
 
     [Fact]

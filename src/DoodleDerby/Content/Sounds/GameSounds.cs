@@ -61,7 +61,7 @@ public static class GameSounds
         const float beat = 0.6f;
         const int bars = 4;
         var mix = new float[Frames(bars * 4 * beat)];
-        var score = new Score();
+        var score = new Score(bars * 20);
         // C, G, Am, F: root of each bar's chord and its three chord notes.
         int[] roots = [48, 43, 45, 41];
         int[][] chords = [[60, 64, 67], [59, 62, 67], [60, 64, 69], [60, 65, 69]];
@@ -116,9 +116,9 @@ public static class GameSounds
         var hatEnv = new Envelope(0.001f, 0.02f, 0.1f, 0.02f);
         var snareEnv = new Envelope(0.001f, 0.05f, 0.2f, 0.05f);
         // Bass and lead are each low-passed as a whole before they join the mix.
-        var bass = new LowPassBus(mix.Length, 900f);
-        var lead = new LowPassBus(mix.Length, 2500f);
-        var drums = new Score();
+        var bass = new LowPassBus(mix.Length, 900f, bars * 8);
+        var lead = new LowPassBus(mix.Length, 2500f, bars * 4);
+        var drums = new Score(bars * 14);
         for (int bar = 0; bar < bars; bar++)
         {
             float t0 = bar * 4 * beat;
@@ -288,11 +288,11 @@ public static class GameSounds
     /// would, so the samples are the same, and the two music loops no longer set the pace of the
     /// start-up on their own.
     /// </summary>
-    internal sealed class Score
+    internal sealed class Score(int capacity = 16)
     {
         // Parts a clip is cut into at most; more would mostly queue behind the pictures at start-up.
         private const int MaxParts = 4;
-        private readonly List<(int Start, ToneVoice Voice)> _notes = [];
+        private readonly List<(int Start, ToneVoice Voice)> _notes = new(capacity);
 
         public void Tone(float startSeconds, Waveform wave, float frequency, float seconds, float volume, Envelope envelope, float? endFrequency = null, int seed = 1) =>
             _notes.Add((Frames(startSeconds), new ToneVoice(wave, frequency, seconds, volume, envelope, endFrequency, Rate, seed)));
@@ -351,10 +351,10 @@ public static class GameSounds
     /// holds a buffer as long as the clip; the samples are the same as summing the whole group
     /// first, then filtering it.
     /// </summary>
-    internal sealed class LowPassBus(int length, float cutoff)
+    internal sealed class LowPassBus(int length, float cutoff, int capacity = 4)
     {
         private const int Block = 1024;
-        private readonly List<(int Start, ToneVoice Voice)> _voices = [];
+        private readonly List<(int Start, ToneVoice Voice)> _voices = new(capacity);
 
         public void Tone(float startSeconds, Waveform wave, float frequency, float seconds, float volume, Envelope envelope, float? endFrequency = null, int seed = 1) =>
             _voices.Add((Frames(startSeconds), new ToneVoice(wave, frequency, seconds, volume, envelope, endFrequency, Rate, seed)));
