@@ -318,7 +318,7 @@ public static class GameSounds
 
         // Frames where the clip may be cut, from 0 to the length: gaps between the notes, picked so
         // each part holds about the same number of note frames.
-        private List<int> Cuts(int length, int parts)
+        internal List<int> Cuts(int length, int parts)
         {
             var spans = new List<(int Start, int End)>(_notes.Count);
             long work = 0;
