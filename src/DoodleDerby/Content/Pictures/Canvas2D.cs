@@ -195,6 +195,29 @@ public sealed class Canvas2D
     private interface IDistance
     {
         float At(Vector2 p);
+
+        /// <summary>
+        /// What the pixels within <paramref name="reach"/> of <paramref name="centre"/> certainly
+        /// are: <see cref="Tile.Outside"/> (none covered), <see cref="Tile.Inside"/> (all fully
+        /// covered) or <see cref="Tile.Mixed"/> (each must be worked out).
+        /// </summary>
+        Tile Classify(Vector2 centre, float reach);
+    }
+
+    private enum Tile { Mixed, Outside, Inside }
+
+    // Side of the squares of pixels a shape is first looked at in: wholly outside a shape they are
+    // skipped, wholly inside they are covered without a distance per pixel. Either way every pixel
+    // gets what its own distance would have given it.
+    private const int TileSide = 8;
+
+    // For a true distance (it changes by at most the step taken), a square whose centre is further
+    // than its reach from the edge is wholly on one side. The margin keeps float rounding in the
+    // pixels' own distances from ever crossing the line a tile was judged by.
+    private static Tile FromDistance(float d, float reach)
+    {
+        float clear = reach + 0.5f + 0.05f + 1e-4f * MathF.Abs(d);
+        return d > clear ? Tile.Outside : d < -clear ? Tile.Inside : Tile.Mixed;
     }
 
     // Covers the pixels in the box with the colour, weighted by how much of each pixel lies inside
@@ -208,21 +231,32 @@ public sealed class Canvas2D
         int y0 = Math.Max(_bandTop, (int)MathF.Floor(min.Y) - 1);
         int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(max.X) + 1);
         int y1 = Math.Min(_bandTop + _bandRows - 1, (int)MathF.Ceiling(max.Y) + 1);
-        for (int y = y0; y <= y1; y++)
+        for (int ty = y0; ty <= y1; ty += TileSide)
         {
-            var row = _pixels.AsSpan((y - _bandTop) * Width, Width);
-            for (int x = x0; x <= x1; x++)
+            int tyEnd = Math.Min(y1, ty + TileSide - 1);
+            for (int tx = x0; tx <= x1; tx += TileSide)
             {
-                float d = distance.At(new Vector2(x + 0.5f, y + 0.5f));
-                float coverage = Math.Clamp(0.5f - d, 0f, 1f);
-                if (coverage <= 0f) continue;
-                float a = coverage * color.A;
-                ref var dst = ref row[x];
-                dst = new Color(
-                    dst.R + (color.R - dst.R) * a,
-                    dst.G + (color.G - dst.G) * a,
-                    dst.B + (color.B - dst.B) * a,
-                    dst.A + (1f - dst.A) * a);
+                int txEnd = Math.Min(x1, tx + TileSide - 1);
+                // Pixel centres of the tile run from (tx + 0.5, ty + 0.5) to (txEnd + 0.5, tyEnd + 0.5).
+                var half = new Vector2(txEnd - tx, tyEnd - ty) * 0.5f;
+                var tile = distance.Classify(new Vector2(tx + 0.5f, ty + 0.5f) + half, half.Length());
+                if (tile == Tile.Outside) continue;
+                for (int y = ty; y <= tyEnd; y++)
+                {
+                    var row = _pixels.AsSpan((y - _bandTop) * Width, Width);
+                    for (int x = tx; x <= txEnd; x++)
+                    {
+                        float coverage = tile == Tile.Inside ? 1f : Math.Clamp(0.5f - distance.At(new Vector2(x + 0.5f, y + 0.5f)), 0f, 1f);
+                        if (coverage <= 0f) continue;
+                        float a = coverage * color.A;
+                        ref var dst = ref row[x];
+                        dst = new Color(
+                            dst.R + (color.R - dst.R) * a,
+                            dst.G + (color.G - dst.G) * a,
+                            dst.B + (color.B - dst.B) * a,
+                            dst.A + (1f - dst.A) * a);
+                    }
+                }
             }
         }
     }
@@ -242,12 +276,16 @@ public sealed class Canvas2D
 
     private readonly struct Disc(Vector2 centre, float radius) : IDistance
     {
+        public Tile Classify(Vector2 centre, float reach) => FromDistance(At(centre), reach);
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float At(Vector2 p) => Vector2.Distance(p, centre) - radius;
     }
 
     private readonly struct Ring(Vector2 centre, float radius, float halfWidth) : IDistance
     {
+        public Tile Classify(Vector2 centre, float reach) => FromDistance(At(centre), reach);
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float At(Vector2 p) => MathF.Abs(Vector2.Distance(p, centre) - radius) - halfWidth;
     }
@@ -276,6 +314,19 @@ public sealed class Canvas2D
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        // The estimate is not a true distance, but it is never nearer the edge than |k0 - 1| times
+        // the short radius, and k0 (the point's size in radii) changes by at most the step over the
+        // short radius: bounds enough to judge a tile by.
+        public Tile Classify(Vector2 centre, float reach)
+        {
+            var q = centre - _centre;
+            if (_turned) q = new Vector2(_cos * q.X - _sin * q.Y, _sin * q.X + _cos * q.Y);
+            float k0 = MathF.Sqrt(q.X * q.X / _rx2 + q.Y * q.Y / _ry2);
+            float apart = (k0 - 1f) * MathF.Min(_rx, _ry);
+            if (_stroke) return FromDistance(MathF.Abs(apart) - _halfWidth, reach) == Tile.Outside ? Tile.Outside : Tile.Mixed;
+            return FromDistance(apart, reach);
+        }
+
         public float At(Vector2 p)
         {
             var q = p - _centre;
@@ -289,6 +340,8 @@ public sealed class Canvas2D
 
     private readonly struct RoundRect : IDistance
     {
+        public Tile Classify(Vector2 centre, float reach) => FromDistance(At(centre), reach);
+
         private readonly Vector2 _centre, _half, _corner;
         private readonly float _radius, _halfWidth;
         private readonly bool _stroke;
@@ -316,6 +369,8 @@ public sealed class Canvas2D
 
     private readonly ref struct Polygon(ReadOnlySpan<Vector2> v) : IDistance
     {
+        public Tile Classify(Vector2 centre, float reach) => FromDistance(At(centre), reach);
+
         private readonly ReadOnlySpan<Vector2> _v = v;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -337,6 +392,8 @@ public sealed class Canvas2D
 
     private readonly ref struct Polyline(ReadOnlySpan<Vector2> v, bool closed, float halfWidth) : IDistance
     {
+        public Tile Classify(Vector2 centre, float reach) => FromDistance(At(centre), reach);
+
         private readonly ReadOnlySpan<Vector2> _v = v;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
