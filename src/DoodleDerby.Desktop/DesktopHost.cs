@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using DoodleDerby.Desktop.Audio;
 using DoodleDerby.Desktop.Drawing;
@@ -155,6 +156,8 @@ internal sealed class DesktopHost : IDisposable
         // Draw calls of the last frame: the world's meshes and the interface's commands.
         Console.WriteLine($"draws: {_world!.MeshDraws + _ui!.CommandsDrawn}");
         Console.WriteLine(FormattableString.Invariant($"peak-rss-mb: {FrameReport.PeakResidentMegabytes():0}"));
+        Console.WriteLine(FormattableString.Invariant($"managed-heap-mb: {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0):0}"));
+        Console.WriteLine($"start-marks: {_startMarks.Summary()}");
         Console.WriteLine($"mesh-draws: {_world!.MeshDraws}");
         Console.WriteLine($"ui-commands: {_ui!.CommandsDrawn}");
         Console.WriteLine($"triangles: {_world.TriangleDraws}");
@@ -175,7 +178,12 @@ internal sealed class DesktopHost : IDisposable
     internal Scene Start()
     {
         RaylibLog.Attach(_log);
-        var atlas = Task.Run(() => FontAtlas.Build(Path.Combine(HostPaths.AssetFolder, "Fonts"), _log));
+        var atlas = Task.Run(() =>
+        {
+            var made = FontAtlas.Build(Path.Combine(HostPaths.AssetFolder, "Fonts"), _log);
+            _startMarks.Mark("atlas-made");
+            return made;
+        });
         var opening = WindowPlan.ForStart(_options, _settings);
         var build = Task.Run(() => Game.Create(new GameOptions
         {
@@ -187,11 +195,21 @@ internal sealed class DesktopHost : IDisposable
             ConfigureServices = scene => ConfigureServices(scene, atlas),
         }));
         OpenWindow(opening);
+        _startMarks.Mark("window-open");
         _rawButtons = RawButtonEvents.Open(_log);
         _fonts = new FontSet(atlas.GetAwaiter().GetResult(), _log);
+        _startMarks.Mark("fonts-uploaded");
         _world = new WorldRenderer(_log);
         _ui = new UiRenderer(_fonts, _world, _log);
         _game = build.GetAwaiter().GetResult();
+        _startMarks.Mark("game-built");
+        // Making the pictures, sounds and fonts leaves several times their size behind as garbage,
+        // most of it in the large-object heap, which is neither compacted nor given back unasked.
+        // One full compacting collection now, before the textures and meshes go up, hands it back
+        // to the system, so it never stacks on top of what the first frames load.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _startMarks.Mark("heap-compacted");
 
         var scene = _game.Scene;
         scene.Fullscreen().IsFullscreen = Raylib.IsWindowFullscreen();
@@ -249,10 +267,12 @@ internal sealed class DesktopHost : IDisposable
     private void ReportFirstFrame()
     {
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        _startMarks.Mark("first-frame");
         Console.WriteLine($"first-frame-ms: {ms:0}");
         _log.Info($"First frame shown {ms:0} ms after the process started.");
     }
 
+    private readonly StartMarks _startMarks = new();
     private volatile bool _quitRequested;
     private const int WarmupFrames = 30;
     private long _allocatedAtWarmup;
