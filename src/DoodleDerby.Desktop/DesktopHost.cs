@@ -244,7 +244,9 @@ internal sealed class DesktopHost : IDisposable
         if (!Paused && feedInput && !_options.Demo) FeedInput(scene);
 
         (_audio as RaylibAudioDevice)?.SetPaused(Paused);
+        if (_markingFirstFrame) _startMarks.Mark("first-step-begins");
         _game!.Step(Paused ? 0f : realDelta);
+        if (_markingFirstFrame) _startMarks.Mark("first-step-done");
         UpdateHaptics(Paused ? 0f : realDelta);
 
         DrawFrame(scene, realDelta);
@@ -254,6 +256,7 @@ internal sealed class DesktopHost : IDisposable
         _workMsAverage = _workMsAverage <= 0f ? ms : _workMsAverage + (ms - _workMsAverage) * 0.1f;
         ClearTaps();
         Raylib.EndDrawing();
+        _markingFirstFrame = false;
         RemoveRaylibScreenshot();
     }
 
@@ -273,6 +276,8 @@ internal sealed class DesktopHost : IDisposable
     }
 
     private readonly StartMarks _startMarks = new();
+    // The first frame's own steps go into the start-up marks: it uploads every mesh and texture.
+    private bool _markingFirstFrame = true;
     private volatile bool _quitRequested;
     private const int WarmupFrames = 30;
     private long _allocatedAtWarmup;
@@ -765,7 +770,9 @@ internal sealed class DesktopHost : IDisposable
         else
         {
             _world!.Draw(scene, shake);
+            if (_markingFirstFrame) _startMarks.Mark("first-world-drawn");
             if (ShowInterface) _ui!.Draw(scene);
+            if (_markingFirstFrame) _startMarks.Mark("first-interface-drawn");
             PublishScreen(scene);
             if (Paused) KeepStillPicture(w, h);
             else DropStillPicture();
