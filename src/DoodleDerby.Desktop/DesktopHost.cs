@@ -185,6 +185,8 @@ internal sealed class DesktopHost : IDisposable
             return made;
         });
         var opening = WindowPlan.ForStart(_options, _settings);
+        // The icon is drawn by the game's own code: on a worker, while raylib opens the window.
+        var icons = Task.Run(() => Array.ConvertAll(IconSizes, size => DoodleDerby.Content.GameIcon.Rgba(size, _log)));
         var build = Task.Run(() => Game.Create(new GameOptions
         {
             Seed = _options.Seed ?? Environment.TickCount,
@@ -194,7 +196,8 @@ internal sealed class DesktopHost : IDisposable
             ScreenHeight = opening.Height,
             ConfigureServices = scene => ConfigureServices(scene, atlas),
         }));
-        OpenWindow(opening);
+        _startMarks.Mark("window-opening");
+        OpenWindow(opening, icons);
         _startMarks.Mark("window-open");
         _rawButtons = RawButtonEvents.Open(_log);
         _fonts = new FontSet(atlas.GetAwaiter().GetResult(), _log);
@@ -396,7 +399,7 @@ internal sealed class DesktopHost : IDisposable
     private (int Width, int Height) _windowedSize;
     private bool _wasMaximized;
 
-    private void OpenWindow(WindowPlan.Opening opening)
+    private void OpenWindow(WindowPlan.Opening opening, Task<byte[][]> icons)
     {
         // AlwaysRunWindow: raylib would otherwise wait inside its event poll for as long as the
         // window is minimised, deaf to signals; the loop above waits itself, with a timeout.
@@ -406,7 +409,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(opening.Width, opening.Height, "Doodle Derby");
         _windowOpen = true;
-        SetIcon();
+        SetIcon(icons.GetAwaiter().GetResult());
         _windowedSize = (opening.Width, opening.Height);
         OwnSize(_windowedSize);
         Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
@@ -423,13 +426,15 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The game's own icon, drawn by its content code, at the sizes window managers ask for.</summary>
-    private unsafe void SetIcon()
+    private static readonly int[] IconSizes = { 16, 32, 48, 64, 128 };
+
+    private unsafe void SetIcon(byte[][] pictures)
     {
-        int[] sizes = { 16, 32, 48, 64, 128 };
+        var sizes = IconSizes;
         var images = new Raylib_cs.Image[sizes.Length];
         for (int i = 0; i < sizes.Length; i++)
         {
-            byte[] rgba = DoodleDerby.Content.GameIcon.Rgba(sizes[i], _log);
+            byte[] rgba = pictures[i];
             images[i] = Raylib.GenImageColor(sizes[i], sizes[i], RColor.Blank);
             if (images[i].Format == PixelFormat.UncompressedR8G8B8A8)
                 rgba.AsSpan().CopyTo(new Span<byte>(images[i].Data, rgba.Length));
