@@ -200,18 +200,16 @@ internal sealed class DesktopHost : IDisposable
         OpenWindow(opening, icons);
         _startMarks.Mark("window-open");
         _rawButtons = RawButtonEvents.Open(_log);
-        _fonts = new FontSet(atlas.GetAwaiter().GetResult(), _log);
+        var madeAtlas = atlas.GetAwaiter().GetResult();
+        CompactHeap();
+        _startMarks.Mark("heap-compacted");
+        _fonts = new FontSet(madeAtlas, _log);
         _startMarks.Mark("fonts-uploaded");
         _world = new WorldRenderer(_log);
         _ui = new UiRenderer(_fonts, _world, _log);
         _game = build.GetAwaiter().GetResult();
         _startMarks.Mark("game-built");
-        // Making the pictures, sounds and fonts leaves several times their size behind as garbage,
-        // most of it in the large-object heap, which is neither compacted nor given back unasked.
-        // One full compacting collection now, before the textures and meshes go up, hands it back
-        // to the system, so it never stacks on top of what the first frames load.
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        CompactHeap();
         _startMarks.Mark("heap-compacted");
 
         var scene = _game.Scene;
@@ -261,6 +259,19 @@ internal sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         _markingFirstFrame = false;
         RemoveRaylibScreenshot();
+    }
+
+    /// <summary>
+    /// Making the fonts, pictures and sounds leaves several times their size behind as garbage,
+    /// most of it in the large-object heap, which is neither compacted nor given back unasked. A
+    /// full compacting collection (a few milliseconds: little of it is alive) before each big
+    /// upload to the GPU hands it back to the system, so it never stacks on top of what the GPU
+    /// driver takes: once before the font atlas goes up, once when the game is built.
+    /// </summary>
+    private static void CompactHeap()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>False: the world alone, for a clean picture (F1). The buttons still take presses where they are.</summary>
