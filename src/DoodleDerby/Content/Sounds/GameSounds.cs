@@ -49,7 +49,7 @@ public static class GameSounds
     public static IReadOnlyDictionary<string, AudioClip> All()
     {
         var makers = Makers;
-        // Every clip on its own thread: the two music loops alone take a few hundred milliseconds.
+        // Every clip on its own thread: the two music loops take the longest (and cut themselves into parts).
         var clips = new AudioClip[makers.Length];
         Parallel.For(0, makers.Length, i => clips[i] = makers[i].Make());
         var all = new Dictionary<string, AudioClip>(makers.Length);
