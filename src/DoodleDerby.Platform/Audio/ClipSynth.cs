@@ -179,7 +179,8 @@ public static class ClipSynth
 /// One tone made a stretch at a time: the samples of <see cref="ClipSynth.Tone"/>, written or
 /// added into buffers the caller owns. Each call carries on where the last one stopped, so a
 /// mix can be built block by block (say, to filter a group of tones without a buffer for the
-/// whole group) and still get the very samples a whole tone has.
+/// whole group) and still get the very samples a whole tone has. Keep one voice per tone and
+/// pass it by reference: a copy shares a noise tone's random draws with the original.
 /// </summary>
 public struct ToneVoice
 {
