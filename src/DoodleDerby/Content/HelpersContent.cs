@@ -129,13 +129,13 @@ public static class HelpersContent
     /// Where the clouds hang: a compass bearing from the middle of the arena (0 along +z, negative
     /// towards -x), a distance and a height. The first lie low over the range the painting and
     /// opening view looks at, between the peaks and the top bar; the next hang over the hills
-    /// behind the grandstand, which the fight camera looks at; the last fill the rest of the ring.
+    /// behind the grandstand, which the fight camera looks at. No camera rests on the rest of the
+    /// ring, and every cloud is a draw call of its own.
     /// </summary>
     private static readonly (float Bearing, float Distance, float Height)[] CloudSpots =
     [
-        (-8f, 150f, 22f), (-44f, 130f, 19f), (26f, 140f, 21f), (-26f, 165f, 27f),
+        (-8f, 150f, 22f), (-44f, 130f, 19f), (12f, 140f, 20f), (-26f, 165f, 27f),
         (-90f, 130f, 30f), (-118f, 145f, 34f), (-66f, 140f, 29f),
-        (120f, 130f, 28f), (180f, 150f, 32f), (70f, 135f, 26f), (-160f, 140f, 30f),
     ];
 
     /// <summary>
@@ -144,7 +144,7 @@ public static class HelpersContent
     /// ring far out over the hills, placed where the cameras see sky; each is one mesh of a few
     /// flattened puffs.
     /// </summary>
-    public static List<RandomMove> BuildDriftingClouds(Scene scene, int count = 11, float drift = 12f)
+    public static List<RandomMove> BuildDriftingClouds(Scene scene, int count = 7, float drift = 12f)
     {
         var root = scene.CreateObject(CloudsName);
         var moves = new List<RandomMove>(Math.Max(0, count));
