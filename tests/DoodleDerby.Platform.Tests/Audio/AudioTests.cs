@@ -175,6 +175,43 @@ public class AudioTests
     }
 }
 
+/// <summary>A clip that stands for one still being made: wired up at once, its sound read only when done.</summary>
+public class LaterClipTests
+{
+    [Fact]
+    public async Task A_later_clip_waits_for_its_sound_and_then_is_that_sound()
+    {
+        var making = new TaskCompletionSource<AudioClip>();
+        var clip = AudioClip.Later("music", making.Task);
+        Assert.False(clip.IsReady);
+        Assert.Equal("music", clip.Name);
+
+        // A reader on another thread waits instead of seeing an empty clip (a wrong early answer
+        // could only be missed here on a slow machine, never reported falsely).
+        var reader = Task.Run(() => clip.Frames);
+        Assert.NotSame(reader, await Task.WhenAny(reader, Task.Delay(50)));
+        making.SetResult(new AudioClip("made", new float[] { 0.1f, float.NaN, 0.3f, 0.4f }, 22050, 2));
+
+        Assert.Equal(2, await reader);
+        Assert.True(clip.IsReady);
+        Assert.Equal(22050, clip.SampleRate);
+        Assert.Equal(2, clip.Channels);
+        Assert.Equal(new[] { 0.1f, 0f, 0.3f, 0.4f }, clip.Samples);
+        Assert.Equal(2f / 22050f, clip.Length);
+        // The name is the one the game knows it by, not the maker's.
+        Assert.Equal("music", clip.Name);
+    }
+
+    [Fact]
+    public void A_failed_making_is_reported_where_the_sound_is_read()
+    {
+        var clip = AudioClip.Later("broken", Task.FromException<AudioClip>(new InvalidOperationException("synth fault")));
+        Assert.False(clip.IsReady);
+        var e = Assert.Throws<InvalidOperationException>(() => clip.Samples);
+        Assert.Equal("synth fault", e.Message);
+    }
+}
+
 public class ClipSynthTests
 {
     [Theory]

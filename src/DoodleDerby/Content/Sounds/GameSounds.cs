@@ -25,24 +25,29 @@ public static class GameSounds
 
     private const int Rate = ClipSynth.DefaultSampleRate;
 
+    private static readonly (string Name, Func<AudioClip> Make)[] Makers =
+    [
+        (NameCode.SoundPaintBGM, PaintBGM),
+        (NameCode.SoundFightBGM, FightBGM),
+        (Click, ButtonClick),
+        (Win, WinJingle),
+        (Fail, FailJingle),
+        (Hit, HitThump),
+        (NameCode.SoundCoin, CoinDing),
+        (NameCode.SoundUpgrade, UpgradeSound),
+        (NameCode.SoundEngine, EngineHum),
+        (NameCode.SoundSmash, SmashSound),
+        (NameCode.SoundGlassbreak, GlassBreak),
+        (NameCode.SoundPickup, Pickup),
+    ];
+
+    /// <summary>The names <see cref="All"/> makes sounds for, known without making any.</summary>
+    public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(Makers, m => m.Name);
+
     /// <summary>Every sound by the name the audio manager knows it by.</summary>
     public static IReadOnlyDictionary<string, AudioClip> All()
     {
-        (string Name, Func<AudioClip> Make)[] makers =
-        [
-            (NameCode.SoundPaintBGM, PaintBGM),
-            (NameCode.SoundFightBGM, FightBGM),
-            (Click, ButtonClick),
-            (Win, WinJingle),
-            (Fail, FailJingle),
-            (Hit, HitThump),
-            (NameCode.SoundCoin, CoinDing),
-            (NameCode.SoundUpgrade, UpgradeSound),
-            (NameCode.SoundEngine, EngineHum),
-            (NameCode.SoundSmash, SmashSound),
-            (NameCode.SoundGlassbreak, GlassBreak),
-            (NameCode.SoundPickup, Pickup),
-        ];
+        var makers = Makers;
         // Every clip on its own thread: the two music loops alone take a few hundred milliseconds.
         var clips = new AudioClip[makers.Length];
         Parallel.For(0, makers.Length, i => clips[i] = makers[i].Make());
