@@ -84,8 +84,7 @@ public class ViewOfTheArenaTests
         Assert.True(peaks.Min(p => p.Y) < horizon - height * 0.02f,
             $"{width} x {height}: the highest peak (row {peaks.Min(p => p.Y):0}) hardly rises over the horizon (row {horizon:0})");
 
-        // And a cloud hangs in that sky once they have drifted to their places.
-        h.StepSeconds(8f);
+        // And clouds hang in that sky from the first look, still drifting in to their places.
         var clouds = h.Scene.Find(HelpersContent.CloudsName)!.GetComponentsInChildren<MeshRenderer>()
             .Select(r => camera.WorldToScreenPoint(r.WorldBounds.Center))
             .Where(s => s.Z > 0f && s.X >= 0f && s.X <= width && s.Y >= 0f && s.Y < skyline).ToList();
