@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using DoodleDerby.Desktop.Audio;
 using DoodleDerby.Desktop.Drawing;
@@ -155,6 +156,8 @@ internal sealed class DesktopHost : IDisposable
         // Draw calls of the last frame: the world's meshes and the interface's commands.
         Console.WriteLine($"draws: {_world!.MeshDraws + _ui!.CommandsDrawn}");
         Console.WriteLine(FormattableString.Invariant($"peak-rss-mb: {FrameReport.PeakResidentMegabytes():0}"));
+        Console.WriteLine(FormattableString.Invariant($"managed-heap-mb: {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0):0}"));
+        Console.WriteLine($"start-marks: {_startMarks.Summary()}");
         Console.WriteLine($"mesh-draws: {_world!.MeshDraws}");
         Console.WriteLine($"ui-commands: {_ui!.CommandsDrawn}");
         Console.WriteLine($"triangles: {_world.TriangleDraws}");
@@ -175,8 +178,15 @@ internal sealed class DesktopHost : IDisposable
     internal Scene Start()
     {
         RaylibLog.Attach(_log);
-        var atlas = Task.Run(() => FontAtlas.Build(Path.Combine(HostPaths.AssetFolder, "Fonts"), _log));
+        var atlas = Task.Run(() =>
+        {
+            var made = FontAtlas.Build(Path.Combine(HostPaths.AssetFolder, "Fonts"), _log);
+            _startMarks.Mark("atlas-made");
+            return made;
+        });
         var opening = WindowPlan.ForStart(_options, _settings);
+        // The icon is drawn by the game's own code: on a worker, while raylib opens the window.
+        var icons = Task.Run(() => Array.ConvertAll(IconSizes, size => DoodleDerby.Content.GameIcon.Rgba(size, _log)));
         var build = Task.Run(() => Game.Create(new GameOptions
         {
             Seed = _options.Seed ?? Environment.TickCount,
@@ -186,12 +196,21 @@ internal sealed class DesktopHost : IDisposable
             ScreenHeight = opening.Height,
             ConfigureServices = scene => ConfigureServices(scene, atlas),
         }));
-        OpenWindow(opening);
+        _startMarks.Mark("window-opening");
+        OpenWindow(opening, icons);
+        _startMarks.Mark("window-open");
         _rawButtons = RawButtonEvents.Open(_log);
-        _fonts = new FontSet(atlas.GetAwaiter().GetResult(), _log);
+        var madeAtlas = atlas.GetAwaiter().GetResult();
+        CompactHeap();
+        _startMarks.Mark("heap-compacted");
+        _fonts = new FontSet(madeAtlas, _log);
+        _startMarks.Mark("fonts-uploaded");
         _world = new WorldRenderer(_log);
         _ui = new UiRenderer(_fonts, _world, _log);
         _game = build.GetAwaiter().GetResult();
+        _startMarks.Mark("game-built");
+        CompactHeap();
+        _startMarks.Mark("heap-compacted");
 
         var scene = _game.Scene;
         scene.Fullscreen().IsFullscreen = Raylib.IsWindowFullscreen();
@@ -226,7 +245,9 @@ internal sealed class DesktopHost : IDisposable
         if (!Paused && feedInput && !_options.Demo) FeedInput(scene);
 
         (_audio as RaylibAudioDevice)?.SetPaused(Paused);
+        if (_markingFirstFrame) _startMarks.Mark("first-step-begins");
         _game!.Step(Paused ? 0f : realDelta);
+        if (_markingFirstFrame) _startMarks.Mark("first-step-done");
         UpdateHaptics(Paused ? 0f : realDelta);
 
         DrawFrame(scene, realDelta);
@@ -236,7 +257,21 @@ internal sealed class DesktopHost : IDisposable
         _workMsAverage = _workMsAverage <= 0f ? ms : _workMsAverage + (ms - _workMsAverage) * 0.1f;
         ClearTaps();
         Raylib.EndDrawing();
+        _markingFirstFrame = false;
         RemoveRaylibScreenshot();
+    }
+
+    /// <summary>
+    /// Making the fonts, pictures and sounds leaves several times their size behind as garbage,
+    /// most of it in the large-object heap, which is neither compacted nor given back unasked. A
+    /// full compacting collection (a few milliseconds: little of it is alive) before each big
+    /// upload to the GPU hands it back to the system, so it never stacks on top of what the GPU
+    /// driver takes: once before the font atlas goes up, once when the game is built.
+    /// </summary>
+    private static void CompactHeap()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>False: the world alone, for a clean picture (F1). The buttons still take presses where they are.</summary>
@@ -249,10 +284,14 @@ internal sealed class DesktopHost : IDisposable
     private void ReportFirstFrame()
     {
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        _startMarks.Mark("first-frame");
         Console.WriteLine($"first-frame-ms: {ms:0}");
         _log.Info($"First frame shown {ms:0} ms after the process started.");
     }
 
+    private readonly StartMarks _startMarks = new();
+    // The first frame's own steps go into the start-up marks: it uploads every mesh and texture.
+    private bool _markingFirstFrame = true;
     private volatile bool _quitRequested;
     private const int WarmupFrames = 30;
     private long _allocatedAtWarmup;
@@ -371,7 +410,7 @@ internal sealed class DesktopHost : IDisposable
     private (int Width, int Height) _windowedSize;
     private bool _wasMaximized;
 
-    private void OpenWindow(WindowPlan.Opening opening)
+    private void OpenWindow(WindowPlan.Opening opening, Task<byte[][]> icons)
     {
         // AlwaysRunWindow: raylib would otherwise wait inside its event poll for as long as the
         // window is minimised, deaf to signals; the loop above waits itself, with a timeout.
@@ -381,7 +420,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(opening.Width, opening.Height, "Doodle Derby");
         _windowOpen = true;
-        SetIcon();
+        SetIcon(icons.GetAwaiter().GetResult());
         _windowedSize = (opening.Width, opening.Height);
         OwnSize(_windowedSize);
         Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
@@ -398,13 +437,15 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The game's own icon, drawn by its content code, at the sizes window managers ask for.</summary>
-    private unsafe void SetIcon()
+    private static readonly int[] IconSizes = { 16, 32, 48, 64, 128 };
+
+    private unsafe void SetIcon(byte[][] pictures)
     {
-        int[] sizes = { 16, 32, 48, 64, 128 };
+        var sizes = IconSizes;
         var images = new Raylib_cs.Image[sizes.Length];
         for (int i = 0; i < sizes.Length; i++)
         {
-            byte[] rgba = DoodleDerby.Content.GameIcon.Rgba(sizes[i], _log);
+            byte[] rgba = pictures[i];
             images[i] = Raylib.GenImageColor(sizes[i], sizes[i], RColor.Blank);
             if (images[i].Format == PixelFormat.UncompressedR8G8B8A8)
                 rgba.AsSpan().CopyTo(new Span<byte>(images[i].Data, rgba.Length));
@@ -745,7 +786,9 @@ internal sealed class DesktopHost : IDisposable
         else
         {
             _world!.Draw(scene, shake);
+            if (_markingFirstFrame) _startMarks.Mark("first-world-drawn");
             if (ShowInterface) _ui!.Draw(scene);
+            if (_markingFirstFrame) _startMarks.Mark("first-interface-drawn");
             PublishScreen(scene);
             if (Paused) KeepStillPicture(w, h);
             else DropStillPicture();

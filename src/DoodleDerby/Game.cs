@@ -70,8 +70,11 @@ public sealed class Game
         if (scene.GetService<TimeProvider>() is null) scene.SetService(TimeProvider.System);
         // The registries must exist before the first component wakes.
         var context = GameContext.Begin(scene, prefs);
-        warmUp.GetAwaiter().GetResult();
+        // The scene is wired up while the sounds are still being made (their clips stand in) and
+        // waits for the pictures only where the catalogue takes them; nothing plays before all
+        // are made, and a fault in making them surfaces here.
         Content.SceneBuilder.Build(scene);
+        warmUp.GetAwaiter().GetResult();
         return new Game(scene, context, options.Demo ? new Demo.DemoPilot(scene, options.Seed) : null);
     }
 

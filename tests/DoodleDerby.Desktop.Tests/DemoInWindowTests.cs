@@ -29,7 +29,7 @@ public class DemoInWindowTests(ITestOutputHelper output)
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(demo, "album"), "*.png"));
         Assert.DoesNotContain("[Error]", r.All);
         // The frame report a scripted run prints.
-        foreach (var key in new[] { "frame-ms-median", "frame-ms-p95", "draws", "triangles", "alloc-per-frame", "peak-rss-mb" })
+        foreach (var key in new[] { "frame-ms-median", "frame-ms-p95", "draws", "triangles", "alloc-per-frame", "peak-rss-mb", "managed-heap-mb" })
             Assert.Contains(key + ": ", r.StdOut);
     }
 }

@@ -37,7 +37,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly object _measureGate = new();
     private byte[] _utf8 = new byte[256];
 
-    private FontAtlas(Font[] regular, Font[] bold, Font[] boldOutline, byte[] pixels, int width, int height)
+    private FontAtlas(Font[] regular, Font[] bold, Font[] boldOutline, byte[] pixels, int width, int height, int mipLevels)
     {
         Regular = regular;
         Bold = bold;
@@ -45,9 +45,10 @@ internal sealed unsafe class FontAtlas : IDisposable
         Pixels = pixels;
         Width = width;
         Height = height;
+        MipLevels = mipLevels;
     }
 
-    private static FontAtlas Empty() => new(Array.Empty<Font>(), Array.Empty<Font>(), Array.Empty<Font>(), Array.Empty<byte>(), 0, 0);
+    private static FontAtlas Empty() => new(Array.Empty<Font>(), Array.Empty<Font>(), Array.Empty<Font>(), Array.Empty<byte>(), 0, 0, 0);
 
     /// <summary>
     /// The bold glyphs (all outlined text is bold) grown by a twelfth of their size, for the sizes up
@@ -67,10 +68,20 @@ internal sealed unsafe class FontAtlas : IDisposable
     public Font[] Regular { get; }
     public Font[] Bold { get; }
 
-    /// <summary>The shared picture, two bytes a pixel (grey, alpha), top row first; empty without a font.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>
+    /// The shared picture, two bytes a pixel (grey, alpha), top row first, followed by its smaller
+    /// copies down to one pixel (<see cref="MipLevels"/> in all, each half the last, rounded down):
+    /// made here on a worker thread because the GPU driver's own mipmapping took a tenth of a second
+    /// of the start-up on the main thread and held a second copy of the picture while it did.
+    /// Empty without a font, and once <see cref="ReleasePixels"/> has been called after the upload.
+    /// </summary>
+    public byte[] Pixels { get; private set; }
     public int Width { get; }
     public int Height { get; }
+    public int MipLevels { get; }
+
+    /// <summary>The picture lives on the GPU from now on: measuring needs only the glyph tables.</summary>
+    public void ReleasePixels() => Pixels = Array.Empty<byte>();
 
     public bool HasFont => Regular.Length > 0;
 
@@ -99,27 +110,90 @@ internal sealed unsafe class FontAtlas : IDisposable
             return Empty();
         }
 
+        // Only the part of each picture its glyphs use goes into the atlas (raylib sizes them in
+        // powers of two and leaves much of them empty). The places are worked out from the sizes
+        // first, so every picture is copied once, straight from raylib's memory into the atlas,
+        // and the outlines are grown from the cropped bold pictures into their own place in it.
+        var used = new (int Width, int Height)[2 * n + OutlineSizes];
+        for (int i = 0; i < 2 * n; i++) used[i] = UsedSize(pictures[i], fonts[i]);
+        for (int i = 0; i < OutlineSizes; i++) used[2 * n + i] = used[n + i];
+        var (places, width, height) = Layout(used);
+        var pixels = new byte[MipChainBytes(width, height, out _)];
+        for (int row = 0; row < WhitePatch; row++) pixels.AsSpan(row * width * 2, WhitePatch * 2).Fill(255);
+        for (int i = 0; i < 2 * n; i++) CopyInto(pixels, width, places[i], pictures[i], used[i]);
+
         // The outline copies: same glyph table, a picture of their own, rectangles of their own.
         var outlines = new Font[OutlineSizes];
-        var outlinePictures = new byte[OutlineSizes][];
         Parallel.For(0, OutlineSizes, i =>
         {
             int b = n + i;
-            outlinePictures[i] = Grow(pictures[b], OutlineRadius(Sizes[i]));
+            GrowInto(pixels, width, places[2 * n + i], pictures[b], used[b], OutlineRadius(Sizes[i]));
             var recs = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * fonts[b].GlyphCount));
             new Span<Rectangle>(fonts[b].Recs, fonts[b].GlyphCount).CopyTo(new Span<Rectangle>(recs, fonts[b].GlyphCount));
             outlines[i] = fonts[b] with { Recs = recs };
         });
-
-        var all = fonts.Concat(outlines).ToArray();
-        var allPictures = pictures.Select((p, i) => Crop(new ReadOnlySpan<byte>(p.Data, p.Width * p.Height * 2), p.Width, p.Height, fonts[i]))
-            .Concat(outlinePictures.Select((b, i) => Crop(b, pictures[n + i].Width, pictures[n + i].Height, outlines[i]))).ToArray();
-        var (pixels, width, height) = Pack(all, allPictures);
         foreach (var p in pictures) Raylib.UnloadImage(p);
+
+        // Glyph rectangles move with their picture.
+        var all = fonts.Concat(outlines).ToArray();
+        for (int i = 0; i < all.Length; i++)
+        {
+            for (int g = 0; g < all[i].GlyphCount; g++)
+            {
+                all[i].Recs[g].X += places[i].X;
+                all[i].Recs[g].Y += places[i].Y;
+            }
+        }
         // raylib measures nothing for a font whose texture id is 0 once the window is open, though
         // measuring never touches the texture: these copies carry an id that is never drawn with.
         for (int i = 0; i < fonts.Length; i++) fonts[i].Texture = new Texture2D { Id = MeasureOnlyTextureId };
-        return new FontAtlas(fonts[..n], fonts[n..], outlines, pixels, width, height);
+        int levels = FillMipChain(pixels, width, height);
+        return new FontAtlas(fonts[..n], fonts[n..], outlines, pixels, width, height, levels);
+    }
+
+    /// <summary>Bytes of a grey-and-alpha picture with all its halvings down to one pixel, sizes as the GPU expects them.</summary>
+    internal static int MipChainBytes(int width, int height, out int levels)
+    {
+        int bytes = 0;
+        levels = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            bytes += w * h * 2;
+            levels++;
+            if (w == 1 && h == 1) return bytes;
+        }
+    }
+
+    /// <summary>
+    /// Writes each level after the first as the mean of its 2 x 2 parents (the last row or column of
+    /// an odd size is left out, a side already one pixel long repeats); returns how many levels there are.
+    /// </summary>
+    internal static int FillMipChain(byte[] chain, int width, int height)
+    {
+        MipChainBytes(width, height, out int levels);
+        int from = 0, w = width, h = height;
+        for (int level = 1; level < levels; level++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            int to = from + w * h * 2;
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    int a = from + (y0 * w + x0) * 2, b = from + (y0 * w + x1) * 2;
+                    int c = from + (y1 * w + x0) * 2, d = from + (y1 * w + x1) * 2;
+                    int o = to + (y * nw + x) * 2;
+                    chain[o] = (byte)((chain[a] + chain[b] + chain[c] + chain[d] + 2) >> 2);
+                    chain[o + 1] = (byte)((chain[a + 1] + chain[b + 1] + chain[c + 1] + chain[d + 1] + 2) >> 2);
+                }
+            }
+            from = to;
+            w = nw;
+            h = nh;
+        }
+        return levels;
     }
 
     private static byte[]? ReadFont(string path, Log log)
@@ -148,52 +222,30 @@ internal sealed unsafe class FontAtlas : IDisposable
         return (font, picture);
     }
 
-    /// <summary>
-    /// Shelves, tallest first, right of the white patch on the first row; glyph rectangles move
-    /// with their picture.
-    /// </summary>
-    private static (byte[] Pixels, int Width, int Height) Pack(Font[] fonts, (int Width, int Height, byte[] Bytes)[] pictures)
+    /// <summary>Shelves, tallest first, right of the white patch on the first row.</summary>
+    private static ((int X, int Y)[] Places, int Width, int Height) Layout((int Width, int Height)[] sizes)
     {
-        int width = Math.Max(1024, pictures.Max(p => p.Width));
-        var order = Enumerable.Range(0, fonts.Length).OrderByDescending(i => pictures[i].Height).ToArray();
-        var places = new (int X, int Y)[fonts.Length];
+        int width = Math.Max(1024, sizes.Max(p => p.Width));
+        var order = Enumerable.Range(0, sizes.Length).OrderByDescending(i => sizes[i].Height).ToArray();
+        var places = new (int X, int Y)[sizes.Length];
         int x = WhitePatch, y = 0, shelf = WhitePatch;
         foreach (int i in order)
         {
-            if (x + pictures[i].Width > width)
+            if (x + sizes[i].Width > width)
             {
                 x = 0;
                 y += shelf;
                 shelf = 0;
             }
             places[i] = (x, y);
-            x += pictures[i].Width;
-            shelf = Math.Max(shelf, pictures[i].Height);
+            x += sizes[i].Width;
+            shelf = Math.Max(shelf, sizes[i].Height);
         }
-        int height = y + shelf;
-
-        var pixels = new byte[width * height * 2];
-        for (int row = 0; row < WhitePatch; row++) pixels.AsSpan(row * width * 2, WhitePatch * 2).Fill(255);
-        for (int i = 0; i < fonts.Length; i++)
-        {
-            var (w, h, bytes) = pictures[i];
-            var (px, py) = places[i];
-            for (int row = 0; row < h; row++)
-                bytes.AsSpan(row * w * 2, w * 2).CopyTo(pixels.AsSpan(((py + row) * width + px) * 2));
-            for (int g = 0; g < fonts[i].GlyphCount; g++)
-            {
-                fonts[i].Recs[g].X += px;
-                fonts[i].Recs[g].Y += py;
-            }
-        }
-        return (pixels, width, height);
+        return (places, width, y + shelf);
     }
 
-    /// <summary>
-    /// The part of a glyph picture its glyphs use: raylib sizes its pictures in powers of two and
-    /// leaves much of them empty, which one shared texture would otherwise carry along.
-    /// </summary>
-    private static (int Width, int Height, byte[] Bytes) Crop(ReadOnlySpan<byte> pixels, int width, int height, Font font)
+    /// <summary>The top-left part of a glyph picture its glyphs reach into, padding included.</summary>
+    private static (int Width, int Height) UsedSize(Image picture, Font font)
     {
         int usedW = 1, usedH = 1;
         for (int g = 0; g < font.GlyphCount; g++)
@@ -202,35 +254,42 @@ internal sealed unsafe class FontAtlas : IDisposable
             usedW = Math.Max(usedW, (int)MathF.Ceiling(r.X + r.Width) + font.GlyphPadding);
             usedH = Math.Max(usedH, (int)MathF.Ceiling(r.Y + r.Height) + font.GlyphPadding);
         }
-        usedW = Math.Min(usedW, width);
-        usedH = Math.Min(usedH, height);
-        var bytes = new byte[usedW * usedH * 2];
-        for (int row = 0; row < usedH; row++)
-            pixels.Slice(row * width * 2, usedW * 2).CopyTo(bytes.AsSpan(row * usedW * 2));
-        return (usedW, usedH, bytes);
+        return (Math.Min(usedW, picture.Width), Math.Min(usedH, picture.Height));
+    }
+
+    private static void CopyInto(byte[] atlas, int atlasWidth, (int X, int Y) at, Image picture, (int Width, int Height) used)
+    {
+        var source = new ReadOnlySpan<byte>(picture.Data, picture.Width * picture.Height * 2);
+        for (int row = 0; row < used.Height; row++)
+            source.Slice(row * picture.Width * 2, used.Width * 2).CopyTo(atlas.AsSpan(((at.Y + row) * atlasWidth + at.X) * 2));
     }
 
     /// <summary>
-    /// A glyph picture grown by <paramref name="radius"/> pixels with a soft edge: the distance from
-    /// each pixel to the nearest inked one, turned into cover. White, so the tint gives the colour.
+    /// The used part of a glyph picture grown by <paramref name="radius"/> pixels with a soft edge
+    /// (the distance from each pixel to the nearest inked one, turned into cover), written into the
+    /// atlas at <paramref name="at"/>. White, so the tint gives the colour.
     /// </summary>
-    private static byte[] Grow(Image picture, int radius)
+    private static void GrowInto(byte[] atlas, int atlasWidth, (int X, int Y) at, Image picture, (int Width, int Height) used, int radius)
     {
-        int w = picture.Width, h = picture.Height;
-        var source = new ReadOnlySpan<byte>(picture.Data, w * h * 2);
+        int w = used.Width, h = used.Height;
+        var source = new ReadOnlySpan<byte>(picture.Data, picture.Width * picture.Height * 2);
         var distance = new double[w * h];
         const double Far = 1e20;
-        for (int i = 0; i < w * h; i++) distance[i] = source[i * 2 + 1] >= 128 ? 0.0 : Far;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                distance[y * w + x] = source[(y * picture.Width + x) * 2 + 1] >= 128 ? 0.0 : Far;
         DistanceTransform.SquaredDistances(distance, w, h);
-        var grown = new byte[w * h * 2];
-        for (int i = 0; i < w * h; i++)
+        for (int y = 0; y < h; y++)
         {
-            float cover = Math.Clamp(radius + 0.5f - (float)Math.Sqrt(distance[i]), 0f, 1f);
-            byte own = source[i * 2 + 1];
-            grown[i * 2] = 255;
-            grown[i * 2 + 1] = Math.Max(own, (byte)(cover * 255f + 0.5f));
+            for (int x = 0; x < w; x++)
+            {
+                float cover = Math.Clamp(radius + 0.5f - (float)Math.Sqrt(distance[y * w + x]), 0f, 1f);
+                byte own = source[(y * picture.Width + x) * 2 + 1];
+                int o = ((at.Y + y) * atlasWidth + at.X + x) * 2;
+                atlas[o] = 255;
+                atlas[o + 1] = Math.Max(own, (byte)(cover * 255f + 0.5f));
+            }
         }
-        return grown;
     }
 
     private static int[] BuildCodepoints()

@@ -7,7 +7,7 @@ using RColor = Raylib_cs.Color;
 namespace DoodleDerby.Desktop.Drawing;
 
 /// <summary>
-/// The shipped font on the GPU: the <see cref="FontAtlas"/> picture uploaded once, with mipmaps, and
+/// The shipped font on the GPU: the <see cref="FontAtlas"/> picture uploaded once with its mipmaps, and
 /// raylib's flat shapes drawing from its white patch, so the interface changes texture only for
 /// pictures (each change is a separate draw call, and on software GL a frame's interface paid more
 /// for those than for its pixels). Each request is drawn from the smallest atlas at least as large
@@ -40,7 +40,7 @@ internal sealed unsafe class FontSet : IDisposable
         {
             fixed (byte* pixels = atlas.Pixels)
             {
-                var image = new Image { Data = pixels, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                var image = new Image { Data = pixels, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.MipLevels, Format = PixelFormat.UncompressedGrayAlpha };
                 _shared = Raylib.LoadTextureFromImage(image);
             }
             if (_shared.Id == 0) log.Warning("The font picture could not be uploaded; using raylib's built-in font.");
@@ -52,8 +52,8 @@ internal sealed unsafe class FontSet : IDisposable
             Array.Fill(_bold, Raylib.GetFontDefault());
             return;
         }
-        // Mipmaps keep text that is drawn much smaller than its atlas (name tags seen from afar) smooth.
-        Raylib.GenTextureMipmaps(ref _shared);
+        atlas.ReleasePixels();
+        // Mipmaps (made with the atlas) keep text that is drawn much smaller than its atlas (name tags seen from afar) smooth.
         Raylib.SetTextureFilter(_shared, TextureFilter.Trilinear);
         for (int i = 0; i < n; i++)
         {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace DoodleDerby.Platform;
 
 public enum Waveform { Sine, Square, Triangle, Sawtooth, Noise }
@@ -39,47 +41,25 @@ public static class ClipSynth
     public static float[] Tone(Waveform wave, float frequency, float seconds, float volume = 0.5f,
         Envelope? envelope = null, float? endFrequency = null, int sampleRate = DefaultSampleRate, int seed = 1)
     {
-        CheckRate(sampleRate);
-        CheckSeconds(seconds);
-        if (!float.IsFinite(frequency) || (wave != Waveform.Noise && frequency <= 0f))
-            throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "A tone needs a positive, finite frequency.");
-        float f1 = endFrequency ?? frequency;
-        if (!float.IsFinite(f1) || (wave != Waveform.Noise && f1 <= 0f))
-            throw new ArgumentOutOfRangeException(nameof(endFrequency), endFrequency, "A sweep needs a positive, finite end frequency.");
-        if (!float.IsFinite(volume)) throw new ArgumentOutOfRangeException(nameof(volume), volume, "Volume must be finite.");
-
-        int n = FrameCount(seconds, sampleRate);
-        var buffer = new float[n];
-        var env = envelope ?? Envelope.Flat;
-        var random = new Random(seed);
-        double phase = 0;
-        float held = 0f;
-        bool sweep = f1 != frequency && frequency > 0f && f1 > 0f;
-        double ratio = sweep ? Math.Log(f1 / frequency) : 0;
-        for (int i = 0; i < n; i++)
-        {
-            double t = n > 1 ? (double)i / (n - 1) : 0;
-            double f = sweep ? frequency * Math.Exp(ratio * t) : frequency;
-            double p = phase - Math.Floor(phase);
-            float s = wave switch
-            {
-                Waveform.Sine => (float)Math.Sin(2 * Math.PI * p),
-                Waveform.Square => p < 0.5 ? 1f : -1f,
-                Waveform.Triangle => (float)(p < 0.5 ? 4 * p - 1 : 3 - 4 * p),
-                Waveform.Sawtooth => (float)(2 * p - 1),
-                _ => held,
-            };
-            if (wave == Waveform.Noise)
-            {
-                // Sample and hold: a new value each time the phase wraps, or every sample for white noise.
-                bool draw = f <= 0 || i == 0 || phase + f / sampleRate >= Math.Floor(phase) + 1;
-                if (draw) held = (float)(random.NextDouble() * 2 - 1);
-                s = held;
-            }
-            buffer[i] = s * volume * EnvelopeAt(env, i, n, sampleRate);
-            phase += Math.Max(f, 0) / sampleRate;
-        }
+        var voice = new ToneVoice(wave, frequency, seconds, volume, envelope, endFrequency, sampleRate, seed);
+        var buffer = new float[voice.Length];
+        voice.Write(buffer);
         return buffer;
+    }
+
+    /// <summary>
+    /// Adds the same tone as <see cref="Tone"/> into <paramref name="target"/> from frame
+    /// <paramref name="startFrame"/> on, with no buffer of its own; what would run past the end is
+    /// dropped. Into a silent buffer it gives exactly <see cref="Tone"/>'s samples.
+    /// </summary>
+    public static void AddTone(Span<float> target, int startFrame, Waveform wave, float frequency, float seconds, float volume = 0.5f,
+        Envelope? envelope = null, float? endFrequency = null, int sampleRate = DefaultSampleRate, int seed = 1)
+    {
+        var voice = new ToneVoice(wave, frequency, seconds, volume, envelope, endFrequency, sampleRate, seed);
+        if (startFrame < 0) throw new ArgumentOutOfRangeException(nameof(startFrame), startFrame, "A tone cannot start before its buffer.");
+        if (startFrame >= target.Length) return;
+        var into = target[startFrame..];
+        voice.Add(into[..Math.Min(into.Length, voice.Length)]);
     }
 
     public static float[] Silence(float seconds, int sampleRate = DefaultSampleRate)
@@ -181,37 +161,168 @@ public static class ClipSynth
         return Concat(parts);
     }
 
-    private static float EnvelopeAt(Envelope env, int i, int n, int rate)
-    {
-        float total = (float)n / rate;
-        float a = Math.Max(env.Attack, 0f), d = Math.Max(env.Decay, 0f), r = Math.Max(env.Release, 0f);
-        float sustain = MathUtil.Clamp01(env.Sustain);
-        float sum = a + d + r;
-        if (sum > total && sum > 0f)
-        {
-            float k = total / sum;
-            a *= k; d *= k; r *= k;
-        }
-        float t = (float)i / rate;
-        float level;
-        if (t < a) level = t / a;
-        else if (t < a + d) level = 1f - (1f - sustain) * ((t - a) / d);
-        else level = sustain;
-        float untilEnd = total - t - 1f / rate;
-        if (r > 0f && untilEnd < r) level *= Math.Max(untilEnd, 0f) / r;
-        return level;
-    }
+    internal static int FrameCount(float seconds, int rate) => (int)Math.Round(seconds * (double)rate);
 
-    private static int FrameCount(float seconds, int rate) => (int)Math.Round(seconds * (double)rate);
-
-    private static void CheckRate(int sampleRate)
+    internal static void CheckRate(int sampleRate)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The sample rate must be positive.");
     }
 
-    private static void CheckSeconds(float seconds)
+    internal static void CheckSeconds(float seconds)
     {
         if (!float.IsFinite(seconds) || seconds < 0f)
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A duration must be finite and not negative.");
+    }
+}
+
+/// <summary>
+/// One tone made a stretch at a time: the samples of <see cref="ClipSynth.Tone"/>, written or
+/// added into buffers the caller owns. Each call carries on where the last one stopped, so a
+/// mix can be built block by block (say, to filter a group of tones without a buffer for the
+/// whole group) and still get the very samples a whole tone has. Keep one voice per tone and
+/// pass it by reference: a copy shares a noise tone's random draws with the original.
+/// </summary>
+public struct ToneVoice
+{
+    private readonly Waveform _wave;
+    private readonly double _frequency;
+    private readonly double _ratio;
+    private readonly bool _sweep;
+    private readonly float _volume;
+    private readonly int _rate;
+    private readonly Random? _random;
+    // The envelope, resolved once for this tone's length.
+    private readonly float _attack, _decay, _release, _sustain, _total, _attackDecay, _fall, _oneFrame;
+    // Frames from _steadyFrom up to _steadyTo sit at the sustain level: no envelope to work out.
+    private readonly int _steadyFrom, _steadyTo;
+    private double _phase;
+    private float _held;
+    private int _at;
+
+    public ToneVoice(Waveform wave, float frequency, float seconds, float volume = 0.5f,
+        Envelope? envelope = null, float? endFrequency = null, int sampleRate = ClipSynth.DefaultSampleRate, int seed = 1)
+    {
+        ClipSynth.CheckRate(sampleRate);
+        ClipSynth.CheckSeconds(seconds);
+        if (!float.IsFinite(frequency) || (wave != Waveform.Noise && frequency <= 0f))
+            throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "A tone needs a positive, finite frequency.");
+        float f1 = endFrequency ?? frequency;
+        if (!float.IsFinite(f1) || (wave != Waveform.Noise && f1 <= 0f))
+            throw new ArgumentOutOfRangeException(nameof(endFrequency), endFrequency, "A sweep needs a positive, finite end frequency.");
+        if (!float.IsFinite(volume)) throw new ArgumentOutOfRangeException(nameof(volume), volume, "Volume must be finite.");
+
+        Length = ClipSynth.FrameCount(seconds, sampleRate);
+        _wave = wave;
+        _frequency = frequency;
+        _volume = volume;
+        _rate = sampleRate;
+        _sweep = f1 != frequency && frequency > 0f && f1 > 0f;
+        _ratio = _sweep ? Math.Log(f1 / frequency) : 0;
+        _random = wave == Waveform.Noise ? new Random(seed) : null;
+
+        var env = envelope ?? Envelope.Flat;
+        _total = (float)Length / sampleRate;
+        float a = Math.Max(env.Attack, 0f), d = Math.Max(env.Decay, 0f), r = Math.Max(env.Release, 0f);
+        _sustain = MathUtil.Clamp01(env.Sustain);
+        float sum = a + d + r;
+        if (sum > _total && sum > 0f)
+        {
+            float k = _total / sum;
+            a *= k; d *= k; r *= k;
+        }
+        _attack = a;
+        _decay = d;
+        _release = r;
+        _attackDecay = a + d;
+        _fall = 1f - _sustain;
+        _oneFrame = 1f / sampleRate;
+        _phase = 0;
+        _held = 0f;
+        _at = 0;
+        _steadyFrom = FirstFrame(release: false);
+        _steadyTo = Math.Max(_steadyFrom, FirstFrame(release: true));
+    }
+
+    /// <summary>Frames in the whole tone.</summary>
+    public int Length { get; }
+
+    /// <summary>Frames not yet made.</summary>
+    public readonly int Remaining => Length - _at;
+
+    /// <summary>Writes the next frames over <paramref name="destination"/> (as many as fit and remain); returns how many.</summary>
+    public int Write(Span<float> destination) => Render(destination, add: false);
+
+    /// <summary>Adds the next frames into <paramref name="destination"/> (as many as fit and remain); returns how many.</summary>
+    public int Add(Span<float> destination) => Render(destination, add: true);
+
+    // Runs once per tone at start-up, mostly before the tiered JIT would have optimised it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int Render(Span<float> destination, bool add)
+    {
+        int count = Math.Min(destination.Length, Length - _at);
+        int n = Length;
+        double rate = _rate;
+        double phase = _phase;
+        float held = _held;
+        for (int k = 0; k < count; k++)
+        {
+            int i = _at + k;
+            double f = _frequency;
+            if (_sweep) f *= Math.Exp(_ratio * (n > 1 ? (double)i / (n - 1) : 0));
+            double p = phase - Math.Floor(phase);
+            float s;
+            switch (_wave)
+            {
+                case Waveform.Sine: s = (float)Math.Sin(2 * Math.PI * p); break;
+                case Waveform.Square: s = p < 0.5 ? 1f : -1f; break;
+                case Waveform.Triangle: s = (float)(p < 0.5 ? 4 * p - 1 : 3 - 4 * p); break;
+                case Waveform.Sawtooth: s = (float)(2 * p - 1); break;
+                default:
+                    // Sample and hold: a new value each time the phase wraps, or every sample for white noise.
+                    if (f <= 0 || i == 0 || phase + f / rate >= Math.Floor(phase) + 1) held = (float)(_random!.NextDouble() * 2 - 1);
+                    s = held;
+                    break;
+            }
+            float v = s * _volume * (i >= _steadyFrom && i < _steadyTo ? _sustain : Level(i));
+            if (add) destination[k] += v;
+            else destination[k] = v;
+            phase += Math.Max(f, 0) / rate;
+        }
+        _phase = phase;
+        _held = held;
+        _at += count;
+        return count;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly float Level(int i)
+    {
+        float t = (float)i / _rate;
+        float level;
+        if (t < _attack) level = t / _attack;
+        else if (t < _attackDecay) level = 1f - _fall * ((t - _attack) / _decay);
+        else level = _sustain;
+        float untilEnd = _total - t - _oneFrame;
+        if (_release > 0f && untilEnd < _release) level *= Math.Max(untilEnd, 0f) / _release;
+        return level;
+    }
+
+    private readonly bool Releasing(int i) => _release > 0f && _total - (float)i / _rate - _oneFrame < _release;
+
+    private readonly bool Settled(int i) => (float)i / _rate >= _attackDecay;
+
+    // The first frame where the attack and decay are over, or where the release has begun (the
+    // length when never). Both only ever turn from false to true along the tone, so a binary
+    // search lands on the very frame the per-frame test would.
+    private readonly int FirstFrame(bool release)
+    {
+        int lo = 0, hi = Length;
+        while (lo < hi)
+        {
+            int mid = lo + (hi - lo) / 2;
+            if (release ? Releasing(mid) : Settled(mid)) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
     }
 }

@@ -50,9 +50,15 @@ public static class BoardContent
     private const float SideOffset = 2.9f;
     private const float RaiseOffset = 0.34f;
 
-    /// <summary>Where the view stands when no camera is given (the game's show camera).</summary>
-    public static readonly Vector3 DefaultViewPosition = new(0f, 9f, -15f);
-    public static readonly Vector3 DefaultViewLookAt = new(0f, 0f, 2f);
+    /// <summary>
+    /// Where the view stands when no camera is given (the game's show camera): low over the
+    /// track's near end and off to the side the name tags face, looking along the causeway. Low
+    /// and nearly level, it sees the far hills, the peaks and a band of sky over them at every
+    /// window shape; from the side, the opening shows the AI's carrier beside the player's name
+    /// tag rather than behind it. Any further back, the start gantry crossed the bottom of the view.
+    /// </summary>
+    public static readonly Vector3 DefaultViewPosition = new(4.5f, 4.2f, -12.5f);
+    public static readonly Vector3 DefaultViewLookAt = new(-1.5f, 1.3f, 6f);
 
     /// <summary>
     /// Builds the board panel under <paramref name="uiRoot"/> (the interface root, so the panel
@@ -158,7 +164,9 @@ public static class BoardContent
             new CombineInstance(Primitives.Box(FrameSize, FrameSize, 0.1f), Matrix4x4.CreateTranslation(0f, 0f, 0.06f), 0),
             new CombineInstance(Primitives.Quad(FaceSize, FaceSize), Matrix4x4.Identity, 1),
         }, name);
-        board.AddComponent<MeshRenderer>().Set(mesh, frame, face);
+        var renderer = board.AddComponent<MeshRenderer>().Set(mesh, frame, face);
+        // The boards hang just over the track: a blob under each read as a stain on the deck.
+        renderer.CastShadows = false;
         return board;
     }
 

@@ -126,10 +126,23 @@ public static class HelpersContent
     }
 
     /// <summary>
+    /// Where the clouds hang: a compass bearing from the middle of the arena (0 along +z, negative
+    /// towards -x), a distance and a height. The first lie low over the range the painting and
+    /// opening view looks at, between the peaks and the top bar; the next hang over the hills
+    /// behind the grandstand, which the fight camera looks at. No camera rests on the rest of the
+    /// ring, and every cloud is a draw call of its own.
+    /// </summary>
+    private static readonly (float Bearing, float Distance, float Height)[] CloudSpots =
+    [
+        (-8f, 150f, 22f), (-44f, 130f, 19f), (12f, 140f, 20f), (-26f, 165f, 27f),
+        (-90f, 130f, 30f), (-118f, 145f, 34f), (-66f, 140f, 29f),
+    ];
+
+    /// <summary>
     /// A few clouds that drift slowly in to their places in the sky when the scene starts: each
     /// cloud begins <paramref name="drift"/> units from its spot and glides there. They stand in a
-    /// ring far out over the hills, high enough to show above them from every camera that sees
-    /// sky; each is one mesh of a few flattened puffs.
+    /// ring far out over the hills, placed where the cameras see sky; each is one mesh of a few
+    /// flattened puffs.
     /// </summary>
     public static List<RandomMove> BuildDriftingClouds(Scene scene, int count = 7, float drift = 12f)
     {
@@ -140,13 +153,16 @@ public static class HelpersContent
         for (int i = 0; i < count; i++)
         {
             float side = i % 2 == 0 ? -1f : 1f;
-            // Spread round the ring, with the first ones where the fight and opening cameras look.
-            float angle = MathF.PI + i * 2.4f;
-            float distance = 120f + 25f * (i % 3);
+            var (bearing, distance, height) = CloudSpots[i % CloudSpots.Length];
+            // More clouds than spots: the extra ones go round again, a little further and higher.
+            int round = i / CloudSpots.Length;
+            distance += 20f * round;
+            height += 4f * round;
+            float angle = (bearing + 17f * round) * MathF.PI / 180f;
             var spot = root.CreateChild("Spot" + i);
-            spot.Transform.LocalPosition = new Vector3(MathF.Cos(angle) * distance, 26f + 6f * (i % 3), MathF.Sin(angle) * distance);
+            spot.Transform.LocalPosition = new Vector3(MathF.Sin(angle) * distance, height, MathF.Cos(angle) * distance);
             // Broadside on to the middle, where every camera stands.
-            spot.Transform.LocalEulerAngles = new Vector3(0f, -angle * 180f / MathF.PI, 0f);
+            spot.Transform.LocalEulerAngles = new Vector3(0f, angle * 180f / MathF.PI - 90f, 0f);
             var cloud = spot.CreateChild("Cloud" + i);
             cloud.Transform.LocalPosition = new Vector3(side * drift, 0f, 0f);
             cloud.Transform.LocalScale = new Vector3(2f + 0.5f * (i % 2), 1.6f + 0.3f * (i % 2), 2f);
@@ -154,7 +170,7 @@ public static class HelpersContent
             renderer.CastShadows = false;
             renderer.ReceiveShadows = false;
             var move = cloud.AddComponent<RandomMove>();
-            move.speed = 0.6f + 0.15f * i;
+            move.speed = 0.6f + 0.15f * (i % 7);
             moves.Add(move);
         }
         return moves;

@@ -175,6 +175,43 @@ public class AudioTests
     }
 }
 
+/// <summary>A clip that stands for one still being made: wired up at once, its sound read only when done.</summary>
+public class LaterClipTests
+{
+    [Fact]
+    public async Task A_later_clip_waits_for_its_sound_and_then_is_that_sound()
+    {
+        var making = new TaskCompletionSource<AudioClip>();
+        var clip = AudioClip.Later("music", making.Task);
+        Assert.False(clip.IsReady);
+        Assert.Equal("music", clip.Name);
+
+        // A reader on another thread waits instead of seeing an empty clip (a wrong early answer
+        // could only be missed here on a slow machine, never reported falsely).
+        var reader = Task.Run(() => clip.Frames);
+        Assert.NotSame(reader, await Task.WhenAny(reader, Task.Delay(50)));
+        making.SetResult(new AudioClip("made", new float[] { 0.1f, float.NaN, 0.3f, 0.4f }, 22050, 2));
+
+        Assert.Equal(2, await reader);
+        Assert.True(clip.IsReady);
+        Assert.Equal(22050, clip.SampleRate);
+        Assert.Equal(2, clip.Channels);
+        Assert.Equal(new[] { 0.1f, 0f, 0.3f, 0.4f }, clip.Samples);
+        Assert.Equal(2f / 22050f, clip.Length);
+        // The name is the one the game knows it by, not the maker's.
+        Assert.Equal("music", clip.Name);
+    }
+
+    [Fact]
+    public void A_failed_making_is_reported_where_the_sound_is_read()
+    {
+        var clip = AudioClip.Later("broken", Task.FromException<AudioClip>(new InvalidOperationException("synth fault")));
+        Assert.False(clip.IsReady);
+        var e = Assert.Throws<InvalidOperationException>(() => clip.Samples);
+        Assert.Equal("synth fault", e.Message);
+    }
+}
+
 public class ClipSynthTests
 {
     [Theory]
@@ -253,6 +290,50 @@ public class ClipSynthTests
     public void Bad_tone_arguments_are_refused_clearly(float freq, float seconds)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => ClipSynth.Tone(Waveform.Sine, freq, seconds));
+    }
+
+    public static TheoryData<Waveform, float, float?> Voices => new()
+    {
+        { Waveform.Sine, 440f, 90f },      // a sweep: the pitch changes every frame
+        { Waveform.Square, 220f, null },
+        { Waveform.Triangle, 330f, null },
+        { Waveform.Sawtooth, 110f, 660f },
+        { Waveform.Noise, 0f, null },      // a new random value every frame
+        { Waveform.Noise, 700f, null },    // held between draws
+    };
+
+    [Theory]
+    [MemberData(nameof(Voices))]
+    public void A_tone_made_a_stretch_at_a_time_has_the_whole_tones_samples(Waveform wave, float freq, float? endFreq)
+    {
+        var env = new Envelope(0.01f, 0.02f, 0.6f, 0.03f);
+        var whole = ClipSynth.Tone(wave, freq, 0.1f, 0.7f, env, endFreq, 8000, seed: 5);
+        foreach (int stretch in new[] { 1, 7, 333, whole.Length + 5 })
+        {
+            var voice = new ToneVoice(wave, freq, 0.1f, 0.7f, env, endFreq, 8000, seed: 5);
+            var made = new float[whole.Length];
+            for (int at = 0; at < made.Length;) at += voice.Write(made.AsSpan(at, Math.Min(stretch, made.Length - at)));
+            Assert.Equal(whole, made);
+            Assert.Equal(0, voice.Remaining);
+            Assert.Equal(0, voice.Write(new float[4])); // a finished voice makes nothing more
+        }
+    }
+
+    [Fact]
+    public void AddTone_adds_onto_what_is_there_and_drops_what_runs_past_the_end()
+    {
+        var tone = ClipSynth.Tone(Waveform.Triangle, 300f, 0.05f, 0.5f, sampleRate: 8000); // 400 frames
+        var target = new float[500];
+        Array.Fill(target, 0.25f);
+        ClipSynth.AddTone(target, 300, Waveform.Triangle, 300f, 0.05f, 0.5f, sampleRate: 8000);
+        for (int i = 0; i < 300; i++) Assert.Equal(0.25f, target[i]);
+        for (int i = 300; i < 500; i++) Assert.Equal(0.25f + tone[i - 300], target[i]);
+
+        var before = (float[])target.Clone();
+        ClipSynth.AddTone(target, 500, Waveform.Triangle, 300f, 0.05f, 0.5f, sampleRate: 8000);
+        Assert.Equal(before, target);
+        Assert.Throws<ArgumentOutOfRangeException>(() => ClipSynth.AddTone(target, -1, Waveform.Triangle, 300f, 0.05f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ClipSynth.AddTone(target, 0, Waveform.Sine, float.NaN, 0.05f));
     }
 
     private static int UpwardCrossings(float[] s, int start, int count)

@@ -29,6 +29,51 @@ public class Canvas2DTests
         Assert.Equal(Color.White, canvas[2, 2]);
     }
 
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    private static readonly Vector2[] Triangle = [new(20f, 140f), new(80f, 15f), new(150f, 120f)];
+
+    public static TheoryData<string, Action<Canvas2D>, Func<Vector2, float>> BigShapes => new()
+    {
+        // Big enough that whole squares of pixels lie inside, outside and across each edge.
+        { "disc", c => c.FillCircle(new Vector2(80f, 75f), 61.3f, Color.Black), p => Vector2.Distance(p, new Vector2(80f, 75f)) - 61.3f },
+        { "ring", c => c.StrokeCircle(new Vector2(80f, 75f), 50f, 9f, Color.Black), p => MathF.Abs(Vector2.Distance(p, new Vector2(80f, 75f)) - 50f) - 4.5f },
+        { "round ellipse", c => c.FillEllipse(new Vector2(81f, 77f), new Vector2(58f), Color.Black), p => Vector2.Distance(p, new Vector2(81f, 77f)) - 58f },
+        { "turned ring ellipse", c => c.StrokeEllipse(new Vector2(81f, 77f), new Vector2(58f), 7f, Color.Black, 0.7f), p => MathF.Abs(Vector2.Distance(p, new Vector2(81f, 77f)) - 58f) - 3.5f },
+        { "box", c => c.FillRoundRect(new Vector2(12f, 20f), new Vector2(150f, 133f), 0f, Color.Black), p =>
+            {
+                var q = Vector2.Abs(p - new Vector2(81f, 76.5f)) - new Vector2(69f, 56.5f);
+                return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f);
+            } },
+        { "triangle", c => c.FillPolygon(Triangle, Color.Black), p =>
+            {
+                float d = MathF.Min(Segment(p, Triangle[0], Triangle[1]), MathF.Min(Segment(p, Triangle[1], Triangle[2]), Segment(p, Triangle[2], Triangle[0])));
+                static float Side(Vector2 p, Vector2 a, Vector2 b) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+                bool inside = Side(p, Triangle[0], Triangle[1]) > 0f == Side(p, Triangle[1], Triangle[2]) > 0f && Side(p, Triangle[1], Triangle[2]) > 0f == Side(p, Triangle[2], Triangle[0]) > 0f;
+                return inside ? -d : d;
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BigShapes))]
+    public void EveryPixelOfABigShapeIsCoveredAsItsDistanceSays(string name, Action<Canvas2D> draw, Func<Vector2, float> distance)
+    {
+        var canvas = new Canvas2D(160, 150, Color.White);
+        draw(canvas);
+        for (int y = 0; y < canvas.Height; y++)
+            for (int x = 0; x < canvas.Width; x++)
+            {
+                float expected = Math.Clamp(0.5f - distance(new Vector2(x + 0.5f, y + 0.5f)), 0f, 1f);
+                float ink = Ink(canvas, x, y);
+                if (MathF.Abs(ink - expected) > 1e-3f) Assert.Fail($"{name}: pixel ({x}, {y}) has {ink} ink, its distance says {expected}");
+            }
+    }
+
     [Fact]
     public void EdgesAreAntiAliased()
     {

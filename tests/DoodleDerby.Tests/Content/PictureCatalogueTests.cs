@@ -156,6 +156,37 @@ public class PictureCatalogueTests(CatalogueFixture fixture) : IClassFixture<Cat
 
     [Theory]
     [MemberData(nameof(Names))]
+    public void PicturesDrawnInBandsOfRowsAreThePicturesDrawnWhole(string name)
+    {
+        // Bands of 7 rows do not divide the side, so the last band is short; single rows put a
+        // band edge through every shape.
+        var design = PictureCatalogue.Design(name)!;
+        const int side = 96;
+        foreach (bool show in new[] { true, false })
+        {
+            var whole = design.Render(side, show, bandRows: side).RawData.ToArray();
+            foreach (int rows in new[] { 7, 1 })
+                Assert.True(design.Render(side, show, rows).RawData.SequenceEqual(whole), $"{name} {(show ? "show" : "match")} in bands of {rows}");
+        }
+    }
+
+    [Fact]
+    public void APictureIsDrawnWithoutAWholeFloatCopyOfIt()
+    {
+        var design = PictureCatalogue.Design(PictureCatalogue.Snail)!;
+        design.RenderShow(PictureCatalogue.DefaultSide); // warm: compiles, and fills this thread's pool
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var picture = design.RenderShow(PictureCatalogue.DefaultSide);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long kept = picture.RawData.Length;
+        // Float colour for the whole picture would be four times the texture; a band of rows
+        // (should the pool have let go of it) and small change are allowed.
+        long band = PictureCatalogue.DefaultSide * 32L * 16;
+        Assert.True(allocated < kept + band + 64 * 1024, $"{allocated} bytes allocated for a {kept}-byte picture");
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
     public void ShowPictureIsColouredOnALightBackground(string name)
     {
         var pixels = fixture.Entry(name).ShowTexture.GetPixels();

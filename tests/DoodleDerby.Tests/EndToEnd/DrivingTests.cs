@@ -45,12 +45,13 @@ public class DrivingTests
         Assert.False(arrow.GameObject.ActiveInHierarchy); // the AI is on screen
 
         var ai = FightSceneManager.Instance!.AI!;
-        ai.Transform.Position += new Vector3(0f, 0f, 200f); // far beyond the view
+        // Far off to the side: down the track the opening view sees all the way to the horizon.
+        ai.Transform.Position += new Vector3(200f, 0f, 0f);
         h.Step(2);
         Assert.True(arrow.GameObject.ActiveInHierarchy);
         Assert.Same(ai.GameObject, arrow.target);
 
-        ai.Transform.Position -= new Vector3(0f, 0f, 200f);
+        ai.Transform.Position -= new Vector3(200f, 0f, 0f);
         h.Step(2);
         Assert.False(arrow.GameObject.ActiveInHierarchy);
         Assert.Equal(0, h.Log.ErrorCount);

@@ -126,6 +126,7 @@ public static class ArenaContent
         ShoreFlags(s);
         Trees(s);
         Rocks(s);
+        Mountains.AddTo(s);
         return s.ToMesh("Scenery");
     }
 

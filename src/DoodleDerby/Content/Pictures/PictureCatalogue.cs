@@ -73,15 +73,19 @@ public static class PictureCatalogue
             side = DefaultSide;
         }
         // Each picture on its own thread: they share nothing, and drawing them one after another
-        // was most of the half second a player waits for the first frame.
+        // was most of the half second a player waits for the first frame. The model and outline
+        // pictures go separately, so the slowest design does not hold up the rest on one thread.
         var designs = Designs().ToArray();
-        var entries = new PictureEntry[designs.Length];
-        Parallel.For(0, designs.Length, i =>
+        var pictures = new Texture[designs.Length * 2];
+        Parallel.For(0, pictures.Length, i =>
         {
-            var design = designs[i];
-            entries[i] = new PictureEntry(design.Name, design, design.RenderShow(side, log), design.RenderMatch(side, log));
+            var design = designs[i / 2];
+            pictures[i] = i % 2 == 0 ? design.RenderShow(side, log) : design.RenderMatch(side, log);
         });
-        return entries.ToList();
+        var entries = new List<PictureEntry>(designs.Length);
+        for (int i = 0; i < designs.Length; i++)
+            entries.Add(new PictureEntry(designs[i].Name, designs[i], pictures[2 * i], pictures[2 * i + 1]));
+        return entries;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using DoodleDerby.Platform;
 
@@ -37,12 +38,17 @@ public abstract class PicturePart
         return path;
     }
 
-    protected static Vector2[] Scale(ReadOnlySpan<Vector2> points, float side)
+    /// <summary><paramref name="points"/> times <paramref name="side"/> into <paramref name="scaled"/>, which is returned cut to length.</summary>
+    protected static Span<Vector2> Scale(ReadOnlySpan<Vector2> points, float side, Span<Vector2> scaled)
     {
-        var scaled = new Vector2[points.Length];
+        scaled = scaled[..points.Length];
         for (int i = 0; i < points.Length; i++) scaled[i] = points[i] * side;
         return scaled;
     }
+
+    // Parts are drawn band by band, so their points are scaled on the stack each time; a part
+    // longer than this (none of the catalogue's) is scaled on the heap instead.
+    protected const int StackPoints = 128;
 }
 
 public sealed class EllipsePart(Vector2 centre, Vector2 radii, float angle = 0f) : PicturePart
@@ -116,10 +122,10 @@ public sealed class PolygonPart(params Vector2[] points) : PicturePart
     public override Vector2[] Path() => Closed(points);
 
     internal override void FillOn(Canvas2D canvas, float side, Color color) =>
-        canvas.FillPolygon(Scale(points, side), color);
+        canvas.FillPolygon(Scale(points, side, points.Length <= StackPoints ? stackalloc Vector2[StackPoints] : new Vector2[points.Length]), color);
 
     internal override void StrokeOn(Canvas2D canvas, float side, float width, Color color) =>
-        canvas.StrokePolyline(Scale(points, side), width, color, closed: true);
+        canvas.StrokePolyline(Scale(points, side, points.Length <= StackPoints ? stackalloc Vector2[StackPoints] : new Vector2[points.Length]), width, color, closed: true);
 }
 
 /// <summary>An open line (a frame tube, a handlebar, a spout of water): drawn, never filled.</summary>
@@ -132,7 +138,7 @@ public sealed class LinePart(params Vector2[] points) : PicturePart
     internal override void FillOn(Canvas2D canvas, float side, Color color) { }
 
     internal override void StrokeOn(Canvas2D canvas, float side, float width, Color color) =>
-        canvas.StrokePolyline(Scale(points, side), width, color);
+        canvas.StrokePolyline(Scale(points, side, points.Length <= StackPoints ? stackalloc Vector2[StackPoints] : new Vector2[points.Length]), width, color);
 }
 
 /// <summary>
@@ -179,30 +185,64 @@ public sealed class PictureDesign
     }
 
     /// <summary>The coloured model picture: a light background, filled parts with soft darker edges.</summary>
-    public Texture RenderShow(int side, Log? log = null)
+    public Texture RenderShow(int side, Log? log = null) => Render(side, show: true, log);
+
+    /// <summary>The outline picture: the outlined parts' edges as thick dark lines on white.</summary>
+    public Texture RenderMatch(int side, Log? log = null) => Render(side, show: false, log);
+
+    // Pixels of float colour drawn at once: a band of rows, not the whole picture. Several
+    // pictures are drawn at the same time at start-up, and a whole 256 x 256 float picture each
+    // would be four times the bytes of the textures they make.
+    private const int BandPixels = 256 * 32;
+
+    private Texture Render(int side, bool show, Log? log) => Render(side, show, BandPixels / Math.Max(1, side), log);
+
+    /// <summary>The model (<paramref name="show"/>) or outline picture, drawn <paramref name="bandRows"/> rows at a time.</summary>
+    internal Texture Render(int side, bool show, int bandRows, Log? log = null)
     {
-        var canvas = new Canvas2D(side, side, BackgroundTop, log);
+        var band = ArrayPool<Color>.Shared.Rent(Math.Max(1, side) * Math.Max(1, bandRows));
+        try
+        {
+            var canvas = Canvas2D.Banded(side, side, band, log);
+            var texture = new Texture(canvas.Width, canvas.Height, TextureFormat.RGBA32, log, show ? $"{Name} show" : $"{Name} match");
+            int rows = Math.Clamp(bandRows, 1, canvas.BandCapacity);
+            for (int top = 0; top < canvas.Height; top += rows)
+            {
+                if (show) DrawShow(canvas, top, rows);
+                else DrawMatch(canvas, top, rows);
+                canvas.CopyBandTo(texture);
+            }
+            texture.Apply();
+            return texture;
+        }
+        finally
+        {
+            ArrayPool<Color>.Shared.Return(band);
+        }
+    }
+
+    private void DrawShow(Canvas2D canvas, int top, int rows)
+    {
+        canvas.BeginBand(top, rows, BackgroundTop);
         canvas.VerticalGradient(BackgroundTop, BackgroundBottom);
         float s = canvas.Width;
         // A soft shadow on the ground grounds the carrier on the light background.
         canvas.FillEllipse(new Vector2(0.5f, 0.9f) * s, new Vector2(0.4f, 0.045f) * s, new Color(0f, 0f, 0f, 0.12f));
-        foreach (var part in Parts)
+        for (int i = 0; i < Parts.Count; i++)
         {
+            var part = Parts[i];
             if (part.Fill is { } fill) part.FillOn(canvas, s, fill);
             var line = part.Line ?? (part.Fill is { } f ? Darker(f) : Ink);
             part.StrokeOn(canvas, s, MathF.Max(1f, part.LineWidth * s), line);
         }
-        return canvas.ToTexture($"{Name} show", TextureFormat.RGBA32, log);
     }
 
-    /// <summary>The outline picture: the outlined parts' edges as thick dark lines on white.</summary>
-    public Texture RenderMatch(int side, Log? log = null)
+    private void DrawMatch(Canvas2D canvas, int top, int rows)
     {
-        var canvas = new Canvas2D(side, side, Color.White, log);
+        canvas.BeginBand(top, rows, Color.White);
         float s = canvas.Width;
-        foreach (var part in Parts)
-            if (part.InOutline) part.StrokeOn(canvas, s, MathF.Max(1f, OutlineWidth * s), Ink);
-        return canvas.ToTexture($"{Name} match", TextureFormat.RGBA32, log);
+        for (int i = 0; i < Parts.Count; i++)
+            if (Parts[i].InOutline) Parts[i].StrokeOn(canvas, s, MathF.Max(1f, OutlineWidth * s), Ink);
     }
 
     private static Color Darker(Color c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, 1f);

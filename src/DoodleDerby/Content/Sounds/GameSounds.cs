@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using DoodleDerby.Core;
 using DoodleDerby.Platform;
 
@@ -25,25 +26,30 @@ public static class GameSounds
 
     private const int Rate = ClipSynth.DefaultSampleRate;
 
+    private static readonly (string Name, Func<AudioClip> Make)[] Makers =
+    [
+        (NameCode.SoundPaintBGM, PaintBGM),
+        (NameCode.SoundFightBGM, FightBGM),
+        (Click, ButtonClick),
+        (Win, WinJingle),
+        (Fail, FailJingle),
+        (Hit, HitThump),
+        (NameCode.SoundCoin, CoinDing),
+        (NameCode.SoundUpgrade, UpgradeSound),
+        (NameCode.SoundEngine, EngineHum),
+        (NameCode.SoundSmash, SmashSound),
+        (NameCode.SoundGlassbreak, GlassBreak),
+        (NameCode.SoundPickup, Pickup),
+    ];
+
+    /// <summary>The names <see cref="All"/> makes sounds for, known without making any.</summary>
+    public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(Makers, m => m.Name);
+
     /// <summary>Every sound by the name the audio manager knows it by.</summary>
     public static IReadOnlyDictionary<string, AudioClip> All()
     {
-        (string Name, Func<AudioClip> Make)[] makers =
-        [
-            (NameCode.SoundPaintBGM, PaintBGM),
-            (NameCode.SoundFightBGM, FightBGM),
-            (Click, ButtonClick),
-            (Win, WinJingle),
-            (Fail, FailJingle),
-            (Hit, HitThump),
-            (NameCode.SoundCoin, CoinDing),
-            (NameCode.SoundUpgrade, UpgradeSound),
-            (NameCode.SoundEngine, EngineHum),
-            (NameCode.SoundSmash, SmashSound),
-            (NameCode.SoundGlassbreak, GlassBreak),
-            (NameCode.SoundPickup, Pickup),
-        ];
-        // Every clip on its own thread: the two music loops alone take a few hundred milliseconds.
+        var makers = Makers;
+        // Every clip on its own thread: the two music loops take the longest (and cut themselves into parts).
         var clips = new AudioClip[makers.Length];
         Parallel.For(0, makers.Length, i => clips[i] = makers[i].Make());
         var all = new Dictionary<string, AudioClip>(makers.Length);
@@ -60,6 +66,7 @@ public static class GameSounds
         const float beat = 0.6f;
         const int bars = 4;
         var mix = new float[Frames(bars * 4 * beat)];
+        var score = new Score(bars * 20);
         // C, G, Am, F: root of each bar's chord and its three chord notes.
         int[] roots = [48, 43, 45, 41];
         int[][] chords = [[60, 64, 67], [59, 62, 67], [60, 64, 69], [60, 65, 69]];
@@ -77,17 +84,18 @@ public static class GameSounds
         {
             float t0 = bar * 4 * beat;
             foreach (var (at, note, len) in tune[bar])
-                Add(mix, ClipSynth.Tone(Waveform.Triangle, ClipSynth.Note(note), len * beat * 0.95f, 0.32f, soft), t0 + at * beat);
+                score.Tone(t0 + at * beat, Waveform.Triangle, ClipSynth.Note(note), len * beat * 0.95f, 0.32f, soft);
             for (int b = 0; b < 4; b++)
             {
                 // Chords on every beat, a little behind the bass, lighter off the main beats.
                 float level = b % 2 == 0 ? 0.12f : 0.08f;
                 foreach (var n in chords[bar])
-                    Add(mix, ClipSynth.Tone(Waveform.Sine, ClipSynth.Note(n), beat * 0.8f, level, pluck), t0 + b * beat + 0.01f);
+                    score.Tone(t0 + b * beat + 0.01f, Waveform.Sine, ClipSynth.Note(n), beat * 0.8f, level, pluck);
             }
-            Add(mix, ClipSynth.Tone(Waveform.Sine, ClipSynth.Note(roots[bar]), 2 * beat * 0.95f, 0.35f, soft), t0);
-            Add(mix, ClipSynth.Tone(Waveform.Sine, ClipSynth.Note(roots[bar] + 7), 2 * beat * 0.95f, 0.28f, soft), t0 + 2 * beat);
+            score.Tone(t0, Waveform.Sine, ClipSynth.Note(roots[bar]), 2 * beat * 0.95f, 0.35f, soft);
+            score.Tone(t0 + 2 * beat, Waveform.Sine, ClipSynth.Note(roots[bar] + 7), 2 * beat * 0.95f, 0.28f, soft);
         }
+        score.AddInto(mix);
         return Finish(NameCode.SoundPaintBGM, mix, MusicPeak);
     }
 
@@ -111,40 +119,44 @@ public static class GameSounds
         var leadEnv = new Envelope(0.006f, 0.08f, 0.55f, 0.05f);
         var kickEnv = new Envelope(0.002f, 0.1f, 0.2f, 0.06f);
         var hatEnv = new Envelope(0.001f, 0.02f, 0.1f, 0.02f);
-        var bass = new float[mix.Length];
-        var lead = new float[mix.Length];
+        var snareEnv = new Envelope(0.001f, 0.05f, 0.2f, 0.05f);
+        // Bass and lead are each low-passed as a whole before they join the mix.
+        var bass = new LowPassBus(mix.Length, 900f, bars * 8);
+        var lead = new LowPassBus(mix.Length, 2500f, bars * 4);
+        var drums = new Score(bars * 14);
         for (int bar = 0; bar < bars; bar++)
         {
             float t0 = bar * 4 * beat;
             for (int e = 0; e < 8; e++)
             {
                 int note = roots[bar] + (e % 4 == 3 ? 12 : 0);
-                Add(bass, ClipSynth.Tone(Waveform.Sawtooth, ClipSynth.Note(note), beat * 0.45f, 0.3f, bassEnv), t0 + e * beat * 0.5f);
-                Add(mix, ClipSynth.Tone(Waveform.Noise, 0f, 0.04f, e % 2 == 0 ? 0.05f : 0.09f, hatEnv, seed: 11 + e), t0 + e * beat * 0.5f);
+                bass.Tone(t0 + e * beat * 0.5f, Waveform.Sawtooth, ClipSynth.Note(note), beat * 0.45f, 0.3f, bassEnv);
+                drums.Tone(t0 + e * beat * 0.5f, Waveform.Noise, 0f, 0.04f, e % 2 == 0 ? 0.05f : 0.09f, hatEnv, seed: 11 + e);
             }
             for (int b = 0; b < 4; b++)
             {
-                Add(mix, ClipSynth.Tone(Waveform.Sine, 150f, 0.18f, 0.7f, kickEnv, endFrequency: 45f), t0 + b * beat);
-                Add(lead, ClipSynth.Tone(Waveform.Square, ClipSynth.Note(riffs[bar][b]), beat * 0.85f, 0.16f, leadEnv), t0 + b * beat);
+                drums.Tone(t0 + b * beat, Waveform.Sine, 150f, 0.18f, 0.7f, kickEnv, endFrequency: 45f);
+                lead.Tone(t0 + b * beat, Waveform.Square, ClipSynth.Note(riffs[bar][b]), beat * 0.85f, 0.16f, leadEnv);
             }
             // A snare-like burst on the off beats gives the loop its push.
-            foreach (int b in new[] { 1, 3 })
-                Add(mix, ClipSynth.Tone(Waveform.Noise, 0f, 0.12f, 0.16f, new Envelope(0.001f, 0.05f, 0.2f, 0.05f), seed: 101 + bar * 4 + b), t0 + b * beat);
+            for (int b = 1; b < 4; b += 2)
+                drums.Tone(t0 + b * beat, Waveform.Noise, 0f, 0.12f, 0.16f, snareEnv, seed: 101 + bar * 4 + b);
         }
-        LowPass(bass, 900f);
-        LowPass(lead, 2500f);
-        var all = ClipSynth.Mix(mix, bass, lead);
+        drums.AddInto(mix);
+        bass.AddInto(mix);
+        lead.AddInto(mix);
         // The filters' lag can leave the last samples a hair off zero; fade the final millisecond.
-        FadeEdges(all, 0.001f);
-        return Finish(NameCode.SoundFightBGM, all, MusicPeak);
+        FadeEdges(mix, 0.001f);
+        return Finish(NameCode.SoundFightBGM, mix, MusicPeak);
     }
 
     /// <summary>A short, soft tick for buttons.</summary>
     public static AudioClip ButtonClick()
     {
-        var tick = ClipSynth.Tone(Waveform.Sine, 1400f, 0.05f, 0.6f, new Envelope(0.001f, 0.02f, 0.2f, 0.02f), endFrequency: 900f);
-        var body = ClipSynth.Tone(Waveform.Triangle, 700f, 0.04f, 0.25f, new Envelope(0.001f, 0.015f, 0.2f, 0.02f));
-        return Finish(Click, ClipSynth.Mix(tick, body), EffectPeak);
+        var mix = new float[Frames(0.05f)];
+        Tone(mix, 0f, Waveform.Sine, 1400f, 0.05f, 0.6f, new Envelope(0.001f, 0.02f, 0.2f, 0.02f), endFrequency: 900f);
+        Tone(mix, 0f, Waveform.Triangle, 700f, 0.04f, 0.25f, new Envelope(0.001f, 0.015f, 0.2f, 0.02f));
+        return Finish(Click, mix, EffectPeak);
     }
 
     /// <summary>A bright rising arpeggio ending on a held major chord (about 1.3 s).</summary>
@@ -154,11 +166,11 @@ public static class GameSounds
         int[] run = [72, 76, 79, 84];
         var note = new Envelope(0.004f, 0.06f, 0.5f, 0.05f);
         for (int i = 0; i < run.Length; i++)
-            Add(mix, ClipSynth.Tone(Waveform.Triangle, ClipSynth.Note(run[i]), 0.14f, 0.4f, note), i * 0.11f);
+            Tone(mix, i * 0.11f, Waveform.Triangle, ClipSynth.Note(run[i]), 0.14f, 0.4f, note);
         var chord = new Envelope(0.01f, 0.2f, 0.5f, 0.45f);
-        foreach (int n in new[] { 72, 76, 79, 84 })
-            Add(mix, ClipSynth.Tone(Waveform.Sine, ClipSynth.Note(n), 0.82f, 0.22f, chord), 0.46f);
-        Add(mix, ClipSynth.Tone(Waveform.Triangle, ClipSynth.Note(88), 0.6f, 0.12f, chord), 0.5f);
+        foreach (int n in run)
+            Tone(mix, 0.46f, Waveform.Sine, ClipSynth.Note(n), 0.82f, 0.22f, chord);
+        Tone(mix, 0.5f, Waveform.Triangle, ClipSynth.Note(88), 0.6f, 0.12f, chord);
         return Finish(Win, mix, EffectPeak);
     }
 
@@ -169,19 +181,21 @@ public static class GameSounds
         int[] run = [67, 66, 65];
         var note = new Envelope(0.01f, 0.08f, 0.6f, 0.08f);
         for (int i = 0; i < run.Length; i++)
-            Add(mix, ClipSynth.Tone(Waveform.Triangle, ClipSynth.Note(run[i]), 0.26f, 0.4f, note), i * 0.28f);
-        Add(mix, ClipSynth.Tone(Waveform.Triangle, ClipSynth.Note(64), 0.55f, 0.4f, new Envelope(0.01f, 0.1f, 0.7f, 0.3f), endFrequency: ClipSynth.Note(62)), 0.84f);
-        Add(mix, ClipSynth.Tone(Waveform.Sine, ClipSynth.Note(40), 0.55f, 0.3f, new Envelope(0.01f, 0.1f, 0.7f, 0.3f)), 0.84f);
+            Tone(mix, i * 0.28f, Waveform.Triangle, ClipSynth.Note(run[i]), 0.26f, 0.4f, note);
+        Tone(mix, 0.84f, Waveform.Triangle, ClipSynth.Note(64), 0.55f, 0.4f, new Envelope(0.01f, 0.1f, 0.7f, 0.3f), endFrequency: ClipSynth.Note(62));
+        Tone(mix, 0.84f, Waveform.Sine, ClipSynth.Note(40), 0.55f, 0.3f, new Envelope(0.01f, 0.1f, 0.7f, 0.3f));
         return Finish(Fail, mix, EffectPeak);
     }
 
     /// <summary>A low thump for carriers bumping into each other (0.25 s).</summary>
     public static AudioClip HitThump()
     {
-        var thump = ClipSynth.Tone(Waveform.Sine, 170f, 0.25f, 0.9f, new Envelope(0.002f, 0.08f, 0.3f, 0.12f), endFrequency: 45f);
-        var knock = ClipSynth.Tone(Waveform.Noise, 2000f, 0.06f, 0.35f, new Envelope(0.001f, 0.02f, 0.2f, 0.03f), seed: 7);
-        LowPass(knock, 1800f);
-        return Finish(Hit, ClipSynth.Mix(thump, knock), EffectPeak);
+        var mix = new float[Frames(0.25f)];
+        Tone(mix, 0f, Waveform.Sine, 170f, 0.25f, 0.9f, new Envelope(0.002f, 0.08f, 0.3f, 0.12f), endFrequency: 45f);
+        var knock = new LowPassBus(Frames(0.06f), 1800f);
+        knock.Tone(0f, Waveform.Noise, 2000f, 0.06f, 0.35f, new Envelope(0.001f, 0.02f, 0.2f, 0.03f), seed: 7);
+        knock.AddInto(mix);
+        return Finish(Hit, mix, EffectPeak);
     }
 
     /// <summary>Two quick bell notes, the second held (0.35 s).</summary>
@@ -189,11 +203,11 @@ public static class GameSounds
     {
         var mix = new float[Frames(0.35f)];
         var bell = new Envelope(0.002f, 0.05f, 0.5f, 0.08f);
-        Add(mix, ClipSynth.Tone(Waveform.Sine, ClipSynth.Note(83), 0.07f, 0.45f, bell), 0f);
-        Add(mix, ClipSynth.Tone(Waveform.Triangle, ClipSynth.Note(83), 0.07f, 0.15f, bell), 0f);
+        Tone(mix, 0f, Waveform.Sine, ClipSynth.Note(83), 0.07f, 0.45f, bell);
+        Tone(mix, 0f, Waveform.Triangle, ClipSynth.Note(83), 0.07f, 0.15f, bell);
         var ring = new Envelope(0.002f, 0.08f, 0.4f, 0.18f);
-        Add(mix, ClipSynth.Tone(Waveform.Sine, ClipSynth.Note(88), 0.28f, 0.45f, ring), 0.07f);
-        Add(mix, ClipSynth.Tone(Waveform.Sine, ClipSynth.Note(100), 0.2f, 0.08f, ring), 0.07f);
+        Tone(mix, 0.07f, Waveform.Sine, ClipSynth.Note(88), 0.28f, 0.45f, ring);
+        Tone(mix, 0.07f, Waveform.Sine, ClipSynth.Note(100), 0.2f, 0.08f, ring);
         return Finish(NameCode.SoundCoin, mix, EffectPeak);
     }
 
@@ -201,11 +215,11 @@ public static class GameSounds
     public static AudioClip UpgradeSound()
     {
         var mix = new float[Frames(0.9f)];
-        Add(mix, ClipSynth.Tone(Waveform.Triangle, 300f, 0.35f, 0.35f, new Envelope(0.01f, 0.1f, 0.8f, 0.06f), endFrequency: 1200f), 0f);
+        Tone(mix, 0f, Waveform.Triangle, 300f, 0.35f, 0.35f, new Envelope(0.01f, 0.1f, 0.8f, 0.06f), endFrequency: 1200f);
         int[] sparkle = [84, 88, 91, 96];
         var ping = new Envelope(0.002f, 0.05f, 0.4f, 0.12f);
         for (int i = 0; i < sparkle.Length; i++)
-            Add(mix, ClipSynth.Tone(Waveform.Sine, ClipSynth.Note(sparkle[i]), 0.25f, 0.25f, ping), 0.3f + i * 0.1f);
+            Tone(mix, 0.3f + i * 0.1f, Waveform.Sine, ClipSynth.Note(sparkle[i]), 0.25f, 0.25f, ping);
         return Finish(NameCode.SoundUpgrade, mix, EffectPeak);
     }
 
@@ -232,13 +246,13 @@ public static class GameSounds
     public static AudioClip SmashSound()
     {
         var mix = new float[Frames(0.6f)];
-        var burst = ClipSynth.Tone(Waveform.Noise, 0f, 0.35f, 0.6f, new Envelope(0.001f, 0.08f, 0.25f, 0.2f), seed: 3);
-        LowPass(burst, 3500f);
-        Add(mix, burst, 0f);
-        Add(mix, ClipSynth.Tone(Waveform.Sine, 120f, 0.3f, 0.8f, new Envelope(0.002f, 0.1f, 0.3f, 0.15f), endFrequency: 40f), 0f);
+        var burst = new LowPassBus(Frames(0.35f), 3500f);
+        burst.Tone(0f, Waveform.Noise, 0f, 0.35f, 0.6f, new Envelope(0.001f, 0.08f, 0.25f, 0.2f), seed: 3);
+        burst.AddInto(mix);
+        Tone(mix, 0f, Waveform.Sine, 120f, 0.3f, 0.8f, new Envelope(0.002f, 0.1f, 0.3f, 0.15f), endFrequency: 40f);
         var ring = new Envelope(0.001f, 0.06f, 0.3f, 0.2f);
         foreach (var (f, at) in new[] { (1870f, 0.02f), (2630f, 0.05f), (3310f, 0.09f) })
-            Add(mix, ClipSynth.Tone(Waveform.Sine, f, 0.4f, 0.12f, ring), at);
+            Tone(mix, at, Waveform.Sine, f, 0.4f, 0.12f, ring);
         return Finish(NameCode.SoundSmash, mix, EffectPeak);
     }
 
@@ -246,14 +260,14 @@ public static class GameSounds
     public static AudioClip GlassBreak()
     {
         var mix = new float[Frames(0.5f)];
-        var shards = new float[mix.Length];
+        var shards = new LowPassBus(mix.Length, 7000f);
+        var tick = new Envelope(0.001f, 0.015f, 0.2f, 0.03f);
         for (int i = 0; i < 5; i++)
-            Add(shards, ClipSynth.Tone(Waveform.Noise, 0f, 0.05f, 0.3f, new Envelope(0.001f, 0.015f, 0.2f, 0.03f), seed: 21 + i), i * 0.045f);
-        LowPass(shards, 7000f);
-        Add(mix, shards, 0f);
+            shards.Tone(i * 0.045f, Waveform.Noise, 0f, 0.05f, 0.3f, tick, seed: 21 + i);
+        shards.AddInto(mix);
         var ping = new Envelope(0.001f, 0.04f, 0.3f, 0.15f);
         foreach (var (f, at) in new[] { (2900f, 0f), (3700f, 0.04f), (4400f, 0.09f), (5200f, 0.15f) })
-            Add(mix, ClipSynth.Tone(Waveform.Sine, f, 0.3f, 0.18f, ping), at);
+            Tone(mix, at, Waveform.Sine, f, 0.3f, 0.18f, ping);
         return Finish(NameCode.SoundGlassbreak, mix, EffectPeak);
     }
 
@@ -266,24 +280,114 @@ public static class GameSounds
 
     private static int Frames(float seconds) => (int)Math.Round(seconds * (double)Rate);
 
-    // Adds a part into a fixed-length buffer; what would run past the end is dropped, so the
+    // Adds a tone into a fixed-length buffer; what would run past the end is dropped, so the
     // music builders place every note to fade out before the loop point.
-    private static void Add(float[] target, float[] part, float startSeconds)
+    private static void Tone(float[] target, float startSeconds, Waveform wave, float frequency, float seconds, float volume,
+        Envelope envelope, float? endFrequency = null, int seed = 1) =>
+        ClipSynth.AddTone(target, Frames(startSeconds), wave, frequency, seconds, volume, envelope, endFrequency, Rate, seed);
+
+    /// <summary>
+    /// The notes of a piece, added into its clip in the order they were written. The clip is
+    /// made in parts on several threads at once, cut where no note sounds across the cut (between
+    /// bars, say): every sample then gets the same notes added in the same order as one thread
+    /// would, so the samples are the same, and the two music loops no longer set the pace of the
+    /// start-up on their own.
+    /// </summary>
+    internal sealed class Score(int capacity = 16)
     {
-        int start = Frames(startSeconds);
-        int n = Math.Min(part.Length, target.Length - start);
-        for (int i = 0; i < n; i++) target[start + i] += part[i];
+        // Parts a clip is cut into at most; more would mostly queue behind the pictures at start-up.
+        private const int MaxParts = 4;
+        private readonly List<(int Start, ToneVoice Voice)> _notes = new(capacity);
+
+        public void Tone(float startSeconds, Waveform wave, float frequency, float seconds, float volume, Envelope envelope, float? endFrequency = null, int seed = 1) =>
+            _notes.Add((Frames(startSeconds), new ToneVoice(wave, frequency, seconds, volume, envelope, endFrequency, Rate, seed)));
+
+        /// <summary>Adds every note into <paramref name="target"/>; what would run past its end is dropped.</summary>
+        public void AddInto(float[] target)
+        {
+            var cuts = Cuts(target.Length, Math.Min(MaxParts, Environment.ProcessorCount));
+            if (cuts.Count == 2) AddPart(target, 0, target.Length);
+            else Parallel.For(0, cuts.Count - 1, i => AddPart(target, cuts[i], cuts[i + 1]));
+        }
+
+        // The notes that start in [from, to), each whole: the cuts see to it that none runs on past to.
+        private void AddPart(float[] target, int from, int to)
+        {
+            foreach (ref var note in CollectionsMarshal.AsSpan(_notes))
+            {
+                if (note.Start < from || note.Start >= to) continue;
+                var into = target.AsSpan(note.Start, Math.Min(note.Voice.Length, target.Length - note.Start));
+                note.Voice.Add(into);
+            }
+        }
+
+        // Frames where the clip may be cut, from 0 to the length: gaps between the notes, picked so
+        // each part holds about the same number of note frames.
+        internal List<int> Cuts(int length, int parts)
+        {
+            var spans = new List<(int Start, int End)>(_notes.Count);
+            long work = 0;
+            foreach (var (start, voice) in _notes)
+            {
+                int end = Math.Min(length, start + voice.Length);
+                if (end <= start) continue;
+                spans.Add((start, end));
+                work += end - start;
+            }
+            spans.Sort();
+            var cuts = new List<int>(parts + 1) { 0 };
+            long done = 0;
+            int reach = 0;
+            foreach (var (start, end) in spans)
+            {
+                // Nothing started so far sounds past here: a cut before this note splits no note.
+                if (start >= reach && cuts.Count < parts && done * parts >= work * cuts.Count && start > cuts[^1]) cuts.Add(start);
+                reach = Math.Max(reach, end);
+                done += end - start;
+            }
+            cuts.Add(length);
+            return cuts;
+        }
     }
 
-    // One-pole low-pass: takes the fizz off square and saw waves and noise.
-    private static void LowPass(float[] samples, float cutoff)
+    /// <summary>
+    /// Tones summed, put through a one-pole low-pass as one (it takes the fizz off square and saw
+    /// waves and noise) and added into a clip. The group is made a block at a time, so it never
+    /// holds a buffer as long as the clip; the samples are the same as summing the whole group
+    /// first, then filtering it.
+    /// </summary>
+    internal sealed class LowPassBus(int length, float cutoff, int capacity = 4)
     {
-        float a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / Rate);
-        float y = 0f;
-        for (int i = 0; i < samples.Length; i++)
+        private const int Block = 1024;
+        private readonly List<(int Start, ToneVoice Voice)> _voices = new(capacity);
+
+        public void Tone(float startSeconds, Waveform wave, float frequency, float seconds, float volume, Envelope envelope, float? endFrequency = null, int seed = 1) =>
+            _voices.Add((Frames(startSeconds), new ToneVoice(wave, frequency, seconds, volume, envelope, endFrequency, Rate, seed)));
+
+        /// <summary>Adds the filtered group into <paramref name="target"/> from its first sample; what runs past either end is dropped.</summary>
+        public void AddInto(float[] target)
         {
-            y += a * (samples[i] - y);
-            samples[i] = y;
+            var voices = CollectionsMarshal.AsSpan(_voices);
+            int n = Math.Min(length, target.Length);
+            float a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / Rate);
+            float y = 0f;
+            Span<float> block = stackalloc float[Block];
+            for (int b0 = 0; b0 < n; b0 += Block)
+            {
+                var sum = block[..Math.Min(Block, n - b0)];
+                sum.Clear();
+                foreach (ref var v in voices)
+                {
+                    // Each voice carries on where the previous block left it.
+                    int from = Math.Max(v.Start, b0), to = Math.Min(v.Start + v.Voice.Length, b0 + sum.Length);
+                    if (from < to) v.Voice.Add(sum[(from - b0)..(to - b0)]);
+                }
+                for (int i = 0; i < sum.Length; i++)
+                {
+                    y += a * (sum[i] - y);
+                    target[b0 + i] += y;
+                }
+            }
         }
     }
 

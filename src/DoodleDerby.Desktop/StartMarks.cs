@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace DoodleDerby.Desktop;
+
+/// <summary>
+/// Milestones of the start-up (atlas made, window open, game built, first frame...), each with the
+/// time since the process started and the memory it held then: the frame report prints them, so a
+/// slow or heavy start can be traced to its step without a profiler. Marks may come from the
+/// worker threads that build the game.
+/// </summary>
+internal sealed class StartMarks
+{
+    private readonly List<(string Name, double Ms, double Mb)> _marks = new();
+    private readonly DateTime _processStart;
+
+    public StartMarks()
+    {
+        using var self = Process.GetCurrentProcess();
+        _processStart = self.StartTime;
+    }
+
+    public void Mark(string name)
+    {
+        double ms = (DateTime.Now - _processStart).TotalMilliseconds;
+        double mb = Environment.WorkingSet / (1024.0 * 1024.0);
+        lock (_marks) _marks.Add((name, ms, mb));
+    }
+
+    /// <summary>One line: "name ms MB; ..." in the order the marks came.</summary>
+    public string Summary()
+    {
+        var line = new StringBuilder();
+        lock (_marks)
+        {
+            foreach (var (name, ms, mb) in _marks)
+            {
+                if (line.Length > 0) line.Append("; ");
+                line.Append(CultureInfo.InvariantCulture, $"{name} {ms:0} ms {mb:0} MB");
+            }
+        }
+        return line.ToString();
+    }
+}
