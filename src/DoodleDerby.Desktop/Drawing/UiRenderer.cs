@@ -244,6 +244,8 @@ internal sealed class UiRenderer
         var rec = Raylib.GetShapesTextureRectangle();
         float u = (rec.X + rec.Width * 0.5f) / Math.Max(shapes.Width, 1);
         float v = (rec.Y + rec.Height * 0.5f) / Math.Max(shapes.Height, 1);
+        // Room for the whole disc in the batch, as raylib's own shapes make sure of.
+        Rlgl.CheckRenderBatchLimit(4 * (steps / 2 + 1));
         Rlgl.SetTexture(shapes.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
