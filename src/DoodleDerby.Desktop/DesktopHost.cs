@@ -202,7 +202,7 @@ internal sealed class DesktopHost : IDisposable
         _rawButtons = RawButtonEvents.Open(_log);
         var madeAtlas = atlas.GetAwaiter().GetResult();
         CompactHeap();
-        _startMarks.Mark("heap-compacted");
+        _startMarks.Mark("heap-compacted-for-atlas");
         _fonts = new FontSet(madeAtlas, _log);
         _startMarks.Mark("fonts-uploaded");
         _world = new WorldRenderer(_log);
@@ -210,7 +210,7 @@ internal sealed class DesktopHost : IDisposable
         _game = build.GetAwaiter().GetResult();
         _startMarks.Mark("game-built");
         CompactHeap();
-        _startMarks.Mark("heap-compacted");
+        _startMarks.Mark("heap-compacted-for-scene");
 
         var scene = _game.Scene;
         scene.Fullscreen().IsFullscreen = Raylib.IsWindowFullscreen();
@@ -436,9 +436,9 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>The game's own icon, drawn by its content code, at the sizes window managers ask for.</summary>
     private static readonly int[] IconSizes = { 16, 32, 48, 64, 128 };
 
+    /// <summary>The game's own icon, drawn by its content code, at the sizes window managers ask for (<see cref="IconSizes"/>).</summary>
     private unsafe void SetIcon(byte[][] pictures)
     {
         var sizes = IconSizes;

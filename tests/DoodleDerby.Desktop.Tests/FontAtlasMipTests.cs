@@ -38,3 +38,22 @@ public class FontAtlasMipTests
         Assert.Equal(level0, chain[..12]);
     }
 }
+
+/// <summary>Which rasterised size a line of text is drawn from.</summary>
+public class FontSizePickTests
+{
+    [Theory]
+    [InlineData(18f, "Level 01", 0)]
+    [InlineData(36f, "Level 01", 1)]
+    [InlineData(90f, "You win!", 3)]
+    [InlineData(400f, "You win!", 3)]
+    // The largest size has ASCII and the signs only: other letters come from the size below it.
+    [InlineData(90f, "Café", 2)]
+    [InlineData(400f, "Zoë", 2)]
+    [InlineData(90f, "\u2605 3", 3)]
+    [InlineData(30f, "Café", 1)]
+    public void TheSmallestSizeThatHoldsTheTextIsPicked(float pixelSize, string text, int index)
+    {
+        Assert.Equal(index, FontAtlas.PickIndex(pixelSize, text));
+    }
+}

@@ -32,7 +32,12 @@ internal sealed unsafe class FontAtlas : IDisposable
     private const uint MeasureOnlyTextureId = uint.MaxValue;
 
     // Latin-1 letters in the atlas beside ASCII: names and labels with accents must not turn into '?'.
-    private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly int[] Codepoints = BuildCodepoints(latin1: true);
+
+    // The largest size carries ASCII and the signs only: it is half the atlas even so, and the
+    // game's big text (titles, counters) is all ASCII. Text with other letters is drawn from the
+    // next size down, scaled up (see PickIndex).
+    private static readonly int[] LargestCodepoints = BuildCodepoints(latin1: false);
 
     private readonly object _measureGate = new();
     private byte[] _utf8 = new byte[256];
@@ -101,7 +106,8 @@ internal sealed unsafe class FontAtlas : IDisposable
         var fonts = new Font[2 * n];
         var pictures = new Image[2 * n];
         // Bold sizes with an outline copy leave it room round each glyph.
-        Parallel.For(0, 2 * n, i => (fonts[i], pictures[i]) = Rasterise(i < n ? regular : bold, Sizes[i % n], outlined: i >= n && i - n < OutlineSizes));
+        Parallel.For(0, 2 * n, i => (fonts[i], pictures[i]) = Rasterise(i < n ? regular : bold, Sizes[i % n], outlined: i >= n && i - n < OutlineSizes,
+            i % n == n - 1 ? LargestCodepoints : Codepoints));
         for (int i = 0; i < fonts.Length; i++)
         {
             if (fonts[i].Glyphs != null) continue;
@@ -207,13 +213,13 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>What raylib's own font loading does, minus the upload: glyphs, then their packed picture.</summary>
-    private static (Font, Image) Rasterise(byte[] data, int size, bool outlined)
+    private static (Font, Image) Rasterise(byte[] data, int size, bool outlined, int[] codepoints)
     {
         int padding = GlyphPadding(size, outlined);
-        var font = new Font { BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = padding };
+        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = padding };
         fixed (byte* bytes = data)
-        fixed (int* cps = Codepoints)
-            font.Glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, Codepoints.Length, FontType.Default);
+        fixed (int* cps = codepoints)
+            font.Glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, codepoints.Length, FontType.Default);
         if (font.Glyphs == null) return (font, default);
         Rectangle* recs = null;
         var picture = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, padding, 0);
@@ -292,11 +298,12 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
     }
 
-    private static int[] BuildCodepoints()
+    private static int[] BuildCodepoints(bool latin1)
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
+        if (latin1)
+            for (int c = 160; c < 256; c++) list.Add(c);
         // A few signs game text likes to use.
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2606 });
         return list.ToArray();
@@ -310,11 +317,22 @@ internal sealed unsafe class FontAtlas : IDisposable
         return Sizes.Length - 1;
     }
 
+    /// <summary>
+    /// The size <paramref name="text"/> is drawn from: as <see cref="PickIndex(float)"/>, but text
+    /// with a Latin-1 letter never from the largest size, which has only ASCII and the signs.
+    /// </summary>
+    public static int PickIndex(float pixelSize, ReadOnlySpan<char> text)
+    {
+        int index = PickIndex(pixelSize);
+        if (index == Sizes.Length - 1 && text.IndexOfAnyInRange('\u0080', '\u00FF') >= 0) index--;
+        return index;
+    }
+
     /// <summary>Width and height in pixels of one line; null without a font (the caller falls back).</summary>
     public Vector2? Measure(ReadOnlySpan<char> text, float pixelSize, bool bold)
     {
         if (!HasFont) return null;
-        var font = (bold ? Bold : Regular)[PickIndex(pixelSize)];
+        var font = (bold ? Bold : Regular)[PickIndex(pixelSize, text)];
         // The scene is laid out on one thread and drawn on another, never both at once; the gate
         // keeps the shared buffer safe all the same.
         lock (_measureGate)

@@ -66,7 +66,7 @@ internal sealed unsafe class FontSet : IDisposable
         Raylib.SetShapesTexture(_shared, new Rectangle(patch / 2f - 1f, patch / 2f - 1f, 2f, 2f));
     }
 
-    private Font Pick(float pixelSize, bool bold) => (bold ? _bold : _regular)[FontAtlas.PickIndex(pixelSize)];
+    private Font Pick(float pixelSize, bool bold, ReadOnlySpan<char> text) => (bold ? _bold : _regular)[FontAtlas.PickIndex(pixelSize, text)];
 
     /// <summary>Whether <see cref="DrawOutline"/> can draw this weight (bold, with the shipped font); else offset copies do.</summary>
     public bool HasOutline(bool bold) => bold && UsingShippedFont;
@@ -94,7 +94,7 @@ internal sealed unsafe class FontSet : IDisposable
     public Vector2 Measure(ReadOnlySpan<char> text, float pixelSize, bool bold = false)
     {
         if (text.IsEmpty || !(pixelSize > 0f) || !float.IsFinite(pixelSize)) return new Vector2(0f, float.IsFinite(pixelSize) ? Math.Max(pixelSize, 0f) : 0f);
-        var font = Pick(pixelSize, bold);
+        var font = Pick(pixelSize, bold, text);
         Encode(text);
         fixed (byte* p = _utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, pixelSize, Spacing);
     }
@@ -102,7 +102,7 @@ internal sealed unsafe class FontSet : IDisposable
     public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, RColor color, bool bold = false)
     {
         if (text.IsEmpty || !(pixelSize > 0f) || !float.IsFinite(pixelSize) || color.A == 0) return;
-        var font = Pick(pixelSize, bold);
+        var font = Pick(pixelSize, bold, text);
         Encode(text);
         // Whole pixels keep the glyph edges from smearing between texels.
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
@@ -118,7 +118,7 @@ internal sealed unsafe class FontSet : IDisposable
             return;
         }
         if (text.IsEmpty || !(pixelSize > 0f) || !float.IsFinite(pixelSize) || color.A == 0) return;
-        var font = Pick(pixelSize, bold);
+        var font = Pick(pixelSize, bold, text);
         Encode(text);
         fixed (byte* p = _utf8) Raylib.DrawTextPro(font, (sbyte*)p, topLeft, Vector2.Zero, degrees, pixelSize, Spacing, color);
     }

@@ -50,7 +50,7 @@ public sealed class AudioClip
     }
 
     /// <summary>False while the sound of a <see cref="Later"/> clip is still being made.</summary>
-    public bool IsReady => _making is null || _making.IsCompletedSuccessfully;
+    public bool IsReady => Volatile.Read(ref _making) is not { } making || making.IsCompletedSuccessfully;
 
     public string Name { get; }
     public int SampleRate => Made()._sampleRate;
@@ -67,7 +67,7 @@ public sealed class AudioClip
 
     private AudioClip Made()
     {
-        var making = _making;
+        var making = Volatile.Read(ref _making);
         if (making is null) return this;
         var made = making.GetAwaiter().GetResult();
         // Taken over once: from then on the clip is an ordinary one (a second reader racing here
@@ -75,7 +75,8 @@ public sealed class AudioClip
         _samples = made.Samples;
         _sampleRate = made.SampleRate;
         _channels = made.Channels;
-        _making = null;
+        // Released last: a reader that sees no making left sees the sound too.
+        Volatile.Write(ref _making, null);
         return this;
     }
 
