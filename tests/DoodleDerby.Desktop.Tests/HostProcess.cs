@@ -167,10 +167,10 @@ internal sealed class RunningHost(Process process)
     /// <summary>
     /// Waits until the host prints a line containing <paramref name="fragment"/> (after
     /// <paramref name="since"/>), failing if it exits first or the time runs out. While waiting,
-    /// <paramref name="meanwhile"/> runs now and then: to repeat an action whose delivery can be lost.
+    /// <paramref name="meanwhile"/> runs every <paramref name="everyMs"/>: to repeat an action whose delivery can be lost.
     /// </summary>
-    public void WaitFor(string fragment, int since = 0, int timeoutSeconds = 40, Action? meanwhile = null) =>
-        Waiting.Until(() => Printed(fragment, since), $"the host printing \"{fragment}\"", this, timeoutSeconds, meanwhile);
+    public void WaitFor(string fragment, int since = 0, int timeoutSeconds = 40, Action? meanwhile = null, int everyMs = 2000) =>
+        Waiting.Until(() => Printed(fragment, since), $"the host printing \"{fragment}\"", this, timeoutSeconds, meanwhile, everyMs);
 
     /// <summary>The line the game prints when its window gains the keyboard focus.</summary>
     public const string FocusLine = "The window has the focus.";

@@ -72,7 +72,8 @@ public class WindowManagerTests(ITestOutputHelper output)
         using var display = new ManagedDisplay();
         using var data = new TempFolder();
         string shot = data.File("back.png");
-        var r = HostProcess.Run(new[] { "--test-pattern", "--screenshot", shot, "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
+        // Minimising, focusing and the key each wait for the game on a loaded machine: room for all three.
+        var r = HostProcess.Run(new[] { "--test-pattern", "--screenshot", shot, "--data-dir", data.Path }, display.Environment, timeoutSeconds: 90, whileRunning: game =>
         {
             string window = display.GameWindow(game);
             Into(display, game, window, Minimise, "WM_STATE", "Iconic", "Paused: the window was minimised.");
@@ -87,11 +88,16 @@ public class WindowManagerTests(ITestOutputHelper output)
                 Assert.Equal(0, display.Tool("xdotool", $"mousemove --window {window} 900 100"));
                 int before = game.Mark();
                 Assert.Equal(0, display.Tool("xdotool", then));
-                // P toggles, so it is sent once: with the focus on the game it cannot go astray. A
-                // quick click can (a press and release inside one poll of the window's events), and
-                // a second one on the running game presses nothing there.
-                game.WaitFor("Playing on", before,
-                    meanwhile: then == "click 1" ? () => display.Tool("xdotool", $"mousemove --window {window} 900 100 {then}") : null);
+                // A quick click can go astray (a press and release inside one poll of the window's
+                // events), and a second one on the running game presses nothing there: it is sent
+                // again every 2 s. P toggles, so it is sent again only after 10 s without an answer:
+                // the resting host looks at its events four times a second and says "Playing on"
+                // at once, so by then the key was lost (on a loaded machine the focus can still be
+                // on its way), not merely slow.
+                if (then == "click 1")
+                    game.WaitFor("Playing on", before, meanwhile: () => display.Tool("xdotool", $"mousemove --window {window} 900 100 {then}"));
+                else
+                    game.WaitFor("Playing on", before, meanwhile: () => display.Tool("xdotool", then), everyMs: 10_000);
             }
             Terminate(game);
         });
