@@ -283,8 +283,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>How long the process took to show its first frame: the figure a player feels as start-up.</summary>
     private void ReportFirstFrame()
     {
-        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        _startMarks.Mark("first-frame");
+        double ms = _startMarks.Mark("first-frame");
         Console.WriteLine($"first-frame-ms: {ms:0}");
         _log.Info($"First frame shown {ms:0} ms after the process started.");
     }

@@ -21,11 +21,13 @@ internal sealed class StartMarks
         _processStart = self.StartTime;
     }
 
-    public void Mark(string name)
+    /// <summary>Notes <paramref name="name"/> now; returns the milliseconds since the process started.</summary>
+    public double Mark(string name)
     {
         double ms = (DateTime.Now - _processStart).TotalMilliseconds;
         double mb = Environment.WorkingSet / (1024.0 * 1024.0);
         lock (_marks) _marks.Add((name, ms, mb));
+        return ms;
     }
 
     /// <summary>One line: "name ms MB; ..." in the order the marks came.</summary>
