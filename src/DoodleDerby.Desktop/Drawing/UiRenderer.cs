@@ -75,10 +75,33 @@ internal sealed class UiRenderer : IDisposable
         _flatOn = true;
     }
 
+    // Opaque shapes are drawn with blending off: what they cover is replaced all the same, and
+    // software GL then writes their pixels without reading the ones under them first.
+    private bool _blendOff;
+
+    /// <summary>The next shapes are plain <paramref name="color"/>: flat, and unblended when it is opaque.</summary>
+    private void Solid(RColor color)
+    {
+        Flat();
+        if (!_flatOn) return;
+        bool opaque = color.A == 255;
+        if (opaque == _blendOff) return;
+        Rlgl.DrawRenderBatchActive();
+        if (opaque) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
+        _blendOff = opaque;
+    }
+
     /// <summary>The next draws sample a picture (text, sprites): raylib's own shader again.</summary>
     private void Textured()
     {
         if (!_flatOn) return;
+        if (_blendOff)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            _blendOff = false;
+        }
         Raylib.EndShaderMode();
         _flatOn = false;
     }
@@ -219,7 +242,7 @@ internal sealed class UiRenderer : IDisposable
         var color = WorldRenderer.ToRaylib(cmd.Color);
         float fill = float.IsFinite(cmd.RadialFill) ? Math.Clamp(cmd.RadialFill, 0f, 1f) : 1f;
 
-        if (cmd.Kind != UIDrawKind.Image) Flat();
+        if (cmd.Kind != UIDrawKind.Image) Solid(color);
         switch (cmd.Kind)
         {
             case UIDrawKind.Rect:
@@ -256,6 +279,7 @@ internal sealed class UiRenderer : IDisposable
     {
         if (!(cmd.OutlineWidth > 0f) || cmd.OutlineColor.A <= 0f) return;
         var color = WorldRenderer.ToRaylib(cmd.OutlineColor);
+        Solid(color);
         // The line's outer edge is the longer curve.
         float radius = roundness * MathF.Min(box.Width, box.Height) * 0.5f + cmd.OutlineWidth;
         if (roundness > 0f) Raylib.DrawRectangleRoundedLinesEx(box, roundness, Corners(radius), cmd.OutlineWidth, color);
@@ -285,7 +309,11 @@ internal sealed class UiRenderer : IDisposable
         {
             float rx = size.X * 0.5f, ry = size.Y * 0.5f;
             if (MathF.Abs(rx - ry) < 0.5f)
-                Raylib.DrawRing(center, MathF.Max(0f, rx - cmd.OutlineWidth), rx, 0f, 360f, steps, WorldRenderer.ToRaylib(cmd.OutlineColor));
+            {
+                var outline = WorldRenderer.ToRaylib(cmd.OutlineColor);
+                Solid(outline);
+                Raylib.DrawRing(center, MathF.Max(0f, rx - cmd.OutlineWidth), rx, 0f, 360f, steps, outline);
+            }
         }
     }
 
@@ -334,7 +362,7 @@ internal sealed class UiRenderer : IDisposable
         if (texture is not { } tex)
         {
             // Without its picture the element still shows where it is, in its colour.
-            Flat();
+            Solid(color);
             Raylib.DrawRectangleRec(box, color);
             return;
         }
@@ -405,8 +433,8 @@ internal sealed class UiRenderer : IDisposable
 
         if (cmd.OutlineWidth > 0f && cmd.OutlineColor.A > 0f)
         {
-            Flat();
             var outline = WorldRenderer.ToRaylib(cmd.OutlineColor);
+            Solid(outline);
             if (shape == ImageShape.RoundedRect) Outline(box, cmd, Roundness(box, radius));
             else if (MathF.Abs(box.Width - box.Height) < 1f)
                 Raylib.DrawRing(c, MathF.Max(0f, box.Width * 0.5f - cmd.OutlineWidth), box.Width * 0.5f, 0f, 360f, circleSteps, outline);
