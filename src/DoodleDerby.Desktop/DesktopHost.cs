@@ -48,8 +48,10 @@ internal sealed class DesktopHost : IDisposable
     private float _lastDpi;
     private int _screenshotCounter;
 
-    public DesktopHost(HostOptions options, string dataDir, Log log)
+    /// <param name="marks">Start-up marks already begun (the program's own, from its first line); a fresh set when null.</param>
+    public DesktopHost(HostOptions options, string dataDir, Log log, StartMarks? marks = null)
     {
+        _startMarks = marks ?? new StartMarks();
         _options = options;
         _dataDir = dataDir;
         _log = log;
@@ -283,12 +285,13 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>How long the process took to show its first frame: the figure a player feels as start-up.</summary>
     private void ReportFirstFrame()
     {
-        double ms = _startMarks.Mark("first-frame");
+        _startMarks.Mark("first-frame");
+        double ms = _startMarks.MsSinceStart("first-frame");
         Console.WriteLine($"first-frame-ms: {ms:0}");
         _log.Info($"First frame shown {ms:0} ms after the process started.");
     }
 
-    private readonly StartMarks _startMarks = new();
+    private readonly StartMarks _startMarks;
     // The first frame's own steps go into the start-up marks: it uploads every mesh and texture.
     private bool _markingFirstFrame = true;
     private volatile bool _quitRequested;
