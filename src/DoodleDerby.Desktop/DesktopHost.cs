@@ -417,11 +417,15 @@ internal sealed class DesktopHost : IDisposable
         // AlwaysRunWindow: raylib would otherwise wait inside its event poll for as long as the
         // window is minimised, deaf to signals; the loop above waits itself, with a timeout.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
-        if (AntiAliasing.ForThisMachine(_log)) flags |= ConfigFlags.Msaa4xHint;
+        bool multisample = AntiAliasing.ForThisMachine();
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(opening.Width, opening.Height, "Doodle Derby");
         _windowOpen = true;
+        // Said once the window is open: the process's first line on the console costs several
+        // milliseconds of setting the console up, which must not hold the window back.
+        _log.Info(AntiAliasing.Describe(multisample));
         SetIcon(icons.GetAwaiter().GetResult());
         _windowedSize = (opening.Width, opening.Height);
         OwnSize(_windowedSize);
