@@ -48,8 +48,10 @@ internal sealed class DesktopHost : IDisposable
     private float _lastDpi;
     private int _screenshotCounter;
 
-    public DesktopHost(HostOptions options, string dataDir, Log log)
+    /// <param name="marks">Start-up marks already begun (the program's own, from its first line); a fresh set when null.</param>
+    public DesktopHost(HostOptions options, string dataDir, Log log, StartMarks? marks = null)
     {
+        _startMarks = marks ?? new StartMarks();
         _options = options;
         _dataDir = dataDir;
         _log = log;
@@ -283,12 +285,13 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>How long the process took to show its first frame: the figure a player feels as start-up.</summary>
     private void ReportFirstFrame()
     {
-        double ms = _startMarks.Mark("first-frame");
+        _startMarks.Mark("first-frame");
+        double ms = _startMarks.MsSinceStart("first-frame");
         Console.WriteLine($"first-frame-ms: {ms:0}");
         _log.Info($"First frame shown {ms:0} ms after the process started.");
     }
 
-    private readonly StartMarks _startMarks = new();
+    private readonly StartMarks _startMarks;
     // The first frame's own steps go into the start-up marks: it uploads every mesh and texture.
     private bool _markingFirstFrame = true;
     private volatile bool _quitRequested;
@@ -414,11 +417,15 @@ internal sealed class DesktopHost : IDisposable
         // AlwaysRunWindow: raylib would otherwise wait inside its event poll for as long as the
         // window is minimised, deaf to signals; the loop above waits itself, with a timeout.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
-        if (AntiAliasing.ForThisMachine(_log)) flags |= ConfigFlags.Msaa4xHint;
+        bool multisample = AntiAliasing.ForThisMachine();
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(opening.Width, opening.Height, "Doodle Derby");
         _windowOpen = true;
+        // Said once the window is open: the process's first line on the console costs several
+        // milliseconds of setting the console up, which must not hold the window back.
+        _log.Info(AntiAliasing.Describe(multisample));
         SetIcon(icons.GetAwaiter().GetResult());
         _windowedSize = (opening.Width, opening.Height);
         OwnSize(_windowedSize);
