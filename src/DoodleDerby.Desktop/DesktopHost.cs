@@ -214,6 +214,9 @@ internal sealed class DesktopHost : IDisposable
         _startMarks.Mark("fonts-uploaded");
         _world = new WorldRenderer(_log);
         _ui = new UiRenderer(_fonts, _world, _log);
+        // Waiting for the game is time the first frame's program compiles can use.
+        while (!build.IsCompleted && _world.WarmUpNext()) { }
+        _startMarks.Mark("programs-warmed");
         _game = build.GetAwaiter().GetResult();
         _startMarks.Mark("game-built");
 
