@@ -3,8 +3,9 @@
 # measured in one run, taken in turns so a busy machine weighs on both alike.
 #   bench/start-and-memory.sh [runs] [WxH] [game executable]
 # The game runs the demo (a fight is in it) for the same number of frames as the bare loop. Without
-# a third argument the Release build of src/DoodleDerby.Desktop is used; pass a published
-# DoodleDerby.Desktop (dotnet publish -p:PublishProfile=linux-x64) to measure what players run.
+# a third argument the Release builds of both are used; pass a published DoodleDerby.Desktop
+# (dotnet publish -p:PublishProfile=linux-x64) to measure what players run, against a bare loop
+# published the same way.
 # Needs a display: run it under xvfb-run -a -s "-screen 0 1920x1080x24".
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -12,12 +13,18 @@ runs=${1:-5}
 size=${2:-1280x720}
 w=${size%x*}; h=${size#*x}
 frames=1500
-dotnet build -c Release -v q -nologo bench/DoodleDerby.BareLoop >/dev/null
-bare=bench/DoodleDerby.BareLoop/bin/Release/net10.0/DoodleDerby.BareLoop
 game=${3:-}
 if [[ -z "$game" ]]; then
+  dotnet build -c Release -v q -nologo bench/DoodleDerby.BareLoop >/dev/null
+  bare=bench/DoodleDerby.BareLoop/bin/Release/net10.0/DoodleDerby.BareLoop
   dotnet build -c Release -v q -nologo src/DoodleDerby.Desktop >/dev/null
   game=src/DoodleDerby.Desktop/bin/Release/net10.0/DoodleDerby.Desktop
+else
+  # A published game is compiled ahead of time; so is the yardstick then, or the bare loop's own
+  # JIT time (10-30 ms) would count in the game's favour.
+  dotnet publish -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true -v q -nologo \
+    -o artifacts/bare-loop-linux-x64 bench/DoodleDerby.BareLoop >/dev/null
+  bare=artifacts/bare-loop-linux-x64/DoodleDerby.BareLoop
 fi
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
