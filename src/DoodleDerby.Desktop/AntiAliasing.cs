@@ -1,5 +1,3 @@
-using DoodleDerby.Platform;
-
 namespace DoodleDerby.Desktop;
 
 /// <summary>
@@ -20,14 +18,16 @@ internal static class AntiAliasing
         return !linux || hasRenderNode;
     }
 
-    public static bool ForThisMachine(Log log)
+    public static bool ForThisMachine()
     {
         bool linux = OperatingSystem.IsLinux();
         bool node = linux && HasRenderNode();
-        bool msaa = Multisample(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE"), node, linux);
-        log.Info(msaa ? "Anti-aliasing: 4x multisampling." : "Anti-aliasing: none (software rendering, no graphics card found).");
-        return msaa;
+        return Multisample(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE"), node, linux);
     }
+
+    /// <summary>The log line for the choice.</summary>
+    public static string Describe(bool multisample) =>
+        multisample ? "Anti-aliasing: 4x multisampling." : "Anti-aliasing: none (software rendering, no graphics card found).";
 
     private static bool HasRenderNode()
     {

@@ -48,8 +48,10 @@ internal sealed class DesktopHost : IDisposable
     private float _lastDpi;
     private int _screenshotCounter;
 
-    public DesktopHost(HostOptions options, string dataDir, Log log)
+    /// <param name="marks">Start-up marks already begun (the program's own, from its first line); a fresh set when null.</param>
+    public DesktopHost(HostOptions options, string dataDir, Log log, StartMarks? marks = null)
     {
+        _startMarks = marks ?? new StartMarks();
         _options = options;
         _dataDir = dataDir;
         _log = log;
@@ -187,30 +189,38 @@ internal sealed class DesktopHost : IDisposable
         var opening = WindowPlan.ForStart(_options, _settings);
         // The icon is drawn by the game's own code: on a worker, while raylib opens the window.
         var icons = Task.Run(() => Array.ConvertAll(IconSizes, size => DoodleDerby.Content.GameIcon.Rgba(size, _log)));
-        var build = Task.Run(() => Game.Create(new GameOptions
+        var build = Task.Run(() =>
         {
-            Seed = _options.Seed ?? Environment.TickCount,
-            Demo = _options.Demo,
-            Log = _log,
-            ScreenWidth = opening.Width,
-            ScreenHeight = opening.Height,
-            ConfigureServices = scene => ConfigureServices(scene, atlas),
-        }));
+            var game = Game.Create(new GameOptions
+            {
+                Seed = _options.Seed ?? Environment.TickCount,
+                Demo = _options.Demo,
+                Log = _log,
+                ScreenWidth = opening.Width,
+                ScreenHeight = opening.Height,
+                ConfigureServices = scene => ConfigureServices(scene, atlas),
+            });
+            // Here, not on the main thread: that one is then inside raylib (opening the window,
+            // uploading the fonts), native code a collection does not stop.
+            atlas.Wait();
+            CompactHeap();
+            _startMarks.Mark("heap-compacted");
+            return game;
+        });
         _startMarks.Mark("window-opening");
         OpenWindow(opening, icons);
         _startMarks.Mark("window-open");
         _rawButtons = RawButtonEvents.Open(_log);
         var madeAtlas = atlas.GetAwaiter().GetResult();
-        CompactHeap();
-        _startMarks.Mark("heap-compacted-for-atlas");
         _fonts = new FontSet(madeAtlas, _log);
         _startMarks.Mark("fonts-uploaded");
         _world = new WorldRenderer(_log);
         _ui = new UiRenderer(_fonts, _world, _log);
+        // Waiting for the game is time the first frame's program compiles can use.
+        while (!build.IsCompleted && _world.WarmUpNext()) { }
+        _startMarks.Mark("programs-warmed");
         _game = build.GetAwaiter().GetResult();
         _startMarks.Mark("game-built");
-        CompactHeap();
-        _startMarks.Mark("heap-compacted-for-scene");
 
         var scene = _game.Scene;
         scene.Fullscreen().IsFullscreen = Raylib.IsWindowFullscreen();
@@ -262,11 +272,11 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Making the fonts, pictures and sounds leaves several times their size behind as garbage,
-    /// most of it in the large-object heap, which is neither compacted nor given back unasked. A
-    /// full compacting collection (a few milliseconds: little of it is alive) before each big
-    /// upload to the GPU hands it back to the system, so it never stacks on top of what the GPU
-    /// driver takes: once before the font atlas goes up, once when the game is built.
+    /// Making the fonts, pictures and sounds leaves garbage behind (the outlines' distance fields,
+    /// the content's working arrays), much of it in the large-object heap, which is neither
+    /// compacted nor given back unasked, and a steady frame allocates nothing that would ever
+    /// collect it. One full compacting collection once all of it is made (a few milliseconds:
+    /// little is alive) hands it back to the system: about 10 MB off the game's peak memory.
     /// </summary>
     private static void CompactHeap()
     {
@@ -283,12 +293,13 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>How long the process took to show its first frame: the figure a player feels as start-up.</summary>
     private void ReportFirstFrame()
     {
-        double ms = _startMarks.Mark("first-frame");
+        _startMarks.Mark("first-frame");
+        double ms = _startMarks.MsSinceStart("first-frame");
         Console.WriteLine($"first-frame-ms: {ms:0}");
         _log.Info($"First frame shown {ms:0} ms after the process started.");
     }
 
-    private readonly StartMarks _startMarks = new();
+    private readonly StartMarks _startMarks;
     // The first frame's own steps go into the start-up marks: it uploads every mesh and texture.
     private bool _markingFirstFrame = true;
     private volatile bool _quitRequested;
@@ -414,11 +425,15 @@ internal sealed class DesktopHost : IDisposable
         // AlwaysRunWindow: raylib would otherwise wait inside its event poll for as long as the
         // window is minimised, deaf to signals; the loop above waits itself, with a timeout.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
-        if (AntiAliasing.ForThisMachine(_log)) flags |= ConfigFlags.Msaa4xHint;
+        bool multisample = AntiAliasing.ForThisMachine();
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(opening.Width, opening.Height, "Doodle Derby");
         _windowOpen = true;
+        // Said once the window is open: the process's first line on the console costs several
+        // milliseconds of setting the console up, which must not hold the window back.
+        _log.Info(AntiAliasing.Describe(multisample));
         SetIcon(icons.GetAwaiter().GetResult());
         _windowedSize = (opening.Width, opening.Height);
         OwnSize(_windowedSize);

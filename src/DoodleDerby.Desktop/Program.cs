@@ -12,6 +12,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var marks = new StartMarks();
+        marks.Mark("main");
         var options = HostOptions.Parse(args);
         if (options.Problems.Count > 0)
         {
@@ -59,7 +61,7 @@ public static class Program
         // The pictures and sounds take about half a second to make: they are made on other
         // threads while this one opens the window and loads the fonts.
         _ = DoodleDerby.Content.SharedContent.WarmUpAsync();
-        using var host = new DesktopHost(options, dataDir, log);
+        using var host = new DesktopHost(options, dataDir, log, marks);
         return host.Run();
     }
 

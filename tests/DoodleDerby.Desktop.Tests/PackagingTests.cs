@@ -79,7 +79,8 @@ public class PackagingTests
             Assert.True(p.ExitCode == 0, log);
         }
         foreach (var shipped in new[] { "DoodleDerby.Desktop", "libraylib.so", "libhostfxr.so", "Assets/Fonts/DejaVuSans.ttf",
-                     "packaging/doodle-derby.desktop", "packaging/doodle-derby.png", "packaging/install-desktop-entry.sh" })
+                     "packaging/doodle-derby.desktop", "packaging/doodle-derby.png", "packaging/install-desktop-entry.sh",
+                     "DoodleDerby.Desktop.r2r.dll" })
             Assert.True(File.Exists(Path.Combine(output, shipped)), $"{shipped} is not in the published folder.");
 
         string shot = folder.File("shot.png");
@@ -97,6 +98,12 @@ public class PackagingTests
             Assert.True(p.WaitForExit(60_000), "The published game did not finish.");
             Assert.True(p.ExitCode == 0, stdout + stderr.Result);
             Assert.Contains("frames: 10", stdout);
+            // Ahead-of-time code the runtime cannot use is compiled again at start, silently: a
+            // composite image it rejects, or one left out of the folder, shows as the JIT compiling
+            // well over 800 methods by the first frame instead of a couple of hundred.
+            var jitted = System.Text.RegularExpressions.Regex.Match(stdout, @"first-frame \d+ ms \d+ MB (\d+) jitted");
+            Assert.True(jitted.Success, stdout);
+            Assert.True(int.Parse(jitted.Groups[1].Value) < 500, $"The JIT compiled {jitted.Groups[1].Value} methods before the first frame.");
         }
         Assert.True(new FileInfo(shot).Length > 10_000, "The published game drew no picture.");
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using DoodleDerby.Platform;
 using Raylib_cs;
@@ -8,7 +9,8 @@ namespace DoodleDerby.Desktop.Drawing;
 
 /// <summary>
 /// The shipped font rasterised at a few sizes, regular and bold, with every glyph packed into one
-/// grey-and-alpha picture that also holds a solid white patch for flat shapes. All of it is made
+/// coverage picture (one byte a pixel: every glyph, outline and the solid patch for flat shapes is
+/// white, so only how much of each pixel is covered needs keeping) that also holds that patch. All of it is made
 /// on the CPU, so it can be made on any thread while the window opens (rasterising eight sizes
 /// took half a second on the main thread); <see cref="FontSet"/> uploads the picture afterwards.
 /// It measures text too, with the very metrics the drawing uses, so the scene can be laid out
@@ -42,18 +44,22 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly object _measureGate = new();
     private byte[] _utf8 = new byte[256];
 
-    private FontAtlas(Font[] regular, Font[] bold, Font[] boldOutline, byte[] pixels, int width, int height, int mipLevels)
+    private byte* _pixels;
+    private int _pixelBytes;
+
+    private FontAtlas(Font[] regular, Font[] bold, Font[] boldOutline, byte* pixels, int pixelBytes, int width, int height, int mipLevels)
     {
         Regular = regular;
         Bold = bold;
         BoldOutline = boldOutline;
-        Pixels = pixels;
+        _pixels = pixels;
+        _pixelBytes = pixelBytes;
         Width = width;
         Height = height;
         MipLevels = mipLevels;
     }
 
-    private static FontAtlas Empty() => new(Array.Empty<Font>(), Array.Empty<Font>(), Array.Empty<Font>(), Array.Empty<byte>(), 0, 0, 0);
+    private static FontAtlas Empty() => new(Array.Empty<Font>(), Array.Empty<Font>(), Array.Empty<Font>(), null, 0, 0, 0, 0);
 
     /// <summary>
     /// The bold glyphs (all outlined text is bold) grown by a twelfth of their size, for the sizes up
@@ -74,19 +80,26 @@ internal sealed unsafe class FontAtlas : IDisposable
     public Font[] Bold { get; }
 
     /// <summary>
-    /// The shared picture, two bytes a pixel (grey, alpha), top row first, followed by its smaller
+    /// The shared picture, one byte of coverage a pixel, top row first, followed by its smaller
     /// copies down to one pixel (<see cref="MipLevels"/> in all, each half the last, rounded down):
     /// made here on a worker thread because the GPU driver's own mipmapping took a tenth of a second
     /// of the start-up on the main thread and held a second copy of the picture while it did.
     /// Empty without a font, and once <see cref="ReleasePixels"/> has been called after the upload.
+    /// Outside the managed heap: it lives only until the upload, and as a large array it would be
+    /// left behind as garbage the collector keeps committed.
     /// </summary>
-    public byte[] Pixels { get; private set; }
+    public ReadOnlySpan<byte> Pixels => new(_pixels, _pixelBytes);
     public int Width { get; }
     public int Height { get; }
     public int MipLevels { get; }
 
     /// <summary>The picture lives on the GPU from now on: measuring needs only the glyph tables.</summary>
-    public void ReleasePixels() => Pixels = Array.Empty<byte>();
+    public void ReleasePixels()
+    {
+        NativeMemory.Free(_pixels);
+        _pixels = null;
+        _pixelBytes = 0;
+    }
 
     public bool HasFont => Regular.Length > 0;
 
@@ -124,8 +137,10 @@ internal sealed unsafe class FontAtlas : IDisposable
         for (int i = 0; i < 2 * n; i++) used[i] = UsedSize(pictures[i], fonts[i]);
         for (int i = 0; i < OutlineSizes; i++) used[2 * n + i] = used[n + i];
         var (places, width, height) = Layout(used);
-        var pixels = new byte[MipChainBytes(width, height, out _)];
-        for (int row = 0; row < WhitePatch; row++) pixels.AsSpan(row * width * 2, WhitePatch * 2).Fill(255);
+        int bytes = MipChainBytes(width, height, out _);
+        byte* chain = (byte*)NativeMemory.AllocZeroed((nuint)bytes);
+        var pixels = new Span<byte>(chain, bytes);
+        for (int row = 0; row < WhitePatch; row++) pixels.Slice(row * width, WhitePatch).Fill(255);
         for (int i = 0; i < 2 * n; i++) CopyInto(pixels, width, places[i], pictures[i], used[i]);
 
         // The outline copies: same glyph table, a picture of their own, rectangles of their own.
@@ -133,7 +148,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         Parallel.For(0, OutlineSizes, i =>
         {
             int b = n + i;
-            GrowInto(pixels, width, places[2 * n + i], pictures[b], used[b], OutlineRadius(Sizes[i]));
+            GrowInto(new Span<byte>(chain, bytes), width, places[2 * n + i], pictures[b], used[b], OutlineRadius(Sizes[i]));
             var recs = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * fonts[b].GlyphCount));
             new Span<Rectangle>(fonts[b].Recs, fonts[b].GlyphCount).CopyTo(new Span<Rectangle>(recs, fonts[b].GlyphCount));
             outlines[i] = fonts[b] with { Recs = recs };
@@ -154,17 +169,17 @@ internal sealed unsafe class FontAtlas : IDisposable
         // measuring never touches the texture: these copies carry an id that is never drawn with.
         for (int i = 0; i < fonts.Length; i++) fonts[i].Texture = new Texture2D { Id = MeasureOnlyTextureId };
         int levels = FillMipChain(pixels, width, height);
-        return new FontAtlas(fonts[..n], fonts[n..], outlines, pixels, width, height, levels);
+        return new FontAtlas(fonts[..n], fonts[n..], outlines, chain, bytes, width, height, levels);
     }
 
-    /// <summary>Bytes of a grey-and-alpha picture with all its halvings down to one pixel, sizes as the GPU expects them.</summary>
+    /// <summary>Bytes of a one-byte-a-pixel picture with all its halvings down to one pixel, sizes as the GPU expects them.</summary>
     internal static int MipChainBytes(int width, int height, out int levels)
     {
         int bytes = 0;
         levels = 0;
         for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
         {
-            bytes += w * h * 2;
+            bytes += w * h;
             levels++;
             if (w == 1 && h == 1) return bytes;
         }
@@ -174,25 +189,22 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// Writes each level after the first as the mean of its 2 x 2 parents (the last row or column of
     /// an odd size is left out, a side already one pixel long repeats); returns how many levels there are.
     /// </summary>
-    internal static int FillMipChain(byte[] chain, int width, int height)
+    internal static int FillMipChain(Span<byte> chain, int width, int height)
     {
         MipChainBytes(width, height, out int levels);
         int from = 0, w = width, h = height;
         for (int level = 1; level < levels; level++)
         {
             int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
-            int to = from + w * h * 2;
+            int to = from + w * h;
             for (int y = 0; y < nh; y++)
             {
-                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                int row0 = from + Math.Min(2 * y, h - 1) * w, row1 = from + Math.Min(2 * y + 1, h - 1) * w;
+                int o = to + y * nw;
                 for (int x = 0; x < nw; x++)
                 {
                     int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
-                    int a = from + (y0 * w + x0) * 2, b = from + (y0 * w + x1) * 2;
-                    int c = from + (y1 * w + x0) * 2, d = from + (y1 * w + x1) * 2;
-                    int o = to + (y * nw + x) * 2;
-                    chain[o] = (byte)((chain[a] + chain[b] + chain[c] + chain[d] + 2) >> 2);
-                    chain[o + 1] = (byte)((chain[a + 1] + chain[b + 1] + chain[c + 1] + chain[d + 1] + 2) >> 2);
+                    chain[o + x] = (byte)((chain[row0 + x0] + chain[row0 + x1] + chain[row1 + x0] + chain[row1 + x1] + 2) >> 2);
                 }
             }
             from = to;
@@ -263,19 +275,39 @@ internal sealed unsafe class FontAtlas : IDisposable
         return (Math.Min(usedW, picture.Width), Math.Min(usedH, picture.Height));
     }
 
-    private static void CopyInto(byte[] atlas, int atlasWidth, (int X, int Y) at, Image picture, (int Width, int Height) used)
+    /// <summary>The alpha of each grey-and-alpha pixel (raylib's glyphs are white: the grey is always full).</summary>
+    private static void CopyInto(Span<byte> atlas, int atlasWidth, (int X, int Y) at, Image picture, (int Width, int Height) used)
     {
         var source = new ReadOnlySpan<byte>(picture.Data, picture.Width * picture.Height * 2);
         for (int row = 0; row < used.Height; row++)
-            source.Slice(row * picture.Width * 2, used.Width * 2).CopyTo(atlas.AsSpan(((at.Y + row) * atlasWidth + at.X) * 2));
+        {
+            var from = source.Slice(row * picture.Width * 2, used.Width * 2);
+            var to = atlas.Slice((at.Y + row) * atlasWidth + at.X, used.Width);
+            for (int x = 0; x < to.Length; x++) to[x] = from[2 * x + 1];
+        }
+    }
+
+    /// <summary>
+    /// Coverage bytes as white grey-and-alpha pixels (two bytes each), for a GPU copy that cannot
+    /// be told to read one channel as alpha.
+    /// </summary>
+    internal static byte[] ToGreyAlpha(ReadOnlySpan<byte> coverage)
+    {
+        var pairs = new byte[coverage.Length * 2];
+        for (int i = 0; i < coverage.Length; i++)
+        {
+            pairs[2 * i] = 255;
+            pairs[2 * i + 1] = coverage[i];
+        }
+        return pairs;
     }
 
     /// <summary>
     /// The used part of a glyph picture grown by <paramref name="radius"/> pixels with a soft edge
     /// (the distance from each pixel to the nearest inked one, turned into cover), written into the
-    /// atlas at <paramref name="at"/>. White, so the tint gives the colour.
+    /// atlas at <paramref name="at"/>. White like the glyphs, so the tint gives the colour.
     /// </summary>
-    private static void GrowInto(byte[] atlas, int atlasWidth, (int X, int Y) at, Image picture, (int Width, int Height) used, int radius)
+    private static void GrowInto(Span<byte> atlas, int atlasWidth, (int X, int Y) at, Image picture, (int Width, int Height) used, int radius)
     {
         int w = used.Width, h = used.Height;
         var source = new ReadOnlySpan<byte>(picture.Data, picture.Width * picture.Height * 2);
@@ -291,9 +323,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             {
                 float cover = Math.Clamp(radius + 0.5f - (float)Math.Sqrt(distance[y * w + x]), 0f, 1f);
                 byte own = source[(y * picture.Width + x) * 2 + 1];
-                int o = ((at.Y + y) * atlasWidth + at.X + x) * 2;
-                atlas[o] = 255;
-                atlas[o + 1] = Math.Max(own, (byte)(cover * 255f + 0.5f));
+                atlas[(at.Y + y) * atlasWidth + at.X + x] = Math.Max(own, (byte)(cover * 255f + 0.5f));
             }
         }
     }
@@ -361,6 +391,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Frees the glyph tables (the uploaded texture is <see cref="FontSet"/>'s).</summary>
     public void Dispose()
     {
+        ReleasePixels();
         foreach (var f in Regular.Concat(Bold)) Release(f, default);
         // The outline copies share the glyph tables freed above; only their rectangles are theirs.
         foreach (var f in BoldOutline)

@@ -38,11 +38,7 @@ internal sealed unsafe class FontSet : IDisposable
         _boldOutline = new Font[FontAtlas.OutlineSizes];
         if (atlas.HasFont)
         {
-            fixed (byte* pixels = atlas.Pixels)
-            {
-                var image = new Image { Data = pixels, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.MipLevels, Format = PixelFormat.UncompressedGrayAlpha };
-                _shared = Raylib.LoadTextureFromImage(image);
-            }
+            _shared = Upload(atlas, log);
             if (_shared.Id == 0) log.Warning("The font picture could not be uploaded; using raylib's built-in font.");
         }
         UsingShippedFont = _shared.Id != 0;
@@ -64,6 +60,29 @@ internal sealed unsafe class FontSet : IDisposable
         // The middle of the white patch: never near a glyph, even in the smaller mipmaps' reach.
         const float patch = FontAtlas.WhitePatch;
         Raylib.SetShapesTexture(_shared, new Rectangle(patch / 2f - 1f, patch / 2f - 1f, 2f, 2f));
+    }
+
+    /// <summary>
+    /// The atlas as one channel read as white with that coverage for alpha: half the bytes of a
+    /// grey-and-alpha copy to send, on the main thread, while the player waits for the first frame,
+    /// and half the driver's memory. Where the driver's channel swizzle cannot be reached, the
+    /// grey-and-alpha copy it stands for goes up instead, looking the same.
+    /// </summary>
+    private static Texture2D Upload(FontAtlas atlas, Log log)
+    {
+        var swizzle = GlSwizzle.Find();
+        if (swizzle is null) log.Info("Font picture: the GL channel swizzle was not found; sent as grey and alpha.");
+        ReadOnlySpan<byte> pixels = swizzle is null ? FontAtlas.ToGreyAlpha(atlas.Pixels) : atlas.Pixels;
+        var format = swizzle is null ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedGrayscale;
+        Texture2D texture;
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.MipLevels, Format = format };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        // raylib reads a one-channel picture as grey (opaque); these pixels are white, the channel their alpha.
+        if (texture.Id != 0 && swizzle is { } s) s.WhiteWithAlpha(texture.Id);
+        return texture;
     }
 
     private Font Pick(float pixelSize, bool bold, ReadOnlySpan<char> text) => (bold ? _bold : _regular)[FontAtlas.PickIndex(pixelSize, text)];

@@ -63,6 +63,55 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _material.Shader = _shader.Shader;
     }
 
+    private GpuMesh? _warmTriangle;
+    private int _warmed;
+
+    /// <summary>
+    /// Readies one more of the world's mesh programs for its first draw; false when none was left.
+    /// Software GL (llvmpipe) compiles a program for the state it is drawn in at its first draw,
+    /// 3-8 ms each even from its disk cache: the host calls this while it waits for the game to be
+    /// built, so the first frame does not pay for it. Each step draws one triangle outside the view
+    /// (clipped away: nothing reaches the screen) with one of the three programs and the texture,
+    /// blending and depth state of an opaque mesh, which is what the first frame's meshes compile.
+    /// The sky, the soft shapes and the interface are not warmed: their programs cost the first
+    /// frame about a millisecond each, and warming them matched only part of it.
+    /// </summary>
+    public bool WarmUpNext()
+    {
+        switch (_warmed++)
+        {
+            case 0: WarmMesh(_shader.Shader); return true;
+            case 1: WarmMesh(_sceneryShader.Shader); return true;
+            case 2: WarmMesh(_unlitShader); return true;
+            default:
+                _warmTriangle?.Dispose();
+                _warmTriangle = null;
+                return false;
+        }
+    }
+
+    private void WarmMesh(Shader program)
+    {
+        if (_warmTriangle is null)
+        {
+            _warmTriangle = new GpuMesh();
+            // Wholly outside the clip volume (x and y beyond 1 with an identity view).
+            ReadOnlySpan<Vector3> corners = [new(2f, 2f, 0f), new(3f, 2f, 0f), new(2f, 3f, 0f)];
+            ReadOnlySpan<Vector3> normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY];
+            ReadOnlySpan<Vector2> uvs = [Vector2.Zero, Vector2.UnitX, Vector2.UnitY];
+            _warmTriangle.Upload(corners, normals, uvs, default, [0, 1, 2], 0);
+        }
+        if (_warmTriangle.IsEmpty) return;
+        Begin3D(Matrix4x4.Identity, Matrix4x4.Identity);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        _material.Shader = program;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        Raylib.DrawMesh(_warmTriangle.Mesh, _material, Matrix4x4.Identity);
+        End3D();
+    }
+
     /// <summary>Meshes drawn in the last frame (all cameras), for the host's summary and tests.</summary>
     public int MeshDraws { get; private set; }
     public int TriangleDraws { get; private set; }
@@ -689,6 +738,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
         _soft.Dispose();
+        _warmTriangle?.Dispose();
         Raylib.UnloadTexture(_white);
         _shader.Dispose();
         _sceneryShader.Dispose();

@@ -255,8 +255,8 @@ public struct ToneVoice
     /// <summary>Adds the next frames into <paramref name="destination"/> (as many as fit and remain); returns how many.</summary>
     public int Add(Span<float> destination) => Render(destination, add: true);
 
-    // Runs once per tone at start-up, mostly before the tiered JIT would have optimised it.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // Runs once per tone at start-up. Not marked for aggressive optimisation: that would keep it
+    // out of the published game's ahead-of-time image and have the JIT compile it at every start.
     private int Render(Span<float> destination, bool add)
     {
         int count = Math.Min(destination.Length, Length - _at);

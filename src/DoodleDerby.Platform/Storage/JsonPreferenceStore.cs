@@ -306,7 +306,8 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         }
 
         byte[] bytes = Serialise();
-        string tmp = FilePath + TempMarker + Guid.NewGuid().ToString("N")[..12];
+        // Twelve hex digits make a write's temp file its own (the folder lock keeps other games out).
+        string tmp = FilePath + TempMarker + Random.Shared.NextInt64(1L << 48).ToString("x12", System.Globalization.CultureInfo.InvariantCulture);
         try
         {
             Directory.CreateDirectory(Folder);
@@ -352,15 +353,15 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         {
             w.WriteStartObject();
             w.WriteStartObject(IntsSection);
-            foreach (var kv in Sorted(_values.Ints)) w.WriteNumber(kv.Key, kv.Value);
+            foreach (var key in SortedKeys(_values.Ints)) w.WriteNumber(key, _values.Ints[key]);
             WriteForeign(w, 0);
             w.WriteEndObject();
             w.WriteStartObject(FloatsSection);
-            foreach (var kv in Sorted(_values.Floats)) w.WriteNumber(kv.Key, kv.Value);
+            foreach (var key in SortedKeys(_values.Floats)) w.WriteNumber(key, _values.Floats[key]);
             WriteForeign(w, 1);
             w.WriteEndObject();
             w.WriteStartObject(StringsSection);
-            foreach (var kv in Sorted(_values.Strings)) w.WriteString(kv.Key, kv.Value);
+            foreach (var key in SortedKeys(_values.Strings)) w.WriteString(key, _values.Strings[key]);
             WriteForeign(w, 2);
             w.WriteEndObject();
             foreach (var kv in _unknownTopLevel)
@@ -384,8 +385,16 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    private static IEnumerable<KeyValuePair<string, T>> Sorted<T>(Dictionary<string, T> d) =>
-        d.OrderBy(kv => kv.Key, StringComparer.Ordinal);
+    // Keys in ordinal order, so the same values always make the same file. A plain array sort: the
+    // first save comes in the game's first frame, and a sorting query over the entries would have
+    // the JIT compile a dozen generic methods for it right then.
+    private static string[] SortedKeys<T>(Dictionary<string, T> d)
+    {
+        var keys = new string[d.Count];
+        d.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        return keys;
+    }
 
     private static int SectionIndex(string name) => name switch
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using DoodleDerby.Platform;
 
 namespace DoodleDerby.Economy;
@@ -29,7 +30,7 @@ public sealed class UpgradeDataException : Exception
 /// <code>{ "upgradeData": [ { "NeedMoney": 30, "Value": 4.0, "Coe": 3.0 }, ... ] }</code>
 /// Every field the game reads must be written out: a missing price read as 0 would give a level away.
 /// </summary>
-public sealed class UpgradeData
+public sealed partial class UpgradeData
 {
     /// <summary>The rows, as authored.</summary>
     public List<UpgradeMessage> upgradeData = new();
@@ -102,7 +103,7 @@ public sealed class UpgradeData
         TableFile? file;
         try
         {
-            file = JsonSerializer.Deserialize<TableFile>(json, ResourceStore.JsonOptions);
+            file = JsonSerializer.Deserialize(json, TableJson.Default.TableFile);
         }
         catch (JsonException ex)
         {
@@ -191,4 +192,12 @@ public sealed class UpgradeData
         public JsonElement? Value { get; set; }
         public JsonElement? Coe { get; set; }
     }
+
+    // The reader is generated at build time, with the data store's lenient settings (the tables are
+    // authored by hand): no reflection and no converters made at run time, which the start-up
+    // would otherwise spend in the JIT.
+    [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, IncludeFields = true, AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip)]
+    [JsonSerializable(typeof(TableFile))]
+    private sealed partial class TableJson : JsonSerializerContext;
 }

@@ -133,6 +133,52 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void The_file_is_written_byte_for_byte_the_same_whatever_order_the_values_were_set_in()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("prefs.json"), """
+            { "ints": { "kept": "seven" }, "future": { "nested": [1, 2] } }
+            """);
+        var store = new JsonPreferenceStore(dir.Path, new Log());
+        store.SetInt("b", 2);
+        store.SetInt("LevelNum", 12);
+        store.SetInt("a", -1);
+        store.SetFloat("vol", 0.25f);
+        store.SetFloat("Music", 1f);
+        store.SetString("z", "last");
+        store.SetString("Name", "naïve \"quoted\"");
+        store.Save();
+
+        // Ordinal order within each section (capitals first), foreign entries after the game's own.
+        const string expected = """
+            {
+              "ints": {
+                "LevelNum": 12,
+                "a": -1,
+                "b": 2,
+                "kept": "seven"
+              },
+              "floats": {
+                "Music": 1,
+                "vol": 0.25
+              },
+              "strings": {
+                "Name": "na\u00EFve \u0022quoted\u0022",
+                "z": "last"
+              },
+              "future": {
+                "nested": [
+                  1,
+                  2
+                ]
+              }
+            }
+
+            """;
+        Assert.Equal(expected.ReplaceLineEndings("\n"), File.ReadAllText(store.FilePath));
+    }
+
+    [Fact]
     public void An_atomic_write_leaves_only_the_file_and_clears_temp_files_of_a_killed_write()
     {
         using var dir = new TempFolder();

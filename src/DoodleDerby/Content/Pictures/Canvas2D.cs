@@ -221,8 +221,10 @@ public sealed class Canvas2D
     }
 
     // Covers the pixels in the box with the colour, weighted by how much of each pixel lies inside
-    // (distance -0.5 .. +0.5 pixel around the edge blends linearly).
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // (distance -0.5 .. +0.5 pixel around the edge blends linearly). Not marked for aggressive
+    // optimisation: that keeps a method out of the published game's ahead-of-time image, and the
+    // JIT then spends milliseconds of the start on each shape kind; unpublished builds reach
+    // optimised code through on-stack replacement as fast.
     private void Shade<T>(Vector2 min, Vector2 max, T distance, Color color) where T : struct, IDistance, allows ref struct
     {
         if (color.A <= 0f) return;
