@@ -1014,6 +1014,7 @@ internal sealed class DesktopHost : IDisposable
         _rawButtons?.Dispose();
         _wake.Dispose();
         (_audio as IDisposable)?.Dispose();
+        if (_windowOpen) _ui?.Dispose();
         _world?.Dispose();
         _fonts?.Dispose();
         if (_windowOpen) DropStillPicture();

@@ -113,6 +113,12 @@ public class WindowTests
         var label = picture.Where(p => p.R > 235 && p.G > 235 && p.B > 235 && p.X > 40 && p.X < 340 && p.Y > 580 && p.Y < 680);
         Assert.True(label.Count > 400, $"Only {label.Count} label pixels on the panel.");
         Assert.True(label.Max(p => p.X) - label.Min(p => p.X) > 150, "The label is too narrow for its text.");
+        // Letters, not a white bar: the panel shows between and inside them. Text drawn with the
+        // shapes' plain-colour shader fills each glyph's whole box instead.
+        var (left, right, top, bottom) = (label.Min(p => p.X), label.Max(p => p.X), label.Min(p => p.Y), label.Max(p => p.Y));
+        int box = (right - left + 1) * (bottom - top + 1);
+        int panelInLabel = panel.Count(p => p.X >= left && p.X <= right && p.Y >= top && p.Y <= bottom);
+        Assert.True(panelInLabel > box / 3, $"Only {panelInLabel} of {box} pixels round the label show the panel: its letters are boxes.");
         var tag = picture.Where(p => p.G > 200 && p.B > 200 && p.R < 40);
         Assert.True(tag.Count > 1000, $"Only {tag.Count} name-tag pixels.");
         Assert.True(tag.Average(p => p.Y) < red.Min(p => p.Y), "The name tag is not above its box.");

@@ -10,7 +10,7 @@ namespace DoodleDerby.Desktop.Drawing;
 /// (name tags) as planes in the 3D view. Every command is drawn about its centre with its
 /// rotation; sprites resolve to the GPU copies the world renderer keeps.
 /// </summary>
-internal sealed class UiRenderer
+internal sealed class UiRenderer : IDisposable
 {
     /// <summary>Most steps a rounded corner (a quarter turn) or a whole circle is drawn with: enough for the largest on screen.</summary>
     public const int MaxCornerSegments = 8;
@@ -36,6 +36,80 @@ internal sealed class UiRenderer
         _fonts = fonts;
         _world = world;
         _log = log;
+    }
+
+    // Plain shapes (panels, buttons, outlines, rings) take their colour from their vertices alone.
+    // raylib's own shader samples the shapes texture for them all the same, and that is the font
+    // atlas's white patch, filtered trilinearly for the text: on software GL a pixel of a panel
+    // cost three times what the same pixel costs without the lookup. The result is the same colour
+    // (white times the vertex colour), so they are drawn with a shader that skips the lookup.
+    private const string FlatFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    private Shader _flat;
+    private bool _flatTried;
+    private bool _flatOn;
+
+    // Name tags stay on raylib's shader: seen in perspective, their see-through backs came out a
+    // shade apart from it with the flat one (one step of 255 here and there), and they are little.
+    private bool _flatAllowed;
+
+    /// <summary>The next shapes are plain colour: the flat shader from here (one batch break when it changes).</summary>
+    private void Flat()
+    {
+        if (_flatOn || !_flatAllowed) return;
+        if (!_flatTried)
+        {
+            _flatTried = true;
+            var shader = Raylib.LoadShaderFromMemory(null, FlatFragment);
+            if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) _flat = shader;
+            else _log.Warning("The flat interface shader did not compile; plain shapes use raylib's default shader.");
+        }
+        if (_flat.Id == 0) return;
+        Raylib.BeginShaderMode(_flat);
+        _flatOn = true;
+    }
+
+    // Opaque shapes are drawn with blending off: what they cover is replaced all the same, and
+    // software GL then writes their pixels without reading the ones under them first.
+    private bool _blendOff;
+
+    /// <summary>The next shapes are plain <paramref name="color"/>: flat, and unblended when it is opaque.</summary>
+    private void Solid(RColor color)
+    {
+        Flat();
+        if (!_flatOn) return;
+        bool opaque = color.A == 255;
+        if (opaque == _blendOff) return;
+        Rlgl.DrawRenderBatchActive();
+        if (opaque) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
+        _blendOff = opaque;
+    }
+
+    /// <summary>The next draws sample a picture (text, sprites): raylib's own shader again.</summary>
+    private void Textured()
+    {
+        if (!_flatOn) return;
+        if (_blendOff)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            _blendOff = false;
+        }
+        Raylib.EndShaderMode();
+        _flatOn = false;
+    }
+
+    public void Dispose()
+    {
+        if (_flat.Id != 0) Raylib.UnloadShader(_flat);
+        _flat = default;
     }
 
     /// <summary>
@@ -77,9 +151,12 @@ internal sealed class UiRenderer
         // of circle pictures and clockwise fills wind the way culling drops, so the menu button
         // vanished whenever a name tag was up.
         TwoSided();
+        _flatAllowed = true;
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++) DrawCommand(in commands[i]);
         CommandsDrawn += commands.Length;
+        Textured();
+        _flatAllowed = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -144,6 +221,7 @@ internal sealed class UiRenderer
         if (!float.IsFinite(cmd.Center.X) || !float.IsFinite(cmd.Center.Y)) return;
         if (cmd.Kind == UIDrawKind.Text)
         {
+            Textured();
             DrawText(in cmd);
             return;
         }
@@ -164,6 +242,7 @@ internal sealed class UiRenderer
         var color = WorldRenderer.ToRaylib(cmd.Color);
         float fill = float.IsFinite(cmd.RadialFill) ? Math.Clamp(cmd.RadialFill, 0f, 1f) : 1f;
 
+        if (cmd.Kind != UIDrawKind.Image) Solid(color);
         switch (cmd.Kind)
         {
             case UIDrawKind.Rect:
@@ -200,6 +279,7 @@ internal sealed class UiRenderer
     {
         if (!(cmd.OutlineWidth > 0f) || cmd.OutlineColor.A <= 0f) return;
         var color = WorldRenderer.ToRaylib(cmd.OutlineColor);
+        Solid(color);
         // The line's outer edge is the longer curve.
         float radius = roundness * MathF.Min(box.Width, box.Height) * 0.5f + cmd.OutlineWidth;
         if (roundness > 0f) Raylib.DrawRectangleRoundedLinesEx(box, roundness, Corners(radius), cmd.OutlineWidth, color);
@@ -229,7 +309,11 @@ internal sealed class UiRenderer
         {
             float rx = size.X * 0.5f, ry = size.Y * 0.5f;
             if (MathF.Abs(rx - ry) < 0.5f)
-                Raylib.DrawRing(center, MathF.Max(0f, rx - cmd.OutlineWidth), rx, 0f, 360f, steps, WorldRenderer.ToRaylib(cmd.OutlineColor));
+            {
+                var outline = WorldRenderer.ToRaylib(cmd.OutlineColor);
+                Solid(outline);
+                Raylib.DrawRing(center, MathF.Max(0f, rx - cmd.OutlineWidth), rx, 0f, 360f, steps, outline);
+            }
         }
     }
 
@@ -278,9 +362,11 @@ internal sealed class UiRenderer
         if (texture is not { } tex)
         {
             // Without its picture the element still shows where it is, in its colour.
+            Solid(color);
             Raylib.DrawRectangleRec(box, color);
             return;
         }
+        Textured();
         var uv = cmd.Uv;
         if (fill < 1f)
         {
@@ -348,6 +434,7 @@ internal sealed class UiRenderer
         if (cmd.OutlineWidth > 0f && cmd.OutlineColor.A > 0f)
         {
             var outline = WorldRenderer.ToRaylib(cmd.OutlineColor);
+            Solid(outline);
             if (shape == ImageShape.RoundedRect) Outline(box, cmd, Roundness(box, radius));
             else if (MathF.Abs(box.Width - box.Height) < 1f)
                 Raylib.DrawRing(c, MathF.Max(0f, box.Width * 0.5f - cmd.OutlineWidth), box.Width * 0.5f, 0f, 360f, circleSteps, outline);
