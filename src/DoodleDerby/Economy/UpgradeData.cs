@@ -103,7 +103,7 @@ public sealed partial class UpgradeData
         TableFile? file;
         try
         {
-            file = JsonSerializer.Deserialize(json, TableJson.Default.TableFile);
+            file = JsonSerializer.Deserialize(json, Reader.TableFile);
         }
         catch (JsonException ex)
         {
@@ -193,11 +193,11 @@ public sealed partial class UpgradeData
         public JsonElement? Coe { get; set; }
     }
 
-    // The reader is generated at build time, with the data store's lenient settings (the tables are
-    // authored by hand): no reflection and no converters made at run time, which the start-up
-    // would otherwise spend in the JIT.
-    [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, IncludeFields = true, AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip)]
+    // The reader is generated at build time (no reflection and no converters made at run time,
+    // which the start-up would otherwise spend in the JIT) and takes the data store's own lenient
+    // settings, the tables being authored by hand: one place says how lenient a table may be.
     [JsonSerializable(typeof(TableFile))]
     private sealed partial class TableJson : JsonSerializerContext;
+
+    private static readonly TableJson Reader = new(new JsonSerializerOptions(ResourceStore.JsonOptions));
 }
