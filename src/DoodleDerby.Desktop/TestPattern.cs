@@ -23,6 +23,8 @@ internal static class TestPattern
     public static readonly PColor Panel = new(0.9f, 0f, 0.9f);
     public static readonly PColor Tag = new(0f, 0.9f, 0.9f);
     public static readonly PColor Clicked = new(0f, 0.9f, 0f);
+    public static readonly PColor Badge = new(1f, 0.55f, 0f);
+    public static readonly PColor BadgeRim = new(0.1f, 0.1f, 0.35f);
     public const string Label = "Pattern 123";
 
     /// <summary>Logged when the panel is clicked: a driver from outside waits for it, not for a guessed time.</summary>
@@ -76,6 +78,14 @@ internal static class TestPattern
             label.Content = "Clicked";
             scene.Log.Info(PanelClickedLine);
         });
+
+        // A round badge with a rim, 100 px across, 50 px in from the lower-right corner: the
+        // interface's discs and rims as the tests expect them, round, with smoothed edges.
+        var badge = Element(scene, canvasObject, "Badge", new Vector2(100f, 100f), new Vector2(-50f, 50f), new Vector2(1f, 0f)).AddComponent<Image>();
+        badge.Shape = ImageShape.Circle;
+        badge.Color = Badge;
+        badge.OutlineColor = BadgeRim;
+        badge.OutlineWidth = 10f;
 
         var tag = scene.CreateObject("Name Tag", scene.Find(RootName + "/Right Box"), new Vector3(0f, 1.2f, 0f));
         tag.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);

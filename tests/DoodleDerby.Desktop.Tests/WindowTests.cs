@@ -104,9 +104,9 @@ public class WindowTests
         Assert.True(shadow.Count > 300, $"Only {shadow.Count} shadow pixels under the boxes.");
         Assert.True(shadow.Count(p => p.X > picture.Width / 2) > 100 && shadow.Count(p => p.X < picture.Width / 2) > 100, "A box has no shadow.");
 
-        // Interface: the panel (300 x 100, 40 px from the lower-left corner), its white label, and
-        // the name tag in the 3D view above the red box.
-        Assert.Equal(3, r.Summary("ui-commands"));
+        // Interface: the panel (300 x 100, 40 px from the lower-left corner), its white label, the
+        // badge in the lower-right corner and the name tag in the 3D view above the red box.
+        Assert.Equal(4, r.Summary("ui-commands"));
         var panel = picture.Where(p => p.R > 200 && p.G < 40 && p.B > 200);
         Assert.InRange(panel.Count, 300 * 100 / 2, 300 * 100);
         Assert.All(panel, p => Assert.True(p.X >= 39 && p.X <= 341 && p.Y >= 720 - 141 && p.Y <= 720 - 39, $"Panel pixel outside its box at {p.X},{p.Y}."));
@@ -119,6 +119,7 @@ public class WindowTests
         int box = (right - left + 1) * (bottom - top + 1);
         int panelInLabel = panel.Count(p => p.X >= left && p.X <= right && p.Y >= top && p.Y <= bottom);
         Assert.True(panelInLabel > box / 3, $"Only {panelInLabel} of {box} pixels round the label show the panel: its letters are boxes.");
+        AssertBadge(picture);
         var tag = picture.Where(p => p.G > 200 && p.B > 200 && p.R < 40);
         Assert.True(tag.Count > 1000, $"Only {tag.Count} name-tag pixels.");
         Assert.True(tag.Average(p => p.Y) < red.Min(p => p.Y), "The name tag is not above its box.");
@@ -504,6 +505,45 @@ public class WindowTests
         Assert.Contains("[Warning] Window settings", r.StdErr);
         using var doc = JsonDocument.Parse(File.ReadAllText(data.File("window.json")));
         Assert.Equal(1280, doc.RootElement.GetProperty("Width").GetInt32());
+    }
+
+    /// <summary>
+    /// The pattern's badge: a disc of radius 50 centred 100 px in from the lower-right corner,
+    /// orange, with a dark rim 10 px wide inside its edge. Round all the way round (its box's
+    /// corners show what is behind it), and its edges smoothed: along them sit pixels part rim
+    /// and part background, where hard-edged triangles leave none.
+    /// </summary>
+    private static void AssertBadge(Picture picture)
+    {
+        const int cx = 1280 - 100, cy = 720 - 100;
+        static bool Orange((int R, int G, int B) p) => p.R > 225 && p.G > 105 && p.G < 175 && p.B < 50;
+        static bool Rim((int R, int G, int B) p) => p.R < 50 && p.G < 50 && p.B > 60 && p.B < 120;
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.Tau / 16f;
+            (int, int, int) At(float radius) => picture.Pixel(cx + (int)MathF.Round(MathF.Cos(a) * radius), cy + (int)MathF.Round(MathF.Sin(a) * radius));
+            Assert.True(Orange(At(25f)), $"The badge is not orange inside at {i * 22.5f} degrees: {At(25f)}.");
+            Assert.True(Rim(At(45f)), $"The badge's rim is missing at {i * 22.5f} degrees: {At(45f)}.");
+            var outside = At(56f);
+            Assert.False(Orange(outside) || Rim(outside), $"The badge spills past its edge at {i * 22.5f} degrees: {outside}.");
+        }
+        foreach (var (dx, dy) in new[] { (-46, -46), (46, -46), (-46, 46), (46, 46) })
+        {
+            var corner = picture.Pixel(cx + dx, cy + dy);
+            Assert.False(Orange(corner) || Rim(corner), $"The badge's box shows at its corner ({dx}, {dy}): {corner}.");
+        }
+
+        // Between the rim's colour and the background's, on the outer edge.
+        var background = picture.Pixel(cx + 60, cy);
+        var rim = picture.Pixel(cx + 45, cy);
+        static int Gap((int R, int G, int B) p, (int R, int G, int B) q) => Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+        var edge = picture.Where(p =>
+        {
+            float d = MathF.Sqrt((p.X - cx) * (p.X - cx) + (p.Y - cy) * (p.Y - cy));
+            return d > 48.5f && d < 51.5f;
+        });
+        int blended = edge.Count(p => Gap((p.R, p.G, p.B), background) > 30 && Gap((p.R, p.G, p.B), rim) > 30);
+        Assert.True(blended > 60, $"Only {blended} of {edge.Count} pixels on the badge's edge are blended: its edge is a hard step.");
     }
 
     /// <summary>Small helpers over a decoded RGB picture.</summary>

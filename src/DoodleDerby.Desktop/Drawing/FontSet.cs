@@ -142,6 +142,63 @@ internal sealed unsafe class FontSet : IDisposable
         fixed (byte* p = _utf8) Raylib.DrawTextPro(font, (sbyte*)p, topLeft, Vector2.Zero, degrees, pixelSize, Spacing, color);
     }
 
+    // raylib's own gap between lines, which its text drawing leaves below a line break.
+    private const float LineSpacing = 2f;
+
+    /// <summary>
+    /// <paramref name="text"/> as glyph quads in <paramref name="batch"/>, where raylib would draw it
+    /// (<see cref="DrawRotated"/>, or <see cref="DrawOutline"/> when <paramref name="outline"/>):
+    /// the same glyphs, places and rounding, so the interface's labels share one draw with their
+    /// panels instead of costing a change of program each.
+    /// </summary>
+    public void Lay(ShapeBatch batch, ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, float degrees, RColor color, bool bold, bool outline = false)
+    {
+        if (text.IsEmpty || !(pixelSize > 0f) || !float.IsFinite(pixelSize) || color.A == 0) return;
+        if (outline && !HasOutline(bold)) return;
+        var font = outline ? _boldOutline[FontAtlas.PickOutlineIndex(pixelSize)] : Pick(pixelSize, bold, text);
+        if (font.Texture.Id == 0) font = Raylib.GetFontDefault();
+        if (font.Texture.Id == 0 || font.GlyphCount <= 0 || font.BaseSize <= 0) return;
+        bool turned = degrees != 0f && float.IsFinite(degrees);
+        // Level text on whole pixels keeps the glyph edges from smearing between texels; turned
+        // text turns about its own corner.
+        var origin = turned ? Vector2.Zero : new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        if (turned)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(topLeft.X, topLeft.Y, 0f);
+            Rlgl.Rotatef(degrees, 0f, 0f, 1f);
+        }
+        var transform = Rlgl.GetMatrixTransform();
+        float scale = pixelSize / font.BaseSize;
+        float padding = font.GlyphPadding;
+        float texW = Math.Max(font.Texture.Width, 1), texH = Math.Max(font.Texture.Height, 1);
+        float x = 0f, y = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int codepoint = rune.Value;
+            if (codepoint == '\n')
+            {
+                y += pixelSize + LineSpacing;
+                x = 0f;
+                continue;
+            }
+            int index = Raylib.GetGlyphIndex(font, codepoint);
+            if (index < 0 || index >= font.GlyphCount) index = 0;
+            var glyph = font.Glyphs[index];
+            var rec = font.Recs[index];
+            if (codepoint != ' ' && codepoint != '\t')
+            {
+                var at = new Vector2(origin.X + x + (glyph.OffsetX - padding) * scale, origin.Y + y + (glyph.OffsetY - padding) * scale);
+                var size = new Vector2((rec.Width + 2f * padding) * scale, (rec.Height + 2f * padding) * scale);
+                var uv = new Vector4((rec.X - padding) / texW, (rec.Y - padding) / texH,
+                    (rec.X + rec.Width + padding) / texW, (rec.Y + rec.Height + padding) / texH);
+                batch.AddGlyph(font.Texture.Id, at, size, uv, color, transform);
+            }
+            x += (glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale) + Spacing;
+        }
+        if (turned) Rlgl.PopMatrix();
+    }
+
     private void Encode(ReadOnlySpan<char> text) => FontAtlas.Encode(text, ref _utf8);
 
     public void Dispose()

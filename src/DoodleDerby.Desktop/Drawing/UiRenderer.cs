@@ -8,7 +8,9 @@ namespace DoodleDerby.Desktop.Drawing;
 /// <summary>
 /// Draws the interface's draw list: screen canvases flat over the 3D view, world-space canvases
 /// (name tags) as planes in the 3D view. Every command is drawn about its centre with its
-/// rotation; sprites resolve to the GPU copies the world renderer keeps.
+/// rotation; sprites resolve to the GPU copies the world renderer keeps. Rounded boxes, discs and
+/// text go through the <see cref="ShapeBatch"/> where it could be made; the rest, and everything
+/// without it, through raylib's own shapes and text.
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
@@ -55,6 +57,11 @@ internal sealed class UiRenderer : IDisposable
     private bool _flatTried;
     private bool _flatOn;
 
+    // Rounded boxes, discs and text as one quad each (see ShapeBatch); made at the first of them.
+    private ShapeBatch? _shapes;
+    private bool _shapesTried;
+    private bool _shapeOn;
+
     // Name tags stay on raylib's shader: seen in perspective, their see-through backs came out a
     // shade apart from it with the flat one (one step of 255 here and there), and they are little.
     private bool _flatAllowed;
@@ -62,6 +69,7 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>The next shapes are plain colour: the flat shader from here (one batch break when it changes).</summary>
     private void Flat()
     {
+        EndShapes();
         if (_flatOn || !_flatAllowed) return;
         if (!_flatTried)
         {
@@ -95,6 +103,7 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>The next draws sample a picture (text, sprites): raylib's own shader again.</summary>
     private void Textured()
     {
+        EndShapes();
         if (!_flatOn) return;
         if (_blendOff)
         {
@@ -106,10 +115,37 @@ internal sealed class UiRenderer : IDisposable
         _flatOn = false;
     }
 
+    /// <summary>The next draws are shape quads; false when they cannot be had (the triangles are drawn instead).</summary>
+    private bool Shapes()
+    {
+        if (_shapeOn) return true;
+        if (!_shapesTried)
+        {
+            _shapesTried = true;
+            _shapes = ShapeBatch.Create(_log);
+        }
+        if (_shapes is null) return false;
+        // Blending back on (their edges are smoothed), and what raylib has queued goes under them.
+        Textured();
+        Rlgl.DrawRenderBatchActive();
+        _shapeOn = true;
+        return true;
+    }
+
+    /// <summary>Draws the queued shape quads: anything drawn from here lies over them.</summary>
+    private void EndShapes()
+    {
+        if (!_shapeOn) return;
+        _shapes!.Flush();
+        _shapeOn = false;
+    }
+
     public void Dispose()
     {
         if (_flat.Id != 0) Raylib.UnloadShader(_flat);
         _flat = default;
+        _shapes?.Dispose();
+        _shapes = null;
     }
 
     /// <summary>
@@ -183,6 +219,7 @@ internal sealed class UiRenderer : IDisposable
             CommandsDrawn += batch.Count;
         }
         _pixelsPerUnit = 1f;
+        EndShapes();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         _world.EndScreenView();
@@ -221,7 +258,8 @@ internal sealed class UiRenderer : IDisposable
         if (!float.IsFinite(cmd.Center.X) || !float.IsFinite(cmd.Center.Y)) return;
         if (cmd.Kind == UIDrawKind.Text)
         {
-            Textured();
+            // With the shapes where it can be (see FontSet.Lay), else raylib's own text drawing.
+            if (!Shapes()) Textured();
             DrawText(in cmd);
             return;
         }
@@ -242,6 +280,11 @@ internal sealed class UiRenderer : IDisposable
         var color = WorldRenderer.ToRaylib(cmd.Color);
         float fill = float.IsFinite(cmd.RadialFill) ? Math.Clamp(cmd.RadialFill, 0f, 1f) : 1f;
 
+        if (fill >= 1f && TryShapeQuads(cmd, center, size, color))
+        {
+            if (turned) Rlgl.PopMatrix();
+            return;
+        }
         if (cmd.Kind != UIDrawKind.Image) Solid(color);
         switch (cmd.Kind)
         {
@@ -267,6 +310,49 @@ internal sealed class UiRenderer : IDisposable
         }
 
         if (turned) Rlgl.PopMatrix();
+    }
+
+    /// <summary>
+    /// A rounded box or a round disc, filled and outlined, as one shape quad. False where the
+    /// triangles must do it: a box without rounding (already two triangles), an oval, a radial
+    /// fill, or no shape shader.
+    /// </summary>
+    private bool TryShapeQuads(in UIDrawCommand cmd, Vector2 center, Vector2 size, RColor color)
+    {
+        var half = size * 0.5f;
+        float radius;
+        bool outlineOutside;
+        switch (cmd.Kind)
+        {
+            case UIDrawKind.RoundedRect:
+                radius = MathF.Min(MathF.Max(0f, cmd.CornerRadius), MathF.Min(half.X, half.Y));
+                if (!(radius > 0f)) return false;
+                // raylib's rounded outline runs outside the box, round the grown corner.
+                outlineOutside = true;
+                break;
+            case UIDrawKind.Circle when MathF.Abs(half.X - half.Y) < 0.5f:
+                radius = MathF.Max(half.X, half.Y);
+                half = new Vector2(radius);
+                // A disc's rim lies inside it.
+                outlineOutside = false;
+                break;
+            default:
+                return false;
+        }
+        if (!Shapes()) return false;
+        bool outlined = cmd.OutlineWidth > 0f && float.IsFinite(cmd.OutlineWidth) && cmd.OutlineColor.A > 0f;
+        float w = outlined ? MathF.Min(cmd.OutlineWidth, 1e4f) : 0f;
+        var outline = outlined ? WorldRenderer.ToRaylib(cmd.OutlineColor) : color;
+        if (outlineOutside && outlined)
+        {
+            half += new Vector2(w);
+            radius += w;
+        }
+        // A pixel and a half of room outside the shape for its smoothed edge to fade out in.
+        float margin = 1.5f / _pixelsPerUnit;
+        if (!float.IsFinite(margin)) margin = 0f;
+        _shapes!.Add(center, half, radius, color, outline, w, margin, Rlgl.GetMatrixTransform());
+        return true;
     }
 
     private static float Roundness(Rectangle box, float radius)
@@ -539,13 +625,13 @@ internal sealed class UiRenderer : IDisposable
         float size = cmd.FontSize;
         float rotation = float.IsFinite(cmd.Rotation) ? cmd.Rotation : 0f;
         if ((cmd.Effects & TextEffects.Shadow) != 0 && cmd.ShadowColor.A > 0f)
-            _fonts.DrawRotated(cmd.Text, at + cmd.ShadowOffset, size, rotation, WorldRenderer.ToRaylib(cmd.ShadowColor), cmd.Bold);
+            Glyphs(cmd.Text, at + cmd.ShadowOffset, size, rotation, WorldRenderer.ToRaylib(cmd.ShadowColor), cmd.Bold, outline: false);
         if ((cmd.Effects & TextEffects.Outline) != 0 && cmd.EffectColor.A > 0f)
         {
             var outline = WorldRenderer.ToRaylib(cmd.EffectColor);
             if (_fonts.HasOutline(cmd.Bold))
             {
-                _fonts.DrawOutline(cmd.Text, at, size, rotation, outline, cmd.Bold);
+                Glyphs(cmd.Text, at, size, rotation, outline, cmd.Bold, outline: true);
             }
             else
             {
@@ -554,10 +640,17 @@ internal sealed class UiRenderer : IDisposable
                 for (int i = 0; i < 8; i++)
                 {
                     float a = i * MathF.PI / 4f;
-                    _fonts.DrawRotated(cmd.Text, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size, rotation, outline, cmd.Bold);
+                    Glyphs(cmd.Text, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size, rotation, outline, cmd.Bold, outline: false);
                 }
             }
         }
-        _fonts.DrawRotated(cmd.Text, at, size, rotation, WorldRenderer.ToRaylib(cmd.Color), cmd.Bold);
+        Glyphs(cmd.Text, at, size, rotation, WorldRenderer.ToRaylib(cmd.Color), cmd.Bold, outline: false);
+    }
+
+    private void Glyphs(string text, Vector2 at, float size, float rotation, RColor color, bool bold, bool outline)
+    {
+        if (_shapeOn) _fonts.Lay(_shapes!, text, at, size, rotation, color, bold, outline);
+        else if (outline) _fonts.DrawOutline(text, at, size, rotation, color, bold);
+        else _fonts.DrawRotated(text, at, size, rotation, color, bold);
     }
 }
