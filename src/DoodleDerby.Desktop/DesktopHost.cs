@@ -413,6 +413,7 @@ internal sealed class DesktopHost : IDisposable
     private const int SettleFrames = 5;
     private const int SettleMs = 250;
     private int _settleFrames;
+    private bool _wasSettling;
     private readonly Stopwatch _settleWatch = new();
     private bool Settling => _settleFrames > 0 || (_settleWatch.IsRunning && _settleWatch.ElapsedMilliseconds < SettleMs);
 
@@ -538,6 +539,11 @@ internal sealed class DesktopHost : IDisposable
         TrackWindowState();
         int w = Raylib.GetRenderWidth();
         int h = Raylib.GetRenderHeight();
+        // Said once the window manager's answers have landed: a driver from outside (a test
+        // resizing the window) waits for this line, not for a guessed time.
+        bool settling = Settling;
+        if (_wasSettling && !settling) _log.Info($"Window settled at {w}x{h}; a new size from here on is the player's.");
+        _wasSettling = settling;
         float dpi = Raylib.GetWindowScaleDPI().X;
         if (!float.IsFinite(dpi) || dpi <= 0f) dpi = 1f;
         if (!force && w == _lastRenderWidth && h == _lastRenderHeight && dpi == _lastDpi) return;

@@ -391,12 +391,10 @@ public class WindowTests
         bool resized = false;
         var r = HostProcess.Run(new[] { "--frames", "400", "--screenshot", shot, "--data-dir", data.Path }, whileRunning: process =>
         {
-            // A drag comes well after the window is up: the first frames after opening belong to the
-            // window manager's own say about the size.
+            // A drag comes after the window is up: the first frames after opening belong to the
+            // window manager's own say about the size, and the host says when they are over.
             string window = process.Window();
-            process.WaitFor("First frame shown");
-            // Past the few frames and the quarter second after opening that the host counts as its own.
-            Thread.Sleep(2000);
+            process.WaitFor("Window settled at");
             resized = HostProcess.Tool("xdotool", $"windowsize {window} 1000 600") == 0;
         });
         _output.WriteLine(r.All);
