@@ -166,16 +166,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
         var e = half + new Vector2(margin);
         // raylib keeps its matrices column by column: transposed, they place points the System.Numerics way.
         var place = Matrix4x4.Transpose(transform);
-        var a = Corner(-1f, -1f);
-        var b = Corner(-1f, 1f);
-        var c = Corner(1f, 1f);
-        var d = Corner(1f, -1f);
-        _vertices[_count++] = a;
-        _vertices[_count++] = b;
-        _vertices[_count++] = c;
-        _vertices[_count++] = a;
-        _vertices[_count++] = c;
-        _vertices[_count++] = d;
+        Quad(Corner(-1f, -1f), Corner(-1f, 1f), Corner(1f, 1f), Corner(1f, -1f));
 
         Vertex Corner(float sx, float sy)
         {
@@ -202,16 +193,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
         _texture = texture;
         var place = Matrix4x4.Transpose(transform);
         var glyph = new Vector4(0f, 0f, -1f, 0f);
-        var a = Corner(0f, 0f, uv.X, uv.Y);
-        var b = Corner(0f, 1f, uv.X, uv.W);
-        var c = Corner(1f, 1f, uv.Z, uv.W);
-        var d = Corner(1f, 0f, uv.Z, uv.Y);
-        _vertices[_count++] = a;
-        _vertices[_count++] = b;
-        _vertices[_count++] = c;
-        _vertices[_count++] = a;
-        _vertices[_count++] = c;
-        _vertices[_count++] = d;
+        Quad(Corner(0f, 0f, uv.X, uv.Y), Corner(0f, 1f, uv.X, uv.W), Corner(1f, 1f, uv.Z, uv.W), Corner(1f, 0f, uv.Z, uv.Y));
 
         Vertex Corner(float sx, float sy, float u, float v) => new()
         {
@@ -221,6 +203,17 @@ internal sealed unsafe class ShapeBatch : IDisposable
             Outline = color,
             Uv = new Vector2(u, v),
         };
+    }
+
+    /// <summary>The quad a, b, c, d (in order round it) as two triangles.</summary>
+    private void Quad(in Vertex a, in Vertex b, in Vertex c, in Vertex d)
+    {
+        _vertices[_count++] = a;
+        _vertices[_count++] = b;
+        _vertices[_count++] = c;
+        _vertices[_count++] = a;
+        _vertices[_count++] = c;
+        _vertices[_count++] = d;
     }
 
     /// <summary>Draws what is queued in raylib's current view and projection; call before raylib draws anything that must lie over it.</summary>
