@@ -7,13 +7,15 @@ using RColor = Raylib_cs.Color;
 namespace DoodleDerby.Desktop.Drawing;
 
 /// <summary>
-/// The interface's rounded boxes and discs, one quad each, their edges found per pixel from the
-/// distance to a rounded box. Software GL pays per triangle far more than per pixel of a panel,
-/// and raylib's rounded shapes are dozens of triangles each (forty-odd for a panel, over a hundred
-/// for a big round button with its rim), where this is two, with the edge smoothed over a pixel
-/// where the triangles' edges were hard steps. raylib's own batch carries no per-vertex data a
-/// shape could ride in (its normals do not reach the shader), so the quads have a vertex buffer of
-/// their own, drawn in raylib's current view wherever the shapes are interleaved with its drawing.
+/// The interface's rounded boxes, discs and glyphs, one quad each, in draw order. A shape's edge
+/// is found per pixel from its distance to a rounded box, fill and rim in one quad. Software GL
+/// pays per triangle and per change of program far more than per pixel of a panel: raylib's
+/// rounded shapes are dozens of triangles each (forty-odd for a panel, over a hundred for a big
+/// round button with its rim), and its text needed a change of program against every panel.
+/// Here a shape is two triangles, its edge smoothed over a pixel where the triangles' edges were
+/// hard steps, and a label shares its panel's draw. raylib's own batch carries no per-vertex data
+/// a shape could ride in (its normals do not reach the shader), so the quads have a vertex buffer
+/// of their own, drawn in raylib's current view wherever they are interleaved with its drawing.
 /// </summary>
 internal sealed unsafe class ShapeBatch : IDisposable
 {
@@ -149,9 +151,6 @@ internal sealed unsafe class ShapeBatch : IDisposable
         }
     }
 
-    /// <summary>Quads waiting to be drawn.</summary>
-    public int Pending => _count / VerticesPerQuad;
-
     /// <summary>
     /// Queues the rounded box of <paramref name="half"/> size about <paramref name="center"/>, in
     /// draw units, placed by raylib's current transform (<paramref name="transform"/>, as raylib
@@ -222,8 +221,8 @@ internal sealed unsafe class ShapeBatch : IDisposable
         if (_count == 0) return;
         // What raylib has queued lies under these.
         Rlgl.DrawRenderBatchActive();
-        // raylib's own product for its batch: modelview then projection, column by column.
-        var mvp = Matrix4x4.Transpose(Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection()));
+        // raylib's own product for its batch (modelview, then projection), in its layout.
+        var mvp = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
         Rlgl.EnableShader(_shader.Id);
         Rlgl.SetUniformMatrix(_mvp, mvp);
         int unit = 0;
