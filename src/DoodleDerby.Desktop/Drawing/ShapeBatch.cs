@@ -92,7 +92,6 @@ internal sealed unsafe class ShapeBatch : IDisposable
     private int _count;
     private Shader _shader;
     private int _mvp = -1;
-    private int _sampler = -1;
     // The picture the queued glyphs are cut from (shapes read none): another one means a draw first.
     private uint _texture;
     private uint _vao;
@@ -121,8 +120,13 @@ internal sealed unsafe class ShapeBatch : IDisposable
         int color = Raylib.GetShaderLocationAttrib(_shader, "vertexColor");
         int outline = Raylib.GetShaderLocationAttrib(_shader, "vertexOutline");
         int uv = Raylib.GetShaderLocationAttrib(_shader, "vertexTexCoord2");
-        _sampler = Raylib.GetShaderLocation(_shader, "texture0");
-        if (_mvp < 0 || _sampler < 0 || position < 0 || local < 0 || shape < 0 || color < 0 || outline < 0 || uv < 0) return false;
+        int sampler = Raylib.GetShaderLocation(_shader, "texture0");
+        if (_mvp < 0 || sampler < 0 || position < 0 || local < 0 || shape < 0 || color < 0 || outline < 0 || uv < 0) return false;
+        // Glyphs are read from texture unit 0, set once: a program keeps its uniforms.
+        int unit = 0;
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.DisableShader();
 
         _vao = Rlgl.LoadVertexArray();
         if (_vao == 0 || !Rlgl.EnableVertexArray(_vao)) return false;
@@ -225,8 +229,6 @@ internal sealed unsafe class ShapeBatch : IDisposable
         var mvp = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
         Rlgl.EnableShader(_shader.Id);
         Rlgl.SetUniformMatrix(_mvp, mvp);
-        int unit = 0;
-        Rlgl.SetUniform(_sampler, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_texture != 0 ? _texture : Rlgl.GetTextureIdDefault());
         Rlgl.EnableVertexArray(_vao);

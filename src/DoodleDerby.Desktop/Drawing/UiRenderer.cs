@@ -62,8 +62,9 @@ internal sealed class UiRenderer : IDisposable
     private bool _shapesTried;
     private bool _shapeOn;
 
-    // Name tags stay on raylib's shader: seen in perspective, their see-through backs came out a
-    // shade apart from it with the flat one (one step of 255 here and there), and they are little.
+    // Name tags' plain boxes stay on raylib's shader: seen in perspective, their see-through backs
+    // came out a shade apart from it with the flat one (one step of 255 here and there), and they
+    // are little. Their rounded shapes and text go through the shape batch like the screen's.
     private bool _flatAllowed;
 
     /// <summary>The next shapes are plain colour: the flat shader from here (one batch break when it changes).</summary>
@@ -125,9 +126,9 @@ internal sealed class UiRenderer : IDisposable
             _shapes = ShapeBatch.Create(_log);
         }
         if (_shapes is null) return false;
-        // Blending back on (their edges are smoothed), and what raylib has queued goes under them.
+        // Blending back on (their edges are smoothed); what raylib has queued goes out under them
+        // when they are drawn (ShapeBatch.Flush).
         Textured();
-        Rlgl.DrawRenderBatchActive();
         _shapeOn = true;
         return true;
     }
@@ -341,7 +342,7 @@ internal sealed class UiRenderer : IDisposable
         }
         if (!Shapes()) return false;
         bool outlined = cmd.OutlineWidth > 0f && float.IsFinite(cmd.OutlineWidth) && cmd.OutlineColor.A > 0f;
-        float w = outlined ? MathF.Min(cmd.OutlineWidth, 1e4f) : 0f;
+        float w = outlined ? cmd.OutlineWidth : 0f;
         var outline = outlined ? WorldRenderer.ToRaylib(cmd.OutlineColor) : color;
         if (outlineOutside && outlined)
         {
