@@ -186,6 +186,9 @@ internal sealed class DesktopHost : IDisposable
             _startMarks.Mark("atlas-made");
             return made;
         });
+        // The sound card is looked for on a thread of its own (10-20 ms where none answers), so the
+        // scene's build has it by the time it needs it.
+        var audio = Task.Run(() => RaylibAudioDevice.Open(_log));
         var opening = WindowPlan.ForStart(_options, _settings);
         // The icon is drawn by the game's own code: on a worker, while raylib opens the window.
         var icons = Task.Run(() => Array.ConvertAll(IconSizes, size => DoodleDerby.Content.GameIcon.Rgba(size, _log)));
@@ -198,11 +201,15 @@ internal sealed class DesktopHost : IDisposable
                 Log = _log,
                 ScreenWidth = opening.Width,
                 ScreenHeight = opening.Height,
-                ConfigureServices = scene => ConfigureServices(scene, atlas),
+                ConfigureServices = scene => ConfigureServices(scene, atlas, audio),
             });
+            atlas.Wait();
+            // The scene's first update is the longest step of all, about 10 ms: made here, it is
+            // done while the window opens instead of in the first frame. The test pattern
+            // replaces the scene after this, so it keeps its untouched start.
+            if (!_options.TestPattern) game.StartScene();
             // Here, not on the main thread: that one is then inside raylib (opening the window,
             // uploading the fonts), native code a collection does not stop.
-            atlas.Wait();
             CompactHeap();
             _startMarks.Mark("heap-compacted");
             return game;
@@ -583,13 +590,13 @@ internal sealed class DesktopHost : IDisposable
     // ---- services ------------------------------------------------------------------------------
 
     /// <summary>Runs on the builder thread: nothing here may touch the window or the GPU.</summary>
-    private void ConfigureServices(Scene scene, Task<FontAtlas> fonts)
+    private void ConfigureServices(Scene scene, Task<FontAtlas> fonts, Task<IAudioDevice> audio)
     {
         _prefs = new JsonPreferenceStore(_dataDir, scene.Log);
         scene.SetService<IPreferenceStore>(_prefs);
         scene.AddSystem(new PreferenceSaveSystem(_prefs));
 
-        _audio = RaylibAudioDevice.Open(scene.Log);
+        _audio = audio.GetAwaiter().GetResult();
         scene.SetService<IAudioDevice>(_audio);
         AudioSystem.Ensure(scene);
 

@@ -14,6 +14,8 @@ public static class Program
     {
         var marks = new StartMarks();
         marks.Mark("main");
+        // First, before the game starts threads of its own: it changes the process's environment.
+        Input.ComposeTable.SkipUnlessChosen();
         var options = HostOptions.Parse(args);
         if (options.Problems.Count > 0)
         {
@@ -58,9 +60,10 @@ public static class Program
             return NoDisplayExitCode;
         }
 
-        // The pictures and sounds take about half a second to make: they are made on other
-        // threads while this one opens the window and loads the fonts.
-        _ = DoodleDerby.Content.SharedContent.WarmUpAsync();
+        // The pictures and sounds take about half a second to make, and the physics engine and the
+        // table reader tens of milliseconds at their first use: all of it is done on other threads
+        // while this one opens the window and loads the fonts.
+        _ = Game.WarmUpAsync();
         using var host = new DesktopHost(options, dataDir, log, marks);
         return host.Run();
     }

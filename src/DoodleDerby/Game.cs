@@ -51,7 +51,7 @@ public sealed class Game
         var scene = new Scene(options.Seed, options.Log);
         scene.Screen.Set(options.ScreenWidth, options.ScreenHeight);
         // Pictures and sounds are made on two threads while the rest of the scene is set up.
-        var warmUp = Content.SharedContent.WarmUpAsync();
+        var warmUp = WarmUpAsync();
         var prefs = options.Preferences ?? new MemoryPreferenceStore(scene.Log);
         scene.SetService(prefs);
         if (prefs is JsonPreferenceStore json) scene.AddSystem(new PreferenceSaveSystem(json));
@@ -79,6 +79,30 @@ public sealed class Game
     }
 
     /// <summary>
+    /// Starts, on spare threads, what a game's start needs and no scene owns: the shared pictures
+    /// and sounds, and the first use of the physics engine and of the table reader, whose code is
+    /// loaded and set up on first use (10-30 ms each, which the scene's build would otherwise
+    /// wait for). A host calls it as early as it can; <see cref="Create"/> calls it too. The task
+    /// ends when the pictures and sounds are made, and faults if they could not be; the first
+    /// uses only save time, so a fault in one is left for the real use to meet and report.
+    /// </summary>
+    public static Task WarmUpAsync()
+    {
+        _ = FirstUses.Value;
+        return Content.SharedContent.WarmUpAsync();
+    }
+
+    private static readonly Lazy<Task> FirstUses = new(() => Task.WhenAll(
+        Task.Run(() => TryWarmUp(PhysicsWorld.WarmUp)),
+        Task.Run(() => TryWarmUp(Economy.UpgradeData.WarmUp))), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static void TryWarmUp(Action warmUp)
+    {
+        try { warmUp(); }
+        catch (Exception) { /* the real use meets the same fault and reports it */ }
+    }
+
+    /// <summary>
     /// Settles what must not be lost when the game ends now: a win whose payout is still on the
     /// panel or in flight is credited, coins and level. The host calls it before it saves.
     /// </summary>
@@ -99,6 +123,18 @@ public sealed class Game
         Context.MakeCurrent();
         Pilot?.BeforeStep(realDelta);
         Scene.Step(Scene.GamePause().IsPaused ? 0f : realDelta);
+    }
+
+    /// <summary>
+    /// The scene's first update, in a frame in which no time passes: every component's start and
+    /// the first layout of the interface, the longest step of all. A host may call it once, before
+    /// its first frame and on the thread that built the game, so that the first frame is shorter.
+    /// The pilot of a demo does not act in it: it plays one move a frame, as a player would.
+    /// </summary>
+    public void StartScene()
+    {
+        Context.MakeCurrent();
+        Scene.Step(0f);
     }
 
     /// <summary>True while the game's pause menu holds it still (hosts may draw less meanwhile).</summary>

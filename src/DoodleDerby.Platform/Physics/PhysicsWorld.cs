@@ -52,6 +52,16 @@ public sealed partial class PhysicsWorld : SceneSystem, IDisposable
         scene.HierarchyChanged += OnHierarchyChanged;
     }
 
+    /// <summary>
+    /// Makes a world and drops it at once. The engine's first world in a process costs 10-20 ms
+    /// (its code loaded and set up), a later one about 1 ms: a start-up calls this on a spare
+    /// thread, so the scene's own world, made while the scene is built, does not pay that.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var world = new World();
+    }
+
     ~PhysicsWorld()
     {
         // The Jitter world holds unmanaged memory and nothing else frees it when a scene is dropped.

@@ -83,6 +83,15 @@ public sealed partial class UpgradeData
         return Parse(text, path, kind);
     }
 
+    /// <summary>
+    /// Reads a one-row table and drops it. The JSON reader's first use costs 20-30 ms (its code
+    /// loaded and set up): a start-up calls this on a spare thread, so the scene's build, which
+    /// reads the two real tables, does not pay that.
+    /// </summary>
+    public static void WarmUp() => Parse(WarmUpTable, "warm-up", UpgradeType.MoveSpeed);
+
+    private const string WarmUpTable = """{ "upgradeData": [ { "NeedMoney": 0, "Value": 1, "Coe": 1 } ] }""";
+
     /// <summary>Loads the table at one of the two shipped paths, checked for the kind that path holds.</summary>
     public static UpgradeData Load(ResourceStore store, string path) =>
         Load(store, path, path == Core.NameCode.DamageData ? UpgradeType.Damage : UpgradeType.MoveSpeed);
