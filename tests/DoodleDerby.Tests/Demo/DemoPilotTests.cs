@@ -37,6 +37,30 @@ public sealed class DemoPilotTests
         Assert.True(pilot.Wins >= pilot.Losses, $"won {pilot.Wins}, lost {pilot.Losses}");
     }
 
+    // The desktop host runs the scene's first update on its build thread, ahead of the first frame.
+    // That must not show in play: the same seed and frames after it paint the very same board,
+    // where a frame of the pilot's (or of time) taken early would put the strokes elsewhere.
+    [Fact]
+    public void StartingTheSceneAheadOfTheFirstFrameChangesNothingInPlay()
+    {
+        var ahead = new GameHarness(5, demo: true);
+        var plain = new GameHarness(5, demo: true);
+
+        ahead.Game.StartScene();
+        Assert.Equal(0.0, ahead.Scene.Clock.TimeAsDouble);
+        bool painting = false;
+        for (int frame = 1; frame <= 120; frame++)
+        {
+            ahead.Step();
+            plain.Step();
+            Assert.Equal(plain.Scene.Clock.TimeAsDouble, ahead.Scene.Clock.TimeAsDouble);
+            var painted = ahead.Paint.RawData;
+            Assert.True(painted.SequenceEqual(plain.Paint.RawData), $"the board started ahead differs from the other at frame {frame}");
+            painting |= painted.IndexOfAnyExcept(painted[0]) >= 0;
+        }
+        Assert.True(painting, "the pilot had painted nothing to compare in two seconds");
+    }
+
     [Fact]
     public void WithoutTheDemoNothingFeedsInput()
     {
