@@ -50,7 +50,8 @@ public sealed class Game
         options ??= new GameOptions();
         var scene = new Scene(options.Seed, options.Log);
         scene.Screen.Set(options.ScreenWidth, options.ScreenHeight);
-        // Pictures and sounds are made on two threads while the rest of the scene is set up.
+        // Pictures and sounds are made on two threads while the rest of the scene is set up (and
+        // the first uses of WarmUpAsync on two more).
         var warmUp = WarmUpAsync();
         var prefs = options.Preferences ?? new MemoryPreferenceStore(scene.Log);
         scene.SetService(prefs);

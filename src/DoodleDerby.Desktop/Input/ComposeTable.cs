@@ -8,21 +8,19 @@ namespace DoodleDerby.Desktop.Input;
 /// character at a time) so that typed text could be composed: 25-30 ms of the start-up, measured
 /// under Xvfb. Pointing XCOMPOSEFILE at an empty file gives the input method an empty table. Key
 /// presses, which are all the game reads, come through unchanged.
-/// <para>If the player has set XCOMPOSEFILE, that file is theirs, and it is left alone. This must
-/// run before any other thread starts: setenv and a getenv on another thread must not overlap.</para>
+/// <para>If the player has set XCOMPOSEFILE, that file is theirs, and it is left alone. This runs
+/// first in the program, before the game starts threads of its own: a setenv must not overlap a
+/// getenv on another thread.</para>
 /// </summary>
 internal static partial class ComposeTable
 {
-    public const string Variable = "XCOMPOSEFILE";
-
-    /// <summary>Whether to point the compose table at nothing: on X11 systems, unless the player chose a file of their own.</summary>
-    public static bool ShouldSkip(bool x11System, string? chosen) => x11System && string.IsNullOrEmpty(chosen);
+    private const string Variable = "XCOMPOSEFILE";
 
     /// <summary>Gives this process's input method an empty compose table (see the class summary); false when it was left as it was.</summary>
     public static bool SkipUnlessChosen()
     {
-        bool x11 = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
-        if (!ShouldSkip(x11, Environment.GetEnvironmentVariable(Variable))) return false;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return false;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable))) return false;
         try
         {
             // The native environment: the runtime's own copy is not what Xlib reads.
