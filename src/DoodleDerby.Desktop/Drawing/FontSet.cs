@@ -148,7 +148,7 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>
     /// <paramref name="text"/> as glyph quads in <paramref name="batch"/>, where raylib would draw it
     /// (<see cref="DrawRotated"/>, or <see cref="DrawOutline"/> when <paramref name="outline"/>):
-    /// the same glyphs, places and rounding, so the interface's labels share one draw with their
+    /// the same glyphs, places and rounding, so the interface's labels share a run with their
     /// panels instead of costing a change of program each.
     /// </summary>
     public void Lay(ShapeBatch batch, ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, float degrees, RColor color, bool bold, bool outline = false)
