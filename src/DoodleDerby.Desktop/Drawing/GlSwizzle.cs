@@ -1,12 +1,10 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace DoodleDerby.Desktop.Drawing;
 
 /// <summary>
 /// Which channel a texture's red, green, blue and alpha are read from: GL can do it, raylib does not
-/// offer it. raylib's own GL entry points are used (those of the context it made), found by the
-/// names of the pointers its loader fills in when the window opens.
+/// offer it. raylib's own GL entry points are used (see <see cref="RaylibGl"/>).
 /// </summary>
 internal sealed unsafe class GlSwizzle
 {
@@ -27,14 +25,10 @@ internal sealed unsafe class GlSwizzle
     /// <summary>The entry points, once the window (and its GL context) is open; null where they cannot be found.</summary>
     public static GlSwizzle? Find()
     {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return null;
-        nint bind = Pointer(library, "glad_glBindTexture");
-        nint parameters = Pointer(library, "glad_glTexParameteriv");
+        nint bind = RaylibGl.Find("glBindTexture");
+        nint parameters = RaylibGl.Find("glTexParameteriv");
         return bind == 0 || parameters == 0 ? null : new GlSwizzle(bind, parameters);
     }
-
-    private static nint Pointer(nint library, string name) =>
-        NativeLibrary.TryGetExport(library, name, out var slot) ? *(nint*)slot : 0;
 
     /// <summary>The texture <paramref name="id"/> reads as white, its one channel as alpha.</summary>
     public void WhiteWithAlpha(uint id)

@@ -61,7 +61,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _unlitShader = _material.Shader;
         _material.Shader = _shader.Shader;
+        _clear = ScreenClear.Find();
     }
+
+    private readonly ScreenClear? _clear;
 
     private GpuMesh? _warmTriangle;
     private int _warmed;
@@ -315,7 +318,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _horizon = PColor.Lerp(top, PColor.White, 0.55f);
         _skyTop = ToRaylib(top);
         _skyHorizon = ToRaylib(_horizon);
-        Raylib.ClearBackground(_skyHorizon);
+        if (_clear is { } clear) clear.All(_skyHorizon);
+        else Raylib.ClearBackground(_skyHorizon);
         return true;
     }
 
