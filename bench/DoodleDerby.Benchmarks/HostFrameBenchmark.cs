@@ -16,9 +16,13 @@ namespace DoodleDerby.Benchmarks;
 /// vsync and no frame cap, play the first level up to the middle of the fight, and then hold that
 /// moment: the host keeps stepping the game with a zero delta, so every update runs but the fight
 /// cannot end and change what is measured. Needs a display at least 1920 x 1080 (run under xvfb-run -s "-screen 0 1920x1080x24").
+/// Three processes per case: on software GL one process's frame can differ from the next one's by
+/// 5-10% (where its buffers land, how its rasterising threads are placed), more than the ratios
+/// this is read for.
 /// </summary>
 [MemoryDiagnoser]
 [NeedsDisplay]
+[SimpleJob(launchCount: 3)]
 public class HostFrameBenchmark
 {
     private DesktopHost? _host;
