@@ -204,14 +204,16 @@ internal sealed class DesktopHost : IDisposable
                 ConfigureServices = scene => ConfigureServices(scene, atlas, audio),
             });
             atlas.Wait();
-            // The scene's first update is the longest step of all, about 10 ms: made here, it is
-            // done while the window opens instead of in the first frame. The test pattern
-            // replaces the scene after this, so it keeps its untouched start.
-            if (!_options.TestPattern) game.StartScene();
             // Here, not on the main thread: that one is then inside raylib (opening the window,
-            // uploading the fonts), native code a collection does not stop.
+            // uploading the fonts), native code a collection does not stop. Before the scene's
+            // start, not after it: the collection holds every thread that comes back from native
+            // code, the main thread too once the window is open, and the start does not need to.
             CompactHeap();
             _startMarks.Mark("heap-compacted");
+            // The scene's first update is the longest step of all, about 10 ms: made here, it is
+            // done while the window opens and the fonts go up instead of in the first frame. The
+            // test pattern replaces the scene after this, so it keeps its untouched start.
+            if (!_options.TestPattern) game.StartScene();
             return game;
         });
         _startMarks.Mark("window-opening");
