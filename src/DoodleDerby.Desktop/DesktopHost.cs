@@ -206,8 +206,8 @@ internal sealed class DesktopHost : IDisposable
             atlas.Wait();
             // Here, not on the main thread: that one is then inside raylib (opening the window,
             // uploading the fonts), native code a collection does not stop. Before the scene's
-            // start, not after it: the collection holds every thread that comes back from native
-            // code, the main thread too once the window is open, and the start does not need to.
+            // start, not after it: a collection holds every thread that comes back from native
+            // code (the main thread too, once the window is open); the start holds nobody.
             CompactHeap();
             _startMarks.Mark("heap-compacted");
             // The scene's first update is the longest step of all, about 10 ms: made here, it is

@@ -15,10 +15,13 @@ internal sealed class LayerRun
     private readonly List<Vector4> _glyphs = new(64);
     private bool _glyphUnknown;
 
+    /// <summary>Whether any glyph is queued: without one, every shape fits.</summary>
+    public bool HasGlyphs => _glyphs.Count > 0 || _glyphUnknown;
+
     /// <summary>Whether a shape with these bounds (min x, min y, max x, max y) may join the run; false means draw the run first.</summary>
     public bool ShapeFits(Vector4 bounds, bool known)
     {
-        if (_glyphs.Count == 0 && !_glyphUnknown) return true;
+        if (!HasGlyphs) return true;
         if (!known || _glyphUnknown) return false;
         foreach (var g in _glyphs)
             if (Overlap(g, bounds)) return false;

@@ -230,8 +230,8 @@ internal sealed unsafe class ShapeBatch : IDisposable
         var b = Corner(-1f, 1f);
         var c = Corner(1f, 1f);
         var d = Corner(1f, -1f);
-        var (bounds, known) = Bounds(a.Position, b.Position, c.Position, d.Position);
-        if (_shapeCount + VerticesPerQuad > Capacity || !_run.ShapeFits(bounds, known)) Flush();
+        // Its place on screen matters only where a glyph is queued that it might cover.
+        if (_shapeCount + VerticesPerQuad > Capacity || (_run.HasGlyphs && !Fits(a.Position, b.Position, c.Position, d.Position))) Flush();
         Quad(_shapeVertices, ref _shapeCount, a, b, c, d);
 
         ShapeVertex Corner(float sx, float sy)
@@ -251,7 +251,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
     /// <summary>
     /// Queues a glyph: the part <paramref name="uv"/> (u0, v0, u1, v1) of the picture
     /// <paramref name="texture"/> over the box from <paramref name="topLeft"/>, placed like
-    /// <see cref="Add"/>. Text in the same stream as the shapes keeps a label and its panel in one draw.
+    /// <see cref="Add"/>. Glyphs draw after the run's shapes, so a label and its panel share a run.
     /// </summary>
     public void AddGlyph(uint texture, Vector2 topLeft, Vector2 size, Vector4 uv, RColor color, in Matrix4x4 transform)
     {
@@ -283,6 +283,12 @@ internal sealed unsafe class ShapeBatch : IDisposable
         vertices[count++] = a;
         vertices[count++] = c;
         vertices[count++] = d;
+    }
+
+    private bool Fits(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        var (bounds, known) = Bounds(a, b, c, d);
+        return _run.ShapeFits(bounds, known);
     }
 
     /// <summary>A quad's area on screen, in the view of the run it joins.</summary>
