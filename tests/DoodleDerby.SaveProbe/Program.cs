@@ -20,9 +20,8 @@ if (folderLock.State != DataFolderLockState.Held)
 
 var store = new JsonPreferenceStore(args[0], new Log());
 int generation = store.GetInt("Generation", 0);
-Console.WriteLine("ready");
-Console.Out.Flush();
-while (true)
+
+void SaveNext()
 {
     generation++;
     store.SetInt("Generation", generation);
@@ -31,3 +30,12 @@ while (true)
     store.SetString("Padding", new string('x', generation % 4096));
     store.Save();
 }
+
+// One save has returned before the test hears "ready", so the generation it names is on disk and
+// a kill at any moment after it must leave that one or a later one. The first save also pays for
+// the serialiser's warm-up, which on a loaded machine can outlast the test's whole wait.
+SaveNext();
+Console.WriteLine($"ready {generation}");
+Console.Out.Flush();
+while (true)
+    SaveNext();

@@ -6,7 +6,8 @@ namespace DoodleDerby.Tests.Reliability;
 
 /// <summary>
 /// A process saving in a loop is killed at random moments; after every kill the file on disk must
-/// be one complete generation (old or new), never a torn or empty one.
+/// be one complete generation (old or new), never a torn or empty one, and never older than a save
+/// the process had already finished.
 /// </summary>
 public sealed class KillDuringSaveTests : IDisposable
 {
@@ -41,7 +42,11 @@ public sealed class KillDuringSaveTests : IDisposable
                 UseShellExecute = false,
             };
             using var child = Process.Start(psi)!;
-            Assert.Equal("ready", child.StandardOutput.ReadLine());
+            var ready = child.StandardOutput.ReadLine() ?? "";
+            Assert.StartsWith("ready ", ready);
+            int saved = int.Parse(ready["ready ".Length..]);
+            // It went on from the generation the last kill left, so nothing read back was lost.
+            Assert.Equal(lastGeneration + 1, saved);
             Thread.Sleep(random.Next(5, 60));
             child.Kill(entireProcessTree: true);
             child.WaitForExit();
@@ -54,7 +59,7 @@ public sealed class KillDuringSaveTests : IDisposable
             Assert.Equal(generation, ints.GetProperty("LevelNum").GetInt32());
             Assert.Equal(generation * 3, ints.GetProperty("TotalMoney").GetInt32());
             Assert.Equal(generation % 4096, doc.RootElement.GetProperty("strings").GetProperty("Padding").GetString()!.Length);
-            Assert.True(generation >= lastGeneration, $"round {round}: went back from {lastGeneration} to {generation}");
+            Assert.True(generation >= saved, $"round {round}: the kill lost finished save {saved} (disk holds {generation})");
             lastGeneration = generation;
 
             // The store reading it back agrees and finds nothing to set aside.
@@ -62,6 +67,5 @@ public sealed class KillDuringSaveTests : IDisposable
             Assert.Equal(generation, new JsonPreferenceStore(_dir, log).GetInt("Generation", -1));
             Assert.Empty(Directory.GetFileSystemEntries(_dir, "prefs.json.corrupt-*"));
         }
-        Assert.True(lastGeneration > 25, "the probe barely saved; the kills did not land mid-loop");
     }
 }
