@@ -50,8 +50,8 @@ public sealed class Game
         options ??= new GameOptions();
         var scene = new Scene(options.Seed, options.Log);
         scene.Screen.Set(options.ScreenWidth, options.ScreenHeight);
-        // Pictures and sounds are made on two threads while the rest of the scene is set up (and
-        // the first uses of WarmUpAsync on two more).
+        // Pictures and sounds are made on two threads while the rest of the scene is set up, and
+        // the physics engine's and the table reader's first uses on two more (see WarmUpAsync).
         var warmUp = WarmUpAsync();
         var prefs = options.Preferences ?? new MemoryPreferenceStore(scene.Log);
         scene.SetService(prefs);
