@@ -434,16 +434,13 @@ internal sealed class DesktopHost : IDisposable
     {
         // AlwaysRunWindow: raylib would otherwise wait inside its event poll for as long as the
         // window is minimised, deaf to signals; the loop above waits itself, with a timeout.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
-        bool multisample = AntiAliasing.ForThisMachine();
-        if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(opening.Width, opening.Height, "Doodle Derby");
+        var (multisample, renderer) = SystemSetup.OpenWindow(flags, opening.Width, opening.Height, HostPaths.ProductName, _dataDir, _log);
         _windowOpen = true;
         // Said once the window is open: the process's first line on the console costs several
         // milliseconds of setting the console up, which must not hold the window back.
-        _log.Info(AntiAliasing.Describe(multisample));
+        _log.Info(AntiAliasing.Describe(multisample, renderer));
         SetIcon(icons.GetAwaiter().GetResult());
         _windowedSize = (opening.Width, opening.Height);
         OwnSize(_windowedSize);
@@ -486,12 +483,13 @@ internal sealed class DesktopHost : IDisposable
     private void FitOnScreen(int width, int height)
     {
         int monitor = Raylib.GetCurrentMonitor();
-        int screenW = Raylib.GetMonitorWidth(monitor), screenH = Raylib.GetMonitorHeight(monitor);
+        var (screenW, screenH) = SystemSetup.ToPoints(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (WindowPlan.Fit(width, height, screenW, screenH) is not { } fit) return;
         string whose = _options.Width is null && _options.Height is null ? "remembered " : "";
         _log.Warning($"A {whose}{width} x {height} window does not fit the {screenW} x {screenH} screen; opened at {fit.Width} x {fit.Height}.");
-        Raylib.SetWindowSize(fit.Width, fit.Height);
-        Raylib.SetWindowPosition(Math.Max(0, (screenW - fit.Width) / 2), Math.Max(0, (screenH - fit.Height) / 2));
+        var units = SystemSetup.ToWindowUnits(fit.Width, fit.Height);
+        Raylib.SetWindowSize(units.Width, units.Height);
+        Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(monitor) - units.Width) / 2), Math.Max(0, (Raylib.GetMonitorHeight(monitor) - units.Height) / 2));
         _windowedSize = fit;
         OwnSize(fit);
     }
@@ -522,7 +520,8 @@ internal sealed class DesktopHost : IDisposable
     {
         if (!Raylib.IsWindowFullscreen()) return;
         Raylib.ToggleFullscreen();
-        Raylib.SetWindowSize(_windowedSize.Width, _windowedSize.Height);
+        var units = SystemSetup.ToWindowUnits(_windowedSize.Width, _windowedSize.Height);
+        Raylib.SetWindowSize(units.Width, units.Height);
         OwnSize(_windowedSize);
         if (_settings.Maximized)
         {
@@ -770,9 +769,7 @@ internal sealed class DesktopHost : IDisposable
     {
         var input = scene.Input;
         // Mouse positions come in window points; the scene works in render pixels.
-        var scale = Raylib.GetWindowScaleDPI();
-        if (!float.IsFinite(scale.X) || scale.X <= 0f) scale = Vector2.One;
-        var mouse = Raylib.GetMousePosition() * scale;
+        var mouse = Raylib.GetMousePosition() * SystemSetup.MouseToPixels;
         bool inside = Raylib.IsCursorOnScreen();
         input.PointerMove(mouse, inside);
         bool pressed = _mousePressed, released = _mouseReleased;
@@ -851,7 +848,7 @@ internal sealed class DesktopHost : IDisposable
         }
         _screenBufferMismatchLogged = false;
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = SystemSetup.LoadScreenImage();
         var pixels = buffer.Pixels.RawData;
         int row = w * 4;
         if (image.Data != null && image.Format == PixelFormat.UncompressedR8G8B8A8 && pixels.Length >= row * h)
@@ -874,7 +871,7 @@ internal sealed class DesktopHost : IDisposable
     {
         DropStillPicture();
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = SystemSetup.LoadScreenImage();
         if (image.Width == w && image.Height == h) _stillPicture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         _stillInterface = ShowInterface;
@@ -998,7 +995,7 @@ internal sealed class DesktopHost : IDisposable
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             // Shapes still waiting in raylib's batch are not on the surface yet.
             Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
+            var image = SystemSetup.LoadScreenImage();
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
             if (ok) _log.Info($"Screenshot saved: {full}");

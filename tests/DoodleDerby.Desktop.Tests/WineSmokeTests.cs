@@ -33,6 +33,8 @@ public class WineSmokeTests(ITestOutputHelper output)
         var colours = new HashSet<int>();
         for (int i = 0; i < picture.Data.Length; i += 3) colours.Add(picture.Data[i] << 16 | picture.Data[i + 1] << 8 | picture.Data[i + 2]);
         Assert.True(colours.Count > 1000, $"Only {colours.Count} colours in the first frame.");
+        // Nothing of Linux's (X11, the C library's environment) is called on the way: it would throw here.
+        Assert.DoesNotContain("Exception", r.All);
         Assert.True(Share(picture, BoardX0, BoardY0, BoardX1, BoardY1, (red, g, b) => red > 230 && g > 230 && b > 230) > 0.8, "No paint board in the first frame.");
 
         string saves = Path.Combine(box.RoamingAppData, "Doodle Derby");
@@ -113,6 +115,57 @@ public class WineSmokeTests(ITestOutputHelper output)
         Assert.True(fight > 0.7, $"After a {click} on FIGHT! the board is still there.");
         Assert.True(go > 0.3, "No Go! button in the fight.");
         Assert.Equal(0, r.ExitCode);
+    }
+
+    /// <summary>
+    /// At 200 % the window is sized in points: 800 x 450 asked for is 1600 x 900 pixels, fitted to
+    /// the 640 x 360 points of the 1280 x 720 screen. The whole game is in it and a stroke lands
+    /// under the pointer. Wine also makes a screen-sized window a little shorter than asked (its
+    /// title bar), which the game must notice.
+    /// </summary>
+    [SkippableFact]
+    public void AtTwiceTheScaleTheWindowIsSizedInPointsAndTheStrokeLandsUnderThePointer()
+    {
+        var box = WineBox.Get();
+        using var temp = new TempFolder();
+        int lineY = 0, x0 = 0, x1 = 0, width = 0, height = 0;
+        double onLine = 0, offLine = 1;
+        box.SetScale(192);
+        try
+        {
+            var r = box.Run(new[] { "--data-dir", WineBox.WindowsPath(temp.File("data")), "--width", "800", "--height", "450" }, timeoutSeconds: 120, whileRunning: game =>
+            {
+                game.WaitFor("First frame shown", timeoutSeconds: 90);
+                string window = box.GameWindow(game);
+                string capture = temp.File("window.png");
+                var first = box.Shot(window, capture);
+                (width, height) = (first.Width, first.Height);
+                // The paint board: the white block in the right half.
+                var (bx0, by0, bx1, by1) = WineBox.Bounds(first, first.Width / 2, first.Height / 6, first.Width, first.Height * 4 / 5, White);
+                lineY = (by0 + by1) / 2;
+                x0 = bx0 + (bx1 - bx0) / 5;
+                x1 = bx1 - (bx1 - bx0) / 5;
+                box.Mouse($"mousemove --window {window} {x0} {lineY} mousedown 1");
+                for (int x = x0; x <= x1; x += 16) box.Mouse($"mousemove --window {window} {x} {lineY} sleep 0.03");
+                box.Mouse("mouseup 1");
+                onLine = box.UntilShot(window, capture, s => Share(s, x0 + 8, lineY - 6, x1 - 8, lineY + 6, Ink), v => v > 0.5, game);
+                var painted = box.Shot(window, capture);
+                offLine = Share(painted, x0 + 8, lineY - 60, x1 - 8, lineY - 30, Ink) + Share(painted, x0 + 8, lineY + 30, x1 - 8, lineY + 60, Ink);
+                Assert.True(box.Wine("taskkill /IM DoodleDerby.Desktop.exe", out _) == 0);
+            });
+            output.WriteLine($"window {width} x {height}, stroke at y {lineY} from {x0} to {x1}: {onLine:P0} inked on the line, {offLine:P1} beside it");
+            output.WriteLine(r.All);
+            Assert.Equal(0, r.ExitCode);
+            Assert.Contains("host: 1280x", r.All);
+        }
+        finally
+        {
+            box.SetScale(96);
+        }
+        Assert.Equal(1280, width);
+        Assert.InRange(height, 680, 720);
+        Assert.True(onLine > 0.5, $"The stroke is not under the pointer's path ({onLine:P0} of it inked).");
+        Assert.True(offLine < 0.02, $"Ink away from the pointer's path ({offLine:P1}).");
     }
 
     private static bool White(int r, int g, int b) => r > 230 && g > 230 && b > 230;
@@ -197,9 +250,11 @@ internal sealed class WineBox : IDisposable
     public void Mouse(string arguments) => Assert.Equal(0, Tool("xdotool", arguments));
 
     /// <summary>Runs one of Wine's own programs (wineboot, taskkill) in the prefix.</summary>
-    public int Wine(string arguments, out string said, int timeoutSeconds = 60)
+    public int Wine(string arguments, out string said, int timeoutSeconds = 60) => Wine(arguments.Split(' '), out said, timeoutSeconds);
+
+    public int Wine(IEnumerable<string> arguments, out string said, int timeoutSeconds = 60)
     {
-        var info = Start("wine", arguments.Split(' '));
+        var info = Start("wine", arguments);
         using var p = Process.Start(info)!;
         var stderr = p.StandardError.ReadToEndAsync();
         said = p.StandardOutput.ReadToEnd();
@@ -290,6 +345,28 @@ internal sealed class WineBox : IDisposable
             if (ok(value) || game.HasExited || clock.Elapsed.TotalSeconds > timeoutSeconds) return value;
             Thread.Sleep(200);
         }
+    }
+
+    /// <summary>The display scale of the prefix's next programs, in dots per inch (96 is 100 %).</summary>
+    public void SetScale(int dpi)
+    {
+        foreach (var key in new[] { @"HKCU\Control Panel\Desktop", @"HKLM\System\CurrentControlSet\Hardware Profiles\Current\Software\Fonts" })
+            Assert.True(Wine(new[] { "reg", "add", key, "/v", "LogPixels", "/t", "REG_DWORD", "/d", $"{dpi}", "/f" }, out string said) == 0, said);
+    }
+
+    /// <summary>The box around the pixels <paramref name="keep"/> accepts inside the given one.</summary>
+    public static (int X0, int Y0, int X1, int Y1) Bounds(ImageResult image, int x0, int y0, int x1, int y1, Func<int, int, int, bool> keep)
+    {
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        for (int y = y0; y < Math.Min(y1, image.Height); y++)
+            for (int x = x0; x < Math.Min(x1, image.Width); x++)
+            {
+                int i = (y * image.Width + x) * 3;
+                if (!keep(image.Data[i], image.Data[i + 1], image.Data[i + 2])) continue;
+                (minX, minY, maxX, maxY) = (Math.Min(minX, x), Math.Min(minY, y), Math.Max(maxX, x), Math.Max(maxY, y));
+            }
+        Assert.True(maxX - minX > 100 && maxY - minY > 100, $"No large block of the colour looked for in {x0},{y0}-{x1},{y1}.");
+        return (minX, minY, maxX, maxY);
     }
 
     /// <summary>The centre of the pixels <paramref name="keep"/> accepts inside the box.</summary>
