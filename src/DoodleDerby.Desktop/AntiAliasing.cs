@@ -53,12 +53,13 @@ internal static class AntiAliasing
     /// Once the window is open: the choice its <paramref name="renderer"/> calls for (the first
     /// one when the name is unknown), with the name kept for the next start.
     /// </summary>
-    public static bool ForRenderer(string? renderer, bool chosen, string dataFolder, Log log)
+    /// <param name="alwaysSoftware">The value of LIBGL_ALWAYS_SOFTWARE.</param>
+    public static bool ForRenderer(string? renderer, bool chosen, string dataFolder, Log log, string? alwaysSoftware)
     {
         if (string.IsNullOrWhiteSpace(renderer)) return chosen;
         renderer = Clean(renderer);
         if (Remembered(dataFolder) != renderer) Remember(dataFolder, renderer, log);
-        return Multisample(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE"), false, false, renderer);
+        return Multisample(alwaysSoftware, false, false, renderer);
     }
 
     /// <summary>The log line for the choice.</summary>

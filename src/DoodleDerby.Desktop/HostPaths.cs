@@ -69,23 +69,21 @@ internal static class HostPaths
     {
         string? home = knownFolder(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrWhiteSpace(home)) home = environment(system == HostSystem.Windows ? "USERPROFILE" : "HOME");
-        switch (system)
+        if (system == HostSystem.Windows)
         {
-            case HostSystem.Windows:
-            {
-                string? roaming = knownFolder(Environment.SpecialFolder.ApplicationData);
-                if (string.IsNullOrWhiteSpace(roaming)) roaming = environment("APPDATA");
-                if (string.IsNullOrWhiteSpace(roaming) && !string.IsNullOrWhiteSpace(home)) roaming = Join(system, home, "AppData", "Roaming");
-                // No profile at all (a bare service account): the working folder rather than no saves.
-                if (string.IsNullOrWhiteSpace(roaming)) roaming = Environment.CurrentDirectory;
-                return Join(system, roaming, ProductName);
-            }
-            case HostSystem.MacOS:
-                if (string.IsNullOrWhiteSpace(home)) home = Environment.CurrentDirectory;
-                return Join(system, home, "Library", "Application Support", ProductName);
-            default:
-                return DataFolder.Default(Game.DataFolderName, environment, home);
+            string? roaming = knownFolder(Environment.SpecialFolder.ApplicationData);
+            if (string.IsNullOrWhiteSpace(roaming)) roaming = environment("APPDATA");
+            if (string.IsNullOrWhiteSpace(roaming) && !string.IsNullOrWhiteSpace(home)) roaming = Join(system, home, "AppData", "Roaming");
+            // No profile at all (a bare service account): the working folder rather than no saves.
+            if (string.IsNullOrWhiteSpace(roaming)) roaming = Environment.CurrentDirectory;
+            return Join(system, roaming, ProductName);
         }
+        if (system == HostSystem.MacOS)
+        {
+            if (string.IsNullOrWhiteSpace(home)) home = Environment.CurrentDirectory;
+            return Join(system, home, "Library", "Application Support", ProductName);
+        }
+        return DataFolder.Default(Game.DataFolderName, environment, home);
     }
 
     /// <summary>

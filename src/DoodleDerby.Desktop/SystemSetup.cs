@@ -60,7 +60,7 @@ internal static partial class SystemSetup
         bool multisample = AntiAliasing.ForThisMachine(dataFolder);
         Open(multisample);
         string? renderer = RendererName();
-        bool wanted = AntiAliasing.ForRenderer(renderer, multisample, dataFolder, log);
+        bool wanted = AntiAliasing.ForRenderer(renderer, multisample, dataFolder, log, Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE"));
         if (wanted != multisample)
         {
             Raylib.CloseWindow();

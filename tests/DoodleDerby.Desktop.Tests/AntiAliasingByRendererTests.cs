@@ -40,16 +40,21 @@ public class AntiAliasingByRendererTests
         Assert.Null(AntiAliasing.Remembered(folder.Path));
 
         // The first window asked for multisampling (a card was guessed) and got a software renderer.
-        Assert.False(AntiAliasing.ForRenderer("llvmpipe (LLVM 15.0.6, 256 bits)\n", chosen: true, folder.Path, log));
+        Assert.False(AntiAliasing.ForRenderer("llvmpipe (LLVM 15.0.6, 256 bits)\n", chosen: true, folder.Path, log, alwaysSoftware: null));
         Assert.Equal("llvmpipe (LLVM 15.0.6, 256 bits)", AntiAliasing.Remembered(folder.Path));
 
         // A card later in the same folder (a new machine, the saves roamed): the next start learns it.
-        Assert.True(AntiAliasing.ForRenderer("Intel(R) Iris(R) Xe Graphics", chosen: false, folder.Path, log));
+        Assert.True(AntiAliasing.ForRenderer("Intel(R) Iris(R) Xe Graphics", chosen: false, folder.Path, log, alwaysSoftware: null));
         Assert.Equal("Intel(R) Iris(R) Xe Graphics", AntiAliasing.Remembered(folder.Path));
 
+        // Mesa told to render in software: no multisampling whatever the name, which is still kept.
+        Assert.False(AntiAliasing.ForRenderer("Apple M2", chosen: true, folder.Path, log, alwaysSoftware: "1"));
+        Assert.Equal("Apple M2", AntiAliasing.Remembered(folder.Path));
+        AntiAliasing.ForRenderer("Intel(R) Iris(R) Xe Graphics", chosen: false, folder.Path, log, alwaysSoftware: null);
+
         // No name from GL: the first choice stands, and what was known is kept.
-        Assert.True(AntiAliasing.ForRenderer(null, chosen: true, folder.Path, log));
-        Assert.False(AntiAliasing.ForRenderer("", chosen: false, folder.Path, log));
+        Assert.True(AntiAliasing.ForRenderer(null, chosen: true, folder.Path, log, alwaysSoftware: null));
+        Assert.False(AntiAliasing.ForRenderer("", chosen: false, folder.Path, log, alwaysSoftware: null));
         Assert.Equal("Intel(R) Iris(R) Xe Graphics", AntiAliasing.Remembered(folder.Path));
     }
 
@@ -64,7 +69,7 @@ public class AntiAliasingByRendererTests
         File.WriteAllText(path, content == "huge" ? new string('x', 100_000) : content);
         Assert.Null(AntiAliasing.Remembered(folder.Path));
         // And it is replaced by the real name once a window has one.
-        AntiAliasing.ForRenderer("Apple M2", chosen: true, folder.Path, new Log());
+        AntiAliasing.ForRenderer("Apple M2", chosen: true, folder.Path, new Log(), alwaysSoftware: null);
         Assert.Equal("Apple M2", AntiAliasing.Remembered(folder.Path));
     }
 
