@@ -102,6 +102,20 @@ public static class SceneBuilder
         HelpersContent.BuildFingerPointer(scene, isEnable: false);
         // Drawn over everything else on the root, the settings gear included.
         album.GameObject.SetAsLastSibling();
+        // The counter is drawn above every panel, for the coins that fly into it, and restart stays
+        // in reach over the result cards; under a backdrop both dim with the rest of the screen,
+        // the counter save while coins are landing on it.
+        var backdrops = new List<Image>();
+        foreach (var panel in new Component[] { album, panels.WinPanel, panels.FailPanel })
+            if (panel.GetComponent<Image>() is { } backdrop) backdrops.Add(backdrop);
+        if (economy.CoinCount.GameObject.Parent?.GetComponent<BackdropVeil>() is { } counterVeil)
+        {
+            counterVeil.backdrops.AddRange(backdrops);
+            var coins = economy.CoinPanel;
+            counterVeil.liftWhile = () => coins.FlyingCount > 0;
+        }
+        // The album page lies over the restart button and dims it itself.
+        panels.RestartButton.GetComponent<BackdropVeil>()?.backdrops.AddRange(backdrops.Where(b => b.GameObject != album.GameObject));
         uiRoot.SetActive(true);
     }
 
