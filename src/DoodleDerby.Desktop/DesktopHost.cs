@@ -896,7 +896,7 @@ internal sealed class DesktopHost : IDisposable
     private int _noteFrames;
     private readonly Stopwatch _noteAge = new();
 
-    /// <summary>A short line at the bottom of the screen (the F12 screenshot's file name).</summary>
+    /// <summary>A short line near the bottom of the screen, clear of the buttons (the F12 screenshot's file name).</summary>
     private void ShowNote(string text)
     {
         _note = text;
@@ -922,9 +922,31 @@ internal sealed class DesktopHost : IDisposable
         float size = 22f * ui;
         var extent = _fonts!.Measure(_note, size);
         float padX = 18f * ui, padY = 10f * ui;
-        var box = new Rectangle((w - extent.X) / 2f - padX, h - 92f * ui - padY, extent.X + 2f * padX, extent.Y + 2f * padY);
+        float boxW = extent.X + 2f * padX, boxH = extent.Y + 2f * padY, x = (w - extent.X) / 2f - padX;
+        // Over the board's lower edge by default; where a button lies there (the pause menu's
+        // quit), at the very bottom, then at the very top.
+        var box = new Rectangle(x, h - 92f * ui - padY, boxW, boxH);
+        foreach (float y in new[] { h - 6f * ui - boxH, 6f * ui })
+        {
+            if (!CoversButton(box)) break;
+            box = new Rectangle(x, y, boxW, boxH);
+        }
         Raylib.DrawRectangleRounded(box, 0.5f, 8, new RColor(12, 16, 28, (int)(215 * fade)));
         _fonts.Draw(_note, new Vector2(box.X + padX, box.Y + padY), size, new RColor(255, 255, 255, (int)(255 * fade)));
+    }
+
+    /// <summary>Whether a button of the game's interface shows under <paramref name="box"/> (sampled on a grid).</summary>
+    private bool CoversButton(Rectangle box)
+    {
+        if (_game?.Scene.UI() is not { } ui) return false;
+        for (int i = 0; i <= 6; i++)
+            for (int j = 0; j <= 2; j++)
+            {
+                var p = new Vector2(box.X + box.Width * i / 6f, box.Y + box.Height * j / 2f);
+                for (var o = ui.Raycast(p)?.GameObject; o is not null; o = o.Parent)
+                    if (o.GetComponent<Button>() is not null) return true;
+            }
+        return false;
     }
 
     private void DrawOverlays()

@@ -111,8 +111,9 @@ public static class SceneBuilder
         if (economy.CoinCount.GameObject.Parent?.GetComponent<BackdropVeil>() is { } counterVeil)
         {
             counterVeil.backdrops.AddRange(backdrops);
-            var coins = economy.CoinPanel;
-            counterVeil.liftWhile = () => coins.FlyingCount > 0;
+            var (coins, icon) = (economy.CoinPanel, economy.CoinIcon.Transform);
+            // Until the icon's bounce after the last coin is over too: it outgrows the veil.
+            counterVeil.liftWhile = () => coins.FlyingCount > 0 || scene.Tweens().IsTweening(icon);
         }
         // The album page lies over the restart button and dims it itself.
         panels.RestartButton.GetComponent<BackdropVeil>()?.backdrops.AddRange(backdrops.Where(b => b.GameObject != album.GameObject));
