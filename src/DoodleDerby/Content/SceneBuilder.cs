@@ -53,8 +53,9 @@ public static class SceneBuilder
         board.Panel.onClickClip = sounds[GameSounds.Click];
         var economy = EconomyContent.Build(scene, uiRoot, click);
         var levelLabel = BuildLevelBanner(uiRoot);
+        // The pointers keep clear of the boards' frames, not just of the pictures inside them.
         GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton,
-            board.Show.Transform, board.Surface.Size);
+            board.Show.Transform, new Vector2(BoardContent.FrameSize));
         var album = AlbumContent.Build(uiRoot, click);
         // Last: the panel registry gathers the panels that exist when it is added.
         var panels = PanelsContent.Build(scene, uiRoot, click);

@@ -42,7 +42,21 @@ public abstract class PointingGuide : Guide
     {
         _target = target;
         _withHand = withHand;
+        _into = false;
         if (target() is { } now) Place(now, withHand);
+    }
+
+    /// <summary>
+    /// As <see cref="PointAt(Func{UIRect?}, bool)"/>, with the hand standing on the target and its
+    /// fingertip on the target's middle: for a target the hand fits in (the paint board), whose
+    /// sides are crowded by the other board, the colours and the cards.
+    /// </summary>
+    protected void PointInto(Func<UIRect?> target)
+    {
+        _target = target;
+        _withHand = true;
+        _into = true;
+        if (target() is { } now) Place(now, withHand: true);
     }
 
     /// <summary>The step no longer points: a resize leaves the pointers alone.</summary>
@@ -50,6 +64,7 @@ public abstract class PointingGuide : Guide
 
     private Func<UIRect?>? _target;
     private bool _withHand;
+    private bool _into;
     private ScreenInfo? _screen;
 
     protected override void OnEnable()
@@ -93,11 +108,23 @@ public abstract class PointingGuide : Guide
         {
             // Room for the pulse too, which grows the hand a little.
             var size = handRect.SizeDelta * scale * (1f + Hand.PulseGrowth);
-            var chosen = ChooseHand(target, size, FingerGap * scale, avoid, bounds, margin, out var handOnScreen);
+            HandDirection chosen;
+            UIRect handOnScreen;
+            Vector2 tip;
+            if (_into)
+            {
+                chosen = HandDirection.Down;
+                tip = target.Center;
+                handOnScreen = new UIRect(tip.X - size.X * 0.5f, tip.Y - size.Y, size.X, size.Y);
+            }
+            else
+            {
+                chosen = ChooseHand(target, size, FingerGap * scale, avoid, bounds, margin, out handOnScreen);
+                tip = GuidePlacement.Fingertip(chosen, target, FingerGap * scale);
+            }
             // The picture points down with its fingertip at the bottom centre: it turns about that point.
             handRect.Pivot = new Vector2(0.5f, 0f);
             handRect.Transform.LocalEulerAngles = new Vector3(0f, 0f, GuidePlacement.HandTurn(chosen));
-            var tip = GuidePlacement.Fingertip(chosen, target, FingerGap * scale);
             panelRect.ScreenToLocal(tip, out var local);
             panel.Hand.Show(new Vector3(local, 0f), isGUIPos: true);
             HandPlaced = handOnScreen;
@@ -205,7 +232,8 @@ public sealed class PaintGuide : PointingGuide
         // With the tracing finger a second, still hand over the board only confused. Without it (a
         // press ended the hint, or the step came back after a wipe) the hand shows where to paint.
         var face = board;
-        PointAt(() => FaceOnScreen(face), withHand: !_traced);
+        if (_traced) PointAt(() => FaceOnScreen(face), withHand: false);
+        else PointInto(() => FaceOnScreen(face));
         return true;
     }
 
@@ -276,7 +304,7 @@ public sealed class PaintGuide : PointingGuide
             // A press elsewhere ended the tracing finger before any paint: the hand takes over.
             _traced = false;
             var face = board!;
-            PointAt(() => FaceOnScreen(face), withHand: true);
+            PointInto(() => FaceOnScreen(face));
         }
         if (HasPainted && !Scene.Input.PointerHeld && Clock.TimeAsDouble - _restingSince >= RestSeconds) Manager?.CutGuide(GameObject);
     }
