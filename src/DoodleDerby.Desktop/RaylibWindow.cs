@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using DoodleDerby.Desktop.Drawing;
 using DoodleDerby.Desktop.Loop;
 using DoodleDerby.Platform;
 using Raylib_cs;
@@ -79,6 +80,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(opening.Width, opening.Height, "Doodle Derby");
         IsOpen = true;
+        ScreenPixels.UnscaleMouse();
         // Said once the window is open: the process's first line on the console costs several
         // milliseconds of setting the console up, which must not hold the window back.
         _log.Info(AntiAliasing.Describe(multisample));

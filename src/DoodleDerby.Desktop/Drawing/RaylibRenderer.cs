@@ -50,6 +50,7 @@ internal sealed class RaylibRenderer : IHostRenderer, IDisposable
     public void Draw(Scene scene, in HostFrame frame)
     {
         Raylib.BeginDrawing();
+        ScreenPixels.Begin2D();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (frame.Paused && _stillPicture is { } still && still.Width == w && still.Height == h && _stillInterface == frame.ShowInterface)
         {
@@ -68,6 +69,7 @@ internal sealed class RaylibRenderer : IHostRenderer, IDisposable
             if (frame.Paused) KeepStillPicture(w, h, frame.ShowInterface);
             else DropStillPicture();
         }
+        ScreenPixels.Begin2D();
         DrawOverlays(frame);
     }
 

@@ -98,10 +98,12 @@ internal sealed class RaylibInput : IHostInput, IDisposable
     {
         get
         {
-            // Mouse positions come in window points; the scene works in render pixels.
+            // The scene works in render pixels. The window reports the pointer unscaled
+            // (ScreenPixels): in pixels, except on macOS, where a window counts in points.
+            var position = Raylib.GetMousePosition();
+            if (!OperatingSystem.IsMacOS()) return position;
             var scale = Raylib.GetWindowScaleDPI();
-            if (!float.IsFinite(scale.X) || scale.X <= 0f) scale = Vector2.One;
-            return Raylib.GetMousePosition() * scale;
+            return float.IsFinite(scale.X) && scale.X > 0f ? position * scale : position;
         }
     }
 

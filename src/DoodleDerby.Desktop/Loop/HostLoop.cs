@@ -409,7 +409,8 @@ internal sealed class HostLoop
         if (pressed) input.PointerDown(pointer);
         if (released) input.PointerUp(pointer);
 
-        _padHidden.RemoveAll(b => !_input.PadHeld(b));
+        for (int i = _padHidden.Count - 1; i >= 0; i--)
+            if (!_input.PadHeld(_padHidden[i])) _padHidden.RemoveAt(i);
         _input.FeedPad(input.Gamepad, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_padHidden));
 
         bool anyWentDown = false;
