@@ -189,7 +189,7 @@ internal sealed class RaylibRenderer : IHostRenderer, IDisposable
             float size = 72f * ui;
             var extent = _fonts.Measure(text, size, bold: true);
             _fonts.Draw(text, new Vector2((w - extent.X) / 2f, (h - extent.Y) / 2f), size, RColor.White, bold: true);
-            const string hint = "press P or click to play on";
+            const string hint = "press P or click to play on (A on a gamepad)";
             float hintSize = 24f * ui;
             var hintExtent = _fonts.Measure(hint, hintSize);
             _fonts.Draw(hint, new Vector2((w - hintExtent.X) / 2f, (h + extent.Y) / 2f + 8f * ui), hintSize, new RColor(220, 225, 240, 255));
