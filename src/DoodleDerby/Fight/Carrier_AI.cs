@@ -41,6 +41,8 @@ public sealed class Carrier_AI : Carrier
     public float minWaitTime = AiTuning.MinWait;
     public float maxWaitTime = AiTuning.MaxWait;
 
+    protected override float FallPush => DeathPush;
+
     protected override string TagText => NameTagText;
     protected override string OpponentTag => NameCode.Player;
 
@@ -73,6 +75,12 @@ public sealed class Carrier_AI : Carrier
     public void StartMove()
     {
         HasStarted = true;
+        Wait();
+    }
+
+    private void Wait()
+    {
+        driveState = DriveState.Waiting;
         StartRoutine(AIMove());
     }
 
@@ -85,7 +93,7 @@ public sealed class Carrier_AI : Carrier
     private IEnumerator AIMove()
     {
         yield return new WaitForSeconds(RandomWaitTime());
-        MoveForword();
+        Step(DriveEvent.WaitOver);
     }
 
     private float RandomWaitTime()
@@ -101,7 +109,7 @@ public sealed class Carrier_AI : Carrier
     }
 
     /// <summary>Charge: as the player's advance, without the haptic pulse.</summary>
-    public void MoveForword() => DriveForward();
+    public void MoveForword() => Step(DriveEvent.Advance);
 
     protected override void OnOpponentContact(SceneObject opponent) =>
         CollisionMove(opponent.GetComponent<CollisionDrop>()?.Damage ?? 0f);
@@ -114,23 +122,23 @@ public sealed class Carrier_AI : Carrier
     {
         StopAllRoutines();
         int parts = Scene.Random.Range(MinPartsLost, MaxPartsLost + 1) + ExtraPartsLost(hitterDamage);
-        KnockBack(parts, KnockBackScale(hitterDamage));
+        Step(DriveEvent.Hit, new Knock(parts, KnockBackScale(hitterDamage)));
     }
 
-    protected override void AfterKnockBack() => StartRoutine(AIMove());
+    protected override void AfterKnockBack() => Wait();
 
     protected override void OnGroundHit() => AIDead();
 
     public void AIDead()
     {
         StopAllRoutines();
-        Fall(DeathPush);
+        Step(DriveEvent.Fall);
         FightScene?.GameWin();
     }
 
     public void AIWin()
     {
         StopAllRoutines();
-        Halt();
+        Step(DriveEvent.Halt);
     }
 }
