@@ -58,6 +58,7 @@ public sealed class Carrier_Player : Carrier
     private int _pressesAfterBump;
     private bool _droveOff;
     private DriveInput _droveOffWith;
+    private bool _heldBeforeControls;
 
     /// <summary>The control a knock-back cut off while it was held: it wants a new press, until one comes.</summary>
     public DriveInput PressWanted => _pressWanted;
@@ -66,7 +67,19 @@ public sealed class Carrier_Player : Carrier
     public DriveInput Held => _held;
 
     /// <summary>How this fight has been driven so far.</summary>
-    public DrivingRecord Record => new(_presses, _bumps, _bumpsHeldThrough, _pressesAfterBump, _droveOff, _droveOffWith);
+    public DrivingRecord Record => new(_presses, _bumps, _bumpsHeldThrough, _pressesAfterBump, _droveOff, _droveOffWith, _heldBeforeControls);
+
+    /// <summary>
+    /// The controls came while <paramref name="input"/> was already held: that hold never pressed
+    /// them, so it drives nothing. It wants a new press (let go and press) from now on, as after a
+    /// knock-back, and its button says so.
+    /// </summary>
+    public void HeldBeforeControls(DriveInput input)
+    {
+        if (input == DriveInput.None || _held != DriveInput.None || driveState is DriveState.Halted or DriveState.Fallen) return;
+        _heldBeforeControls = true;
+        _pressWanted = input;
+    }
 
     public void MoveForword(PointerEventData? data = null)
     {
@@ -85,7 +98,7 @@ public sealed class Carrier_Player : Carrier
     private void Pressed(DriveInput input)
     {
         _presses++;
-        if (_pressWanted != DriveInput.None) _pressesAfterBump++;
+        if (_pressWanted != DriveInput.None && _bumps > 0) _pressesAfterBump++;
         _pressWanted = DriveInput.None;
         _held = input;
     }
@@ -183,7 +196,7 @@ public sealed class Carrier_Player : Carrier
     public override void ResetCarrier()
     {
         _held = _pressWanted = DriveInput.None;
-        _droveOff = false;
+        _droveOff = _heldBeforeControls = false;
         _droveOffWith = DriveInput.None;
         _presses = _bumps = _bumpsHeldThrough = _pressesAfterBump = 0;
         HideSparks();
