@@ -240,7 +240,7 @@ public abstract class Carrier : Component, ITriggerListener
                 Arrive();
                 break;
             case DriveEvent.WaitOver:
-                Step(DriveEvent.Advance);
+                if (driveState == DriveState.Waiting) Step(DriveEvent.Advance);
                 break;
             case DriveEvent.Halt:
                 KillTween();

@@ -132,7 +132,12 @@ public sealed class Carrier_AI : Carrier
         Step(DriveEvent.Hit, new Knock(parts, KnockBackScale(hitterDamage)));
     }
 
-    protected override void AfterKnockBack() => Wait();
+    // Only a carrier still in the fight waits to charge again: once the fight is decided (this
+    // one halted or fallen) a late contact throws it back and that is all.
+    protected override void AfterKnockBack()
+    {
+        if (driveState == DriveState.Standing) Wait();
+    }
 
     protected override void OnGroundHit() => AIDead();
 

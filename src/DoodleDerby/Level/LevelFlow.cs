@@ -33,7 +33,7 @@ public enum LevelPhase
 }
 
 /// <summary>How the fight now staged ended, if it has.</summary>
-public enum FightOutcome
+public enum FightEnd
 {
     None = 0,
     Won,
@@ -86,11 +86,11 @@ public sealed class LevelFlow : BaseFuncManager, IFightFlow
     /// <summary>Where the level is now.</summary>
     public LevelPhase Phase => _phase;
 
-    /// <summary>How the fight staged now ended; <see cref="FightOutcome.None"/> until a death decides it.</summary>
-    public FightOutcome Outcome { get; private set; }
+    /// <summary>How the fight staged now ended; <see cref="FightEnd.None"/> until a death decides it.</summary>
+    public FightEnd Outcome { get; private set; }
 
     /// <summary>True once a death has decided the fight now staged.</summary>
-    public bool IsDecided => Outcome != FightOutcome.None;
+    public bool IsDecided => Outcome != FightEnd.None;
 
     /// <summary>Raised after every change of phase, with the new one.</summary>
     public event Action<LevelPhase>? PhaseChanged;
@@ -146,7 +146,7 @@ public sealed class LevelFlow : BaseFuncManager, IFightFlow
             return;
         }
         var doodle = board.TakePainting(textures, carrier);
-        Outcome = FightOutcome.None;
+        Outcome = FightEnd.None;
         fight.Flow = this;
         fight.CreatePlayer(carrier);
         fight.CreateAI();
@@ -196,7 +196,7 @@ public sealed class LevelFlow : BaseFuncManager, IFightFlow
     /// <summary>The AI's carrier died: the player has won, unless the fight was already decided.</summary>
     public void GameWin()
     {
-        if (!Decide("GameWin", FightOutcome.Won, out bool handedOver)) return;
+        if (!Decide("GameWin", FightEnd.Won, out bool handedOver)) return;
         // From here the win is the player's, though its panel is 2.65 s away.
         winPanel?.WinDecided();
         AudioManager.PlayAudioClip(fight!.winClip);
@@ -207,13 +207,13 @@ public sealed class LevelFlow : BaseFuncManager, IFightFlow
     /// <summary>The player's carrier died: the fight is lost, unless it was already decided.</summary>
     public void GameFailed()
     {
-        if (!Decide("GameFailed", FightOutcome.Lost, out bool handedOver)) return;
+        if (!Decide("GameFailed", FightEnd.Lost, out bool handedOver)) return;
         AudioManager.PlayAudioClip(fight!.failedClip);
         fight.StopFollow();
         StartRoutine(Failed(handedOver));
     }
 
-    private bool Decide(string report, FightOutcome outcome, out bool handedOver)
+    private bool Decide(string report, FightEnd outcome, out bool handedOver)
     {
         handedOver = _phase == LevelPhase.Fighting;
         if (IsDecided)
@@ -319,7 +319,7 @@ public sealed class LevelFlow : BaseFuncManager, IFightFlow
         _openingDelay = default;
         if (delay.IsActive()) delay.Kill();
         if (_phase == LevelPhase.Fighting) controls?.HideControlBtn();
-        Outcome = FightOutcome.None;
+        Outcome = FightEnd.None;
         Enter(LevelPhase.Painting);
     }
 
