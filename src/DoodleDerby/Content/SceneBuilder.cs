@@ -21,7 +21,8 @@ public static class SceneBuilder
 {
     public const int GroundLayer = NameCode.LayerGround;
 
-    public static void Build(Scene scene)
+    /// <returns>The main camera it made.</returns>
+    public static Camera Build(Scene scene)
     {
         // The renderer reads the roles from the scene: the numbers stay the game's own.
         scene.Layers.Ground = NameCode.LayerGround;
@@ -53,8 +54,9 @@ public static class SceneBuilder
         board.Panel.onClickClip = sounds[GameSounds.Click];
         var economy = EconomyContent.Build(scene, uiRoot, click);
         var levelLabel = BuildLevelBanner(uiRoot);
+        // The pointers keep clear of the boards' frames, not just of the pictures inside them.
         GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton,
-            board.Show.Transform, board.Surface.Size);
+            board.Show.Transform, new Vector2(BoardContent.FrameSize));
         var album = AlbumContent.Build(uiRoot, click);
         // Last: the panel registry gathers the panels that exist when it is added.
         var panels = PanelsContent.Build(scene, uiRoot, click);
@@ -82,18 +84,39 @@ public static class SceneBuilder
         level.levelNumText = levelLabel;
         level.isUsePre = true;
         registry.CreateChild("VibratorManager").AddComponent<VibratorManager>();
-        registry.CreateChild("DoodleAlbum").AddComponent<Album.DoodleAlbum>();
+        var doodleAlbum = registry.CreateChild("DoodleAlbum").AddComponent<Album.DoodleAlbum>();
         var pools = registry.CreateChild("LPoolManager").AddComponent<LPoolManager>().pools;
         pools.AddRange(FightContent.Pools(carriers));
         pools.Add(EconomyContent.UIMoneyPool());
         var textures = registry.CreateChild("TextureManager").AddComponent<TextureManager>();
         textures.textureToModels = BuildCatalogue(scene);
         textures.collisionClip = sounds[GameSounds.Hit];
-        BuildAudio(registry.CreateChild("AudioManager"));
-        PanelsContent.AddGameManager(registry, stage.ShowCamera, stage.FightCamera);
+        var audio = BuildAudio(registry.CreateChild("AudioManager"));
+        var cameras = PanelsContent.AddGameManager(registry, stage.ShowCamera, stage.FightCamera);
+        var flow = registry.CreateChild("LevelFlow").AddComponent<LevelFlow>();
         registry.SetActive(true);
 
-        PanelsContent.AddPlayerController(scene);
+        var controller = PanelsContent.AddPlayerController(scene);
+        // Every collaborator of the level's road is handed over here, once: nothing on it looks
+        // anything up while the game runs.
+        flow.level = level;
+        flow.fight = stage.Manager;
+        flow.board = board.Panel;
+        flow.upgrades = economy.UpgradePanel;
+        flow.controls = panels.StartPanel;
+        flow.winPanel = panels.WinPanel;
+        flow.failPanel = panels.FailPanel;
+        flow.ui = panels.Manager;
+        flow.player = controller;
+        flow.textures = textures;
+        flow.audio = audio;
+        flow.album = doodleAlbum;
+        flow.keys = keys;
+        level.flow = flow;
+        board.Panel.flow = flow;
+        stage.Manager.Flow = flow;
+        stage.Manager.cameras = cameras;
+        stage.Manager.upgrades = economy.UpgradePanel;
         // The phase machine is there for content that wants phases; the level flow drives itself.
         scene.CreateObject("ProcessManager").AddComponent<ProcessManager>();
         HelpersContent.BuildCameraHelpers(scene, mainCamera, stage.ShowCamera, stage.PlayerPos);
@@ -102,7 +125,23 @@ public static class SceneBuilder
         HelpersContent.BuildFingerPointer(scene, isEnable: false);
         // Drawn over everything else on the root, the settings gear included.
         album.GameObject.SetAsLastSibling();
+        // The counter is drawn above every panel, for the coins that fly into it, and restart stays
+        // in reach over the result cards; under a backdrop both dim with the rest of the screen,
+        // the counter save while coins are landing on it.
+        var backdrops = new List<Image>();
+        foreach (var panel in new Component[] { album, panels.WinPanel, panels.FailPanel })
+            if (panel.GetComponent<Image>() is { } backdrop) backdrops.Add(backdrop);
+        if (economy.CoinCount.GameObject.Parent?.GetComponent<BackdropVeil>() is { } counterVeil)
+        {
+            counterVeil.backdrops.AddRange(backdrops);
+            var (coins, icon) = (economy.CoinPanel, economy.CoinIcon.Transform);
+            // Until the icon's bounce after the last coin is over too: it outgrows the veil.
+            counterVeil.liftWhile = () => coins.FlyingCount > 0 || scene.Tweens().IsTweening(icon);
+        }
+        // The album page lies over the restart button and dims it itself.
+        panels.RestartButton.GetComponent<BackdropVeil>()?.backdrops.AddRange(backdrops.Where(b => b.GameObject != album.GameObject));
         uiRoot.SetActive(true);
+        return mainCamera;
     }
 
     private static void BuildLight(Scene scene)
@@ -139,12 +178,13 @@ public static class SceneBuilder
         PictureCatalogue.ToTextureToModels(SharedContent.Pictures, scene.GetTemplate, scene.Log);
 
     /// <summary>One source per sound, named by it; the manager's own source plays the one-off clips.</summary>
-    public static void BuildAudio(SceneObject audioObj)
+    public static AudioManager BuildAudio(SceneObject audioObj)
     {
         audioObj.AddComponent<AudioSource>();
-        audioObj.AddComponent<AudioManager>();
+        var manager = audioObj.AddComponent<AudioManager>();
         foreach (var (name, clip) in SharedContent.Sounds)
             audioObj.CreateChild(name).AddComponent<AudioSource>().Clip = clip;
+        return manager;
     }
 
     /// <summary>Every carrier leaves a short warm trail behind it while it drives.</summary>
