@@ -218,8 +218,12 @@ internal sealed class WineBox : IDisposable
             ["WAYLAND_DISPLAY"] = null,
             ["WINEPREFIX"] = _prefix.Path,
             ["WINEDEBUG"] = "-all",
-            // No runtime or browser engine of Wine's own to install: the game brings its runtime.
-            ["WINEDLLOVERRIDES"] = "mscoree,mshtml=",
+            // No runtime or browser engine of Wine's own to install (the game brings its runtime),
+            // and no menu entries for the prefix's programs in the desktop's menus.
+            ["WINEDLLOVERRIDES"] = "mscoree,mshtml=;winemenubuilder.exe=d",
+            // Wine links the profile's folders to the home's: a home of its own keeps the run's
+            // files out of the real one.
+            ["HOME"] = _prefix.Path,
             ["LIBGL_ALWAYS_SOFTWARE"] = "1",
         };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
