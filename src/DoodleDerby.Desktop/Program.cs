@@ -16,6 +16,7 @@ public static class Program
         marks.Mark("main");
         // First, before the game starts threads of its own: it changes the process's environment.
         Input.ComposeTable.SkipUnlessChosen();
+        Audio.SoundServerName.Apply();
         var options = HostOptions.Parse(args);
         if (options.Problems.Count > 0)
         {
