@@ -234,9 +234,12 @@ internal sealed class RaylibAudioDevice : IAudioDevice, Loop.IHostAudio, IDispos
     public void Dispose()
     {
         if (_disposed) return;
-        // The quit fades out: closing the device mid-sound is the click of a hard cut.
+        // The quit fades out: closing the device mid-sound is the click of a hard cut. A sound
+        // server drops what it holds unplayed when the device closes, so the silence after the
+        // fade must reach the speaker too.
         GainRamp.Master.FadeTo(0f);
         GainRamp.WaitForSilence(GainRamp.Master);
+        Thread.Sleep(150);
         foreach (var v in _voices.ToArray()) v.Dispose();
         UnloadSilentRetired(all: true);
         GainRamp.DetachMaster();
