@@ -11,6 +11,21 @@ using DoodleDerby.UI;
 
 namespace DoodleDerby.Content;
 
+/// <summary>What <see cref="SceneBuilder.Build"/> made, handed to whoever drives the game (the harness, a tool).</summary>
+public sealed record SceneParts(
+    BoardRefs Board,
+    PanelsRefs Panels,
+    EconomyRefs Economy,
+    FightStage Stage,
+    LevelManager Level,
+    TextureManager Textures,
+    GameManager Cameras,
+    PlayerController Player,
+    AudioManager Audio,
+    LevelFlow Flow,
+    PauseMenu Menu,
+    KeyboardShortcuts Keys);
+
 /// <summary>
 /// Builds the one scene of the game in code. The manager registry and the interface root are
 /// built inactive and switched on once complete, registry first: every manager exists before the
@@ -21,7 +36,7 @@ public static class SceneBuilder
 {
     public const int GroundLayer = NameCode.LayerGround;
 
-    public static void Build(Scene scene)
+    public static SceneParts Build(Scene scene, IReadOnlyList<Economy.UpgradeKind>? upgrades = null)
     {
         // The renderer reads the roles from the scene: the numbers stay the game's own.
         scene.Layers.Ground = NameCode.LayerGround;
@@ -51,7 +66,7 @@ public static class SceneBuilder
         var board = BoardContent.Build(scene, uiRoot, show);
         board.Panel.resultOverlay = BuildMatchResult(uiRoot);
         board.Panel.onClickClip = sounds[GameSounds.Click];
-        var economy = EconomyContent.Build(scene, uiRoot, click);
+        var economy = EconomyContent.Build(scene, uiRoot, click, upgrades);
         var levelLabel = BuildLevelBanner(uiRoot);
         GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton,
             board.Show.Transform, board.Surface.Size);
@@ -124,6 +139,7 @@ public static class SceneBuilder
         // Drawn over everything else on the root, the settings gear included.
         album.GameObject.SetAsLastSibling();
         uiRoot.SetActive(true);
+        return new SceneParts(board, panels, economy, stage, level, textures, cameras, controller, audio, flow, menu, keys);
     }
 
     private static void BuildLight(Scene scene)

@@ -6,11 +6,15 @@ namespace DoodleDerby.Economy;
 /// <summary>
 /// One upgrade button: shows the price of its next level (or the top-level marker), is pressable
 /// only while the wallet covers the price, pulses while it is, and buys one level per click. Its
-/// level is kept in the preference store under the button's object name followed by the kind.
+/// level is kept in the preference store under the button's object name followed by the kind's
+/// name. What the kind is (its table, the stat it writes, its look) is its <see cref="Kind"/>.
 /// </summary>
 public abstract class Upgrade_Base : Component
 {
     public UpgradeType m_UpgradeType;
+
+    /// <summary>The kind this button sells; set by its class, or by the content for a kind without one.</summary>
+    public UpgradeKind? kind;
     public UpgradeData? m_Data;
     public Button? m_Button;
     public int m_Level = 1;
@@ -35,8 +39,11 @@ public abstract class Upgrade_Base : Component
 
     public UpgradeType UpgradeType { get => m_UpgradeType; set => m_UpgradeType = value; }
 
+    /// <summary>The kind this button sells.</summary>
+    public UpgradeKind Kind => kind ?? throw new InvalidOperationException($"Upgrade button '{GameObject.Name}' sells no kind.");
+
     /// <summary>The preference key of this button's level.</summary>
-    public abstract string LevelKey { get; }
+    public string LevelKey => GameObject.Name + Kind.Name;
 
     /// <summary>The panel this button sits in.</summary>
     protected UpgradePanel Panel => _panel ??= GameObject.GetComponentInParent<UpgradePanel>()
@@ -78,7 +85,7 @@ public abstract class Upgrade_Base : Component
     {
         var resources = ResourceManager.Instance
             ?? throw new InvalidOperationException("ResourceManager has not been created; the upgrade tables are missing.");
-        m_Data = resources.GetCookingData(m_UpgradeType);
+        m_Data = resources.GetCookingData(Kind);
         m_Data.Init();
         InitShowUI();
     }
@@ -97,7 +104,7 @@ public abstract class Upgrade_Base : Component
     }
 
     /// <summary>Writes the stats of the current level into the panel.</summary>
-    public virtual void SetValue() { }
+    public virtual void SetValue() => Kind.Apply(Panel, CurrentRow);
 
     /// <summary>The row of the current level.</summary>
     protected UpgradeMessage CurrentRow => Data.Upgrade_Dic[m_Level];
@@ -184,32 +191,35 @@ public abstract class Upgrade_Base : Component
 /// <summary>The move-speed upgrade: top speed and speed-change rate.</summary>
 public sealed class Upgrade_MoveSpeed : Upgrade_Base
 {
-    public Upgrade_MoveSpeed() { m_UpgradeType = UpgradeType.MoveSpeed; }
-
-    public override string LevelKey => GameObject.Name + NameCode.MoveSpeed;
+    public Upgrade_MoveSpeed()
+    {
+        m_UpgradeType = UpgradeType.MoveSpeed;
+        kind = UpgradeKinds.MoveSpeed;
+    }
 
     public override void InitShowUI() => ShowStoredLevel();
 
     public override void Upgrade() => BuyLevel();
-
-    public override void SetValue()
-    {
-        var row = CurrentRow;
-        Panel.PlayerMaxMoveSpeed = row.Value;
-        Panel.PlayerMoveSpeedCoe = row.Coe;
-    }
 }
 
 /// <summary>The damage upgrade.</summary>
 public sealed class Upgrade_Damage : Upgrade_Base
 {
-    public Upgrade_Damage() { m_UpgradeType = UpgradeType.Damage; }
-
-    public override string LevelKey => GameObject.Name + NameCode.Damage;
+    public Upgrade_Damage()
+    {
+        m_UpgradeType = UpgradeType.Damage;
+        kind = UpgradeKinds.Damage;
+    }
 
     public override void InitShowUI() => ShowStoredLevel();
 
     public override void Upgrade() => BuyLevel();
+}
 
-    public override void SetValue() => Panel.PlayerDamage = CurrentRow.Value;
+/// <summary>The button of any other declared kind: all it is comes from its <see cref="Upgrade_Base.kind"/>.</summary>
+public sealed class Upgrade_Stat : Upgrade_Base
+{
+    public override void InitShowUI() => ShowStoredLevel();
+
+    public override void Upgrade() => BuyLevel();
 }
