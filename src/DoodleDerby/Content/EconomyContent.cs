@@ -74,6 +74,11 @@ public static class EconomyContent
         walletObj.SetActive(true);
 
         var (panel, cards, refresh, fight) = BuildUpgradePanel(uiRoot, clickClip, kinds);
+        foreach (var card in cards)
+        {
+            card.panel = panel;
+            card.wallet = wallet;
+        }
         return new EconomyRefs(resources, wallet, panel, cards, refresh, fight, counterLabel, coinIcon, coinPanel);
     }
 
@@ -132,6 +137,7 @@ public static class EconomyContent
 
         var panel = obj.AddComponent<UpgradePanel>();
         panel.onClickBtnClip = clickClip;
+        foreach (var card in cards) card.panel = panel;
         obj.SetActive(true);
         return (panel, cards, refresh, fight);
     }

@@ -80,7 +80,9 @@ public static class SceneBuilder
         tap.GameObject.SetActive(true);
         var arrow = HelpersContent.BuildEdgeArrow(uiRoot, null);
         arrow.GameObject.SetActive(false);
-        uiRoot.AddComponent<OffscreenArrow>().arrow = arrow;
+        var offscreen = uiRoot.AddComponent<OffscreenArrow>();
+        offscreen.arrow = arrow;
+        offscreen.fight = stage.Manager;
         var menu = PauseMenuBuilder.Build(scene, click);
         var keys = uiRoot.AddComponent<KeyboardShortcuts>();
         keys.startPanel = panels.StartPanel;
@@ -91,7 +93,7 @@ public static class SceneBuilder
         var registry = scene.CreateObject("FuncManager");
         registry.SetActive(false);
         registry.AddComponent<FuncManager>();
-        registry.CreateChild("EventCenter").AddComponent<EventCenter>();
+        var events = registry.CreateChild("EventCenter").AddComponent<EventCenter>();
         registry.CreateChild("DebugManager").AddComponent<DebugManager>();
         var level = registry.CreateChild("LevelManager").AddComponent<LevelManager>();
         level.levelNumText = levelLabel;
@@ -102,6 +104,7 @@ public static class SceneBuilder
         pools.AddRange(FightContent.Pools(carriers));
         pools.Add(EconomyContent.UIMoneyPool());
         var textures = registry.CreateChild("TextureManager").AddComponent<TextureManager>();
+        textures.level = level;
         textures.textureToModels = BuildCatalogue(scene);
         textures.collisionClip = sounds[GameSounds.Hit];
         var audio = BuildAudio(registry.CreateChild("AudioManager"));
@@ -130,6 +133,30 @@ public static class SceneBuilder
         stage.Manager.Flow = flow;
         stage.Manager.cameras = cameras;
         stage.Manager.upgrades = economy.UpgradePanel;
+        stage.Manager.textures = textures;
+        cameras.audio = audio;
+        cameras.winPanel = panels.WinPanel;
+        controller.upgrades = economy.UpgradePanel;
+        controller.ui = panels.Manager;
+        board.Match.textures = textures;
+        board.Show.textures = textures;
+        economy.UpgradePanel.board = board.Panel;
+        economy.UpgradePanel.player = controller;
+        economy.Wallet.uiRoot = uiRoot;
+        panels.StartPanel.player = controller;
+        panels.StartPanel.ui = panels.Manager;
+        panels.StartPanel.events = events;
+        panels.WinPanel.level = level;
+        panels.WinPanel.audio = audio;
+        panels.WinPanel.wallet = economy.Wallet;
+        panels.WinPanel.startPanel = panels.StartPanel;
+        panels.WinPanel.board = board.Panel;
+        panels.FailPanel.level = level;
+        panels.FailPanel.audio = audio;
+        panels.FailPanel.fight = stage.Manager;
+        panels.Settings.audioManager = audio;
+        menu.audio = audio;
+        menu.albumPanel = album;
         // The phase machine is there for content that wants phases; the level flow drives itself.
         scene.CreateObject("ProcessManager").AddComponent<ProcessManager>();
         HelpersContent.BuildCameraHelpers(scene, mainCamera, stage.ShowCamera, stage.PlayerPos);

@@ -32,7 +32,11 @@ public abstract class Upgrade_Base : Component
     public int needMoney;
     public System.Numerics.Vector3 startScale = System.Numerics.Vector3.One;
 
-    private UpgradePanel? _panel;
+    /// <summary>The panel this button sits in; wired when the scene is built.</summary>
+    public UpgradePanel? panel;
+
+    /// <summary>The wallet that pays for a level; wired when the scene is built.</summary>
+    public CoinManager? wallet;
 
     // Every level start re-reads the stored level; one line per distinct fault is enough.
     private (int Stored, int Max)? _warnedFor;
@@ -46,8 +50,8 @@ public abstract class Upgrade_Base : Component
     public string LevelKey => GameObject.Name + Kind.Name;
 
     /// <summary>The panel this button sits in.</summary>
-    protected UpgradePanel Panel => _panel ??= GameObject.GetComponentInParent<UpgradePanel>()
-        ?? throw new InvalidOperationException($"Upgrade button '{GameObject.Name}' is not inside an UpgradePanel.");
+    protected UpgradePanel Panel => panel
+        ?? throw new InvalidOperationException($"Upgrade button '{GameObject.Name}' was given no UpgradePanel.");
 
     protected UpgradeData Data => m_Data ?? throw new InvalidOperationException($"Upgrade button '{GameObject.Name}' has no table yet.");
 
@@ -72,13 +76,7 @@ public abstract class Upgrade_Base : Component
         Transform.LocalScale = startScale;
     }
 
-    private CoinManager? _wallet;
-
-    protected override void Start()
-    {
-        _wallet = CoinManager.Instance;
-        Init();
-    }
+    protected override void Start() => Init();
 
     /// <summary>Fetches and indexes the table, then shows the stored level.</summary>
     public virtual void Init()
@@ -141,8 +139,8 @@ public abstract class Upgrade_Base : Component
     /// <summary>The shared body of <see cref="Upgrade"/>.</summary>
     protected void BuyLevel()
     {
-        var wallet = _wallet ??= CoinManager.Instance
-            ?? throw new InvalidOperationException("CoinManager has not been created; nothing can be bought.");
+        var wallet = this.wallet
+            ?? throw new InvalidOperationException($"Upgrade button '{GameObject.Name}' was given no wallet; nothing can be bought.");
         // A click never reaches a switched-off button, but a direct call must not buy on credit
         // or past the top.
         if (m_Data is null || m_Level >= m_MaxLevel || CoinManager.Coin < needMoney) return;
