@@ -84,6 +84,8 @@ public static class SceneBuilder
         offscreen.arrow = arrow;
         offscreen.fight = stage.Manager;
         var menu = PauseMenuBuilder.Build(scene, click);
+        // On its own canvas, over everything, yet a panel like the rest: the registry knows it.
+        panels.Manager.otherPanels.Add(menu);
         var keys = uiRoot.AddComponent<KeyboardShortcuts>();
         keys.startPanel = panels.StartPanel;
         keys.pauseMenu = menu;
@@ -156,6 +158,7 @@ public static class SceneBuilder
         panels.FailPanel.fight = stage.Manager;
         panels.Settings.audioManager = audio;
         menu.audio = audio;
+        panels.Manager.level = level;
         menu.albumPanel = album;
         // The phase machine is there for content that wants phases; the level flow drives itself.
         scene.CreateObject("ProcessManager").AddComponent<ProcessManager>();
