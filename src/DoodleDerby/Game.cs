@@ -40,6 +40,7 @@ public sealed class Game
         Scene = scene;
         Context = context;
         Parts = parts;
+        MainCamera = parts.MainCamera;
         Pilot = pilot;
     }
 
@@ -48,6 +49,9 @@ public sealed class Game
     /// <summary>What the scene's build made: its panels, managers and stage, by type.</summary>
     public Content.SceneParts Parts { get; }
     public GameContext Context { get; }
+
+    /// <summary>The camera the board and the fight are seen through, as the scene's build made it (a host's view when no camera draws).</summary>
+    public Camera MainCamera { get; }
 
     /// <summary>The pilot that plays a demo game; null when a person plays.</summary>
     public Demo.DemoPilot? Pilot { get; }

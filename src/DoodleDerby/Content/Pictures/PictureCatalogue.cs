@@ -18,6 +18,21 @@ public static class PictureCatalogue
     /// <summary>Side of the model and outline pictures.</summary>
     public const int DefaultSide = 256;
 
+    // The names themselves are kept in CarrierNames; these spell them where pictures are meant.
+    public const string Bicycle = Content.CarrierNames.Bicycle;
+    public const string Car_01 = Content.CarrierNames.Car_01;
+    public const string Car_02 = Content.CarrierNames.Car_02;
+    public const string Motorbike = Content.CarrierNames.Motorbike;
+    public const string Dinosaur = Content.CarrierNames.Dinosaur;
+    public const string Pumpkin = Content.CarrierNames.Pumpkin;
+    public const string SiegeHammer = Content.CarrierNames.SiegeHammer;
+    public const string Rocket = Content.CarrierNames.Rocket;
+    public const string Duck = Content.CarrierNames.Duck;
+    public const string Tank = Content.CarrierNames.Tank;
+    public const string Snail = Content.CarrierNames.Snail;
+    public const string Whale = Content.CarrierNames.Whale;
+    public const string Teapot = Content.CarrierNames.Teapot;
+
     /// <summary>Carrier template names in catalogue order (level 1 shows the first): <see cref="Content.CarrierNames.InLevelOrder"/>.</summary>
     public static IReadOnlyList<string> CarrierNames => Content.CarrierNames.InLevelOrder;
 
