@@ -20,7 +20,8 @@ public sealed record PanelsRefs(
     Star Stars,
     Button CollectButton,
     RestartPanel FailPanel,
-    Button FailRestartButton);
+    Button FailRestartButton,
+    SettingBtn Settings);
 
 /// <summary>
 /// The interface root's own buttons and the panels of the fight and its end: the settings and
@@ -69,7 +70,7 @@ public static class PanelsContent
         var manager = uiRoot.AddComponent<UIManager>();
         manager.repeatBtn = restart;
         manager.settingBtn = settings;
-        return new PanelsRefs(manager, settings, restart, start, advance, retreat, timer, win, payout, stars, collect, fail, failRestart);
+        return new PanelsRefs(manager, settings, restart, start, advance, retreat, timer, win, payout, stars, collect, fail, failRestart, settingPanel);
     }
 
     /// <summary>
