@@ -83,8 +83,6 @@ public class WineSmokeTests(ITestOutputHelper output)
     [InlineData("quick click")]
     public void AClickOnFightStartsTheFight(string click)
     {
-        Skip.If(click == "quick click",
-            "quick clicks reach the game only through the X11 reader, which a Windows build does not have; this case runs once button events are read from the window library on every system");
         var box = WineBox.Get();
         using var temp = new TempFolder();
         double board = 0, inked = 0, fight = 0, go = 0;
