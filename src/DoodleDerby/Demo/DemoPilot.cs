@@ -18,12 +18,18 @@ namespace DoodleDerby.Demo;
 /// </summary>
 public sealed class DemoPilot
 {
-    // Painting one outline point per frame reads as a hand drawing, and a few hundred points make
-    // a picture in a handful of seconds.
-    private const int PointsPerFrame = 2;
+    // The pointer has one place a frame: a second move in the same frame would skip the first,
+    // and with it a polygon's corner. So one point a frame, the outline cut into steps short
+    // enough that a picture still takes only a handful of seconds and reads as a hand drawing.
+    private const int PointsPerFrame = 1;
+    private const float StrokeStep = 0.03f;
     private const float ThinkSeconds = 0.45f;
     private const float CollectDelaySeconds = 0.8f;
     private const double BuyChance = 0.5;
+
+    // How far a stroke strays, as a share of the board: off as a whole, and wavering along it.
+    private const float HandOffset = 0.012f;
+    private const float HandWaver = 0.01f;
 
     private readonly Scene _scene;
     private readonly Random _random;
@@ -156,11 +162,29 @@ public sealed class DemoPilot
         }
         else
         {
-            foreach (var path in design.OutlinePaths()) PlanStroke(path);
+            foreach (var path in design.OutlinePaths()) PlanStroke(ByHand(path));
         }
         _plan.Enqueue(Step.Pause(ThinkSeconds));
         _paintedLevel = level;
         Paintings++;
+    }
+
+    /// <summary>
+    /// <paramref name="path"/> as a careful hand draws it: the stroke set off a little as a whole
+    /// and wavering along its way, so the painting earns the stars a careful player's does
+    /// (mostly three, now and then two) rather than a machine's perfect copy.
+    /// </summary>
+    private Vector2[] ByHand(Vector2[] path)
+    {
+        var off = new Vector2((float)_random.NextDouble() - 0.5f, (float)_random.NextDouble() - 0.5f) * (2f * HandOffset);
+        float phase = (float)_random.NextDouble() * 10f;
+        var drawn = new Vector2[path.Length];
+        for (int i = 0; i < path.Length; i++)
+        {
+            var p = path[i];
+            drawn[i] = Vector2.Clamp(p + off + HandWaver * new Vector2(MathF.Sin(p.Y * 17f + phase), MathF.Cos(p.X * 13f + phase)), Vector2.Zero, Vector2.One);
+        }
+        return drawn;
     }
 
     private void BuySometimes(Refs refs)
@@ -176,12 +200,17 @@ public sealed class DemoPilot
         }
     }
 
-    /// <summary>Queues a drag along <paramref name="path"/> (unit points, y down) on the paint board.</summary>
+    /// <summary>Queues a drag along <paramref name="path"/> (unit points, y down) on the paint board, through every corner.</summary>
     private void PlanStroke(IReadOnlyList<Vector2> path)
     {
         if (path.Count < 2) return;
         _plan.Enqueue(Step.BoardPress(path[0]));
-        for (int i = 1; i < path.Count; i++) _plan.Enqueue(Step.BoardMove(path[i]));
+        for (int i = 1; i < path.Count; i++)
+        {
+            var from = path[i - 1];
+            int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, path[i]) / StrokeStep));
+            for (int s = 1; s <= steps; s++) _plan.Enqueue(Step.BoardMove(Vector2.Lerp(from, path[i], (float)s / steps)));
+        }
         _plan.Enqueue(Step.Release());
     }
 
