@@ -84,9 +84,10 @@ public sealed class DemoPilot
             return false;
         }
         ReleaseGo();
-        // A moment to read the card before it is taken away, as a player would.
+        // A moment to read the card before it is taken away, as a player would, and the win's
+        // stars all lit first: they are what the painting earned.
         _resultShownFor += delta;
-        if (_resultShownFor < CollectDelaySeconds) return true;
+        if (_resultShownFor < CollectDelaySeconds || (button == refs.Collect && refs.WinStars is { IsShowing: true })) return true;
         _resultShownFor = 0f;
         // A card stays up while its coins fly: the second press on it is not another fight.
         if (_resultCountedFor != Paintings)
@@ -289,7 +290,7 @@ public sealed class DemoPilot
     private sealed record Refs(
         LevelManager Level, TextureManager Textures, PlayerController Controller, BoardPanel Board,
         PaintBoardSurface Surface, FightSceneManager Fight, Button FightButton, Button Advance,
-        Button Collect, Button FailRestart, IReadOnlyList<Upgrade_Base> Upgrades)
+        Button Collect, Button FailRestart, IReadOnlyList<Upgrade_Base> Upgrades, UI.Star? WinStars)
     {
         public static Refs? Find(Scene scene)
         {
@@ -309,7 +310,8 @@ public sealed class DemoPilot
                 fightButton is null || advance is null || collect is null || failRestart is null)
                 return null;
             var upgrades = scene.FindComponents<Upgrade_Base>(includeInactive: true).ToList();
-            return new Refs(level, textures, controller, board, surface, fight, fightButton, advance, collect, failRestart, upgrades);
+            var winStars = One<UI.NextLevelPanel>()?.Star;
+            return new Refs(level, textures, controller, board, surface, fight, fightButton, advance, collect, failRestart, upgrades, winStars);
         }
     }
 }

@@ -156,7 +156,7 @@ public sealed class AlbumCell : Component
         if (stars is not null)
         {
             stars.GameObject.SetActive(entry.Stars is not null);
-            if (entry.Stars is int earned) stars.ShowAtOnce(earned);
+            if (entry.Stars is int earned) stars.ShowAtOnce(earned, pop: false);
         }
     }
 

@@ -20,6 +20,9 @@ public sealed partial class MatchResultOverlay : Component
     public const string NoStarsHint = "Copy the model's lines for stars";
     public const string MoreStarsHint = "Copy the model's lines closer for more";
 
+    /// <summary>The line under a careful copy's earnings: nothing more to earn, only the fight to win.</summary>
+    public const string AllStarsLine = "Every star: now win the fight!";
+
     public Image? picture;
 
     /// <summary>The player's own painting, left of the picture it matched.</summary>
@@ -79,7 +82,7 @@ public sealed partial class MatchResultOverlay : Component
             earnText.Content = EarnLine(count, bonus);
             earnText.Color = bonus > 0 ? earnColor : noEarnColor;
         }
-        if (hintText is not null) hintText.Content = count == 0 ? NoStarsHint : count < LikenessStars.MaxStars ? MoreStarsHint : "";
+        if (hintText is not null) hintText.Content = count == 0 ? NoStarsHint : count < LikenessStars.MaxStars ? MoreStarsHint : AllStarsLine;
         Kill();
         GameObject.SetActive(true);
         stars?.ShowAtOnce(count);

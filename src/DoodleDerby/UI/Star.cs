@@ -42,6 +42,9 @@ public sealed class Star : Component
         if (!_asked) Init();
     }
 
+    /// <summary>True while stars are still being lit one by one.</summary>
+    public bool IsShowing => _showing is not null;
+
     /// <summary>How many stars are lit now.</summary>
     public int LitCount
     {
@@ -84,13 +87,22 @@ public sealed class Star : Component
         _showing = StartRoutine(Display(count));
     }
 
-    /// <summary>The first <paramref name="count"/> stars lit together, each popping in, the rest dim: for a card that is only up a moment.</summary>
-    public void ShowAtOnce(int count)
+    /// <summary>
+    /// The first <paramref name="count"/> stars lit together, the rest dim: for a card that is
+    /// only up a moment, or a page. With <paramref name="pop"/> each pops in as it does one by one;
+    /// without, they are simply there (a page opened from the pause menu, where no time passes
+    /// and a pop would stay small).
+    /// </summary>
+    public void ShowAtOnce(int count, bool pop = true)
     {
         count = Math.Clamp(count, 0, stars.Count);
         Init();
         _asked = true;
-        for (int i = 0; i < count; i++) Light(stars[i]);
+        for (int i = 0; i < count; i++)
+        {
+            if (pop) Light(stars[i]);
+            else Lit(stars[i]);
+        }
     }
 
     private IEnumerator Display(int count)
@@ -113,10 +125,15 @@ public sealed class Star : Component
         if (dimSprite is not null) star.Sprite = dimSprite;
     }
 
-    private void Light(Image star)
+    private void Lit(Image star)
     {
         star.Color = Color.White;
         if (litSprite is not null) star.Sprite = litSprite;
+    }
+
+    private void Light(Image star)
+    {
+        Lit(star);
         star.Transform.DOKill();
         star.Transform.LocalScale = new Vector3(PopStartScale, PopStartScale, 1f);
         star.Transform.DOScale(Vector3.One, PopTime).SetEase(Ease.OutBack);

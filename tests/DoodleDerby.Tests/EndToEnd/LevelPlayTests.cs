@@ -288,7 +288,7 @@ public class LevelPlayTests
         Assert.Equal(MatchResultOverlay.Pretty(expected) + "!", card.LastCaption);
         Assert.Equal((3, 3), (card.ShownStars, card.stars!.LitCount));
         Assert.Equal($"3 stars: +{LikenessBonus.MaxBonus} coins if you win", card.earnText!.Content);
-        Assert.Equal("", card.hintText!.Content);
+        Assert.Equal(MatchResultOverlay.AllStarsLine, card.hintText!.Content);
         h.StepSeconds(MatchResultOverlay.ShowTime + 0.2f);
         Assert.False(card.GameObject.ActiveInHierarchy);
         Assert.Equal(0, h.Log.ErrorCount);

@@ -219,6 +219,30 @@ public class LikenessTests(LikenessFixture fixture) : IClassFixture<LikenessFixt
         Assert.True(before.AsSpan().SequenceEqual(painting.RawData), "the meter changed the painting");
     }
 
+    [Theory]
+    [InlineData(512)]
+    [InlineData(300)] // rows that end part-way through a run of texels read together
+    [InlineData(97)]
+    public void TheBoardsOwnFormatIsReadExactlyAsAnyOther(int side)
+    {
+        // The RGBA board is read many texels at a time; any other format one texel at a time.
+        var design = fixture.Design(PictureCatalogue.Pumpkin);
+        var model = fixture.Model(design.Name);
+        var copy = Paintings.Unsteady(design, seed: 2);
+        var scaled = new Texture(side, side);
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+                scaled.SetPixel(x, y, copy.GetPixel(x * copy.Width / side, y * copy.Height / side));
+        // A faint mark and a see-through dark one: neither is ink.
+        scaled.SetPixel(side - 1, side / 2, new Color(0.8f, 0.8f, 0.8f));
+        scaled.SetPixel(side / 3, side - 1, new Color(0f, 0f, 0f, 0.3f));
+        scaled.Apply();
+        var meter = new LikenessMeter();
+        float rgba = meter.Measure(scaled, model);
+        Assert.True(rgba > LikenessStars.TwoStars, $"{side}: {rgba:F3}");
+        Assert.Equal(rgba, meter.Measure(scaled.Copy(TextureFormat.ARGB32), model));
+    }
+
     [Fact]
     public void NoPaintingIsZeroAndABrokenOneTooWithoutAnException()
     {

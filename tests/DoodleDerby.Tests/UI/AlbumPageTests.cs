@@ -55,6 +55,8 @@ public class AlbumPageTests
         Assert.Equal((0, 3), (older.Entry.Stars, cells[0].Entry!.Stars));
         Assert.Equal((0, 3), (older.stars!.LitCount, cells[0].stars!.LitCount));
         Assert.True(older.stars.GameObject.ActiveInHierarchy && cells[0].stars!.GameObject.ActiveInHierarchy);
+        // Whole at once: the page may be open over a paused game, where a pop would never grow.
+        Assert.All(cells[0].stars!.stars, s => Assert.Equal(System.Numerics.Vector3.One, s.Transform.LocalScale));
         Assert.Equal("1-2 of 2", page.countText!.Content);
         Assert.False(page.emptyText!.GameObject.ActiveSelf);
         Assert.False(h.Panels.SettingButton.GetComponent<SettingBtn>()!.isShow); // the settings folded away behind it

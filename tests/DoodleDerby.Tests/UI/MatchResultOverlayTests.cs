@@ -16,7 +16,7 @@ public class MatchResultOverlayTests
     [InlineData(0.12f, 0, "No stars: no bonus", MatchResultOverlay.NoStarsHint)]
     [InlineData(0.45f, 1, "1 star: +20 coins if you win", MatchResultOverlay.MoreStarsHint)]
     [InlineData(0.6f, 2, "2 stars: +40 coins if you win", MatchResultOverlay.MoreStarsHint)]
-    [InlineData(0.93f, 3, "3 stars: +60 coins if you win", "")]
+    [InlineData(0.93f, 3, "3 stars: +60 coins if you win", MatchResultOverlay.AllStarsLine)]
     [InlineData(float.NaN, 0, "No stars: no bonus", MatchResultOverlay.NoStarsHint)]
     public void TheCardSaysWhatThePaintingEarnsAndHowToEarnMore(float likeness, int stars, string earn, string hint)
     {
