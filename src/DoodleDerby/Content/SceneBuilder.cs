@@ -75,7 +75,8 @@ public static class SceneBuilder
         var album = AlbumContent.Build(uiRoot, click);
         // Last: the panel registry gathers the panels that exist when it is added.
         var panels = PanelsContent.Build(scene, uiRoot, click);
-        FightHintBuilder.Build(uiRoot);
+        foreach (var hint in FightHintBuilder.Build(uiRoot).GetComponentsInChildren<FightHintGuide>(includeInactive: true))
+            hint.fight = stage.Manager;
         // A badge on the Collect button pops in with the win panel and jiggles now and then.
         var tap = HelpersContent.BuildTapHint(panels.CollectButton.GameObject, new Vector2(1f, 1f), new Vector2(18f, 18f), 64f);
         if (tap.GetComponent<Image>() is { } badge) badge.RaycastTarget = false; // never in the way of the button
