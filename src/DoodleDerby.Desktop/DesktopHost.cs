@@ -133,7 +133,7 @@ internal sealed class DesktopHost : IDisposable
             return game;
         });
         _startMarks.Mark("window-opening");
-        _window = new RaylibWindow(_options, _settings, _log);
+        _window = new RaylibWindow(_options, _settings, _log, _dataDir);
         _window.Open(opening, icons);
         _startMarks.Mark("window-open");
         _input = new RaylibInput(ButtonEvents.Open(_log));
