@@ -89,7 +89,7 @@ public sealed class BoardPanel : BaseUIManager
     {
         if (board_Match?.LastPainting is not { } painting) return null;
         var model = textures.GetCarrier(textures.GetTargetTex())?.Name ?? carrier.Name;
-        int level = flow?.level?.LevelNum ?? FuncManager.GetManager<LevelManager>().LevelNum;
+        int level = flow?.level?.LevelNum ?? 1;
         // The matcher chose the carrier; what the painting earns is how well it copies the model's lines.
         float likeness = _likeness.Judge(painting, model, Log);
         return new FightDoodle(painting, level, model, carrier.Name, board_Match.LastSimilarity, likeness);
