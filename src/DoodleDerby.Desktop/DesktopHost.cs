@@ -57,6 +57,9 @@ internal sealed class DesktopHost : IDisposable
         _log = log;
         _settings = HostSettings.Load(dataDir, log);
         _haptics = new HapticTimeline(log);
+        // A scripted run is a function of its seed and frame count only when no frame's game time
+        // depends on how fast the machine drew the one before.
+        if (options.Frames > 0) FixedDelta = 1f / 60f;
     }
 
     public bool Paused => _pausedByKey || _pausedByFocus;

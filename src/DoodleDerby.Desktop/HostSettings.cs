@@ -13,6 +13,13 @@ public sealed class HostSettings
 {
     public const string FileName = "window.json";
 
+    /// <summary>
+    /// The longest file taken for window settings: four values fill a hundred bytes. Anything
+    /// near this is not ours, and reading a file of hundreds of megabytes would cost the start
+    /// as much memory several times over.
+    /// </summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     /// <summary>The windowed size, in screen units. A maximised or fullscreen window leaves it alone.</summary>
     public int Width { get; set; } = HostOptions.DefaultWidth;
     public int Height { get; set; } = HostOptions.DefaultHeight;
@@ -49,25 +56,30 @@ public sealed class HostSettings
         }
         if (!File.Exists(path)) return settings;
 
-        string text;
+        string? problem;
         try
         {
-            text = File.ReadAllText(path);
+            var bytes = DurableFile.ReadAtMost(path, MaxFileBytes);
+            if (bytes is null) return settings; // gone since we looked
+            problem = settings.Parse(bytes, log, path);
+        }
+        catch (FileTooLargeException ex)
+        {
+            problem = ex.Message;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Warning($"Window settings '{path}' cannot be read ({ex.Message}); using the default window.");
             return settings;
         }
-
-        string? problem = settings.Parse(text, log, path);
         if (problem is null) return settings;
 
-        string stamp = (now ?? (() => DateTime.Now))().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = $"{path}.corrupt-{stamp}";
+        // Copied, not moved: the next save replaces the file anyway, and a copy that fails leaves
+        // the person's file where it was. Never over an earlier copy, even one from this second.
+        string aside = DurableFile.KeptAsideName(path, (now ?? (() => DateTime.Now))());
         try
         {
-            File.Copy(path, aside, overwrite: true);
+            File.Copy(path, aside, overwrite: false);
             settings.KeptAside = aside;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -84,37 +96,36 @@ public sealed class HostSettings
         if (Unwritable is not null) return false; // said once at load; not again on every exit
         string path = Path.Combine(folder, FileName);
         string temp = path + ".tmp";
+        var json = new MemoryStream();
+        using (var w = new Utf8JsonWriter(json, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber(nameof(Width), Width);
+            w.WriteNumber(nameof(Height), Height);
+            w.WriteBoolean(nameof(Fullscreen), Fullscreen);
+            w.WriteBoolean(nameof(Maximized), Maximized);
+            w.WriteEndObject();
+        }
         try
         {
             Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber(nameof(Width), Width);
-                    w.WriteNumber(nameof(Height), Height);
-                    w.WriteBoolean(nameof(Fullscreen), Fullscreen);
-                    w.WriteBoolean(nameof(Maximized), Maximized);
-                    w.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            // A temp file left by a killed write would stop the replace, which never overwrites one.
+            if (File.Exists(temp)) File.Delete(temp);
+            DurableFile.Replace(path, temp, json.GetBuffer().AsSpan(0, (int)json.Length));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            try { File.Delete(temp); }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
             log.Warning($"Could not save window settings to '{path}': {ex.Message}");
             return false;
         }
     }
 
     /// <summary>Fills the settings from the text; answers why the file is unusable, or null.</summary>
-    private string? Parse(string text, Log log, string path)
+    private string? Parse(byte[] bytes, Log log, string path)
     {
+        ReadOnlyMemory<byte> text = bytes;
+        if (bytes.AsSpan().StartsWith("\uFEFF"u8)) text = text[3..];
         JsonDocument doc;
         try
         {
@@ -122,7 +133,7 @@ public sealed class HostSettings
         }
         catch (JsonException ex)
         {
-            return text.Trim().Length == 0 ? "the file is empty" : $"not valid JSON: {ex.Message}";
+            return text.Span.Trim(" \t\r\n"u8).Length == 0 ? "the file is empty" : $"not valid JSON: {ex.Message}";
         }
         using (doc)
         {

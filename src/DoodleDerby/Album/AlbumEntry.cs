@@ -22,6 +22,9 @@ public sealed record AlbumEntry(int Number, int Level, string Model, string Matc
     public const string PictureExtension = ".png";
     public const string InfoExtension = ".json";
     public const int MaxNameLength = 64;
+
+    /// <summary>The longest side-car read: its few fields fill some hundred bytes.</summary>
+    public const int MaxFileBytes = 16 * 1024;
     private const int FormatVersion = 1;
 
     public string PictureFile => FileStem(Number) + PictureExtension;

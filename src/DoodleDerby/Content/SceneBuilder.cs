@@ -67,6 +67,7 @@ public static class SceneBuilder
         arrow.GameObject.SetActive(false);
         uiRoot.AddComponent<OffscreenArrow>().arrow = arrow;
         var menu = PauseMenuBuilder.Build(scene, click);
+        SaveTroubleNote.Build(scene);
         var keys = uiRoot.AddComponent<KeyboardShortcuts>();
         keys.startPanel = panels.StartPanel;
         keys.pauseMenu = menu;
