@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using DoodleDerby.Platform;
 
@@ -31,13 +30,13 @@ public sealed class HostSettings
     /// <summary>Set at load when the file can never be replaced (a folder stands in its place): saving is skipped.</summary>
     public string? Unwritable { get; private set; }
 
-    /// <summary>Where a damaged file was copied at load, if one was found.</summary>
+    /// <summary>Where a damaged file was moved at load, if one was found.</summary>
     public string? KeptAside { get; private set; }
 
     /// <summary>
-    /// Reads the file. A missing one gives defaults; one that is not a settings object is copied
-    /// aside (the person may want it) and defaults are used; sizes out of range are clamped. Each
-    /// repair says so in one log line.
+    /// Reads the file. A missing one gives defaults; one that is not a settings object, or far too
+    /// long to be one, is moved aside unread (the person may want it) and defaults are used; sizes
+    /// out of range are clamped. Each repair says so in one log line.
     /// </summary>
     public static HostSettings Load(string folder, Log log, Func<DateTime>? now = null)
     {
@@ -74,12 +73,12 @@ public sealed class HostSettings
         }
         if (problem is null) return settings;
 
-        // Copied, not moved: the next save replaces the file anyway, and a copy that fails leaves
-        // the person's file where it was. Never over an earlier copy, even one from this second.
+        // Moved, as prefs.json is: a copy of a huge file would cost its size again on the disk.
+        // Never over an earlier copy, even one from this same second.
         string aside = DurableFile.KeptAsideName(path, (now ?? (() => DateTime.Now))());
         try
         {
-            File.Copy(path, aside, overwrite: false);
+            File.Move(path, aside, overwrite: false);
             settings.KeptAside = aside;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

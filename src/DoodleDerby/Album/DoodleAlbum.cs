@@ -246,6 +246,7 @@ public sealed class DoodleAlbum : BaseFuncManager
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                entry = null;
                 problem = ex.Message;
             }
             if (entry is null) skipped.Add($"{culprit}: {problem}");
@@ -278,7 +279,16 @@ public sealed class DoodleAlbum : BaseFuncManager
 
     private bool LooksLikePng(string name, out string problem)
     {
-        var bytes = _folder.Read(name, DoodlePng.MaxFileBytes);
+        byte[]? bytes;
+        try
+        {
+            bytes = _folder.Read(name, DoodlePng.MaxFileBytes);
+        }
+        catch (FileTooLargeException ex)
+        {
+            problem = ex.Message;
+            return false;
+        }
         if (bytes is null)
         {
             problem = "its picture is missing";
