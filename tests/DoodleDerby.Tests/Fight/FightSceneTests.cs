@@ -169,10 +169,13 @@ public class FightSceneTests
         h.TickUntilDriving();
         float start = h.Scene.Clock.Time;
         var ai = h.Fight.AI!;
+        // The stated tuning, written out: checked against the code's own constants, any range would pass.
+        const float shortest = 0.55f, longest = 1.35f;
+        Assert.Equal((shortest, longest), (ai.minWaitTime, ai.maxWaitTime));
         Assert.True(h.StepUntil(() => ai.CurrentMoveSpeed > 0f, 2f));
         float wait = h.Scene.Clock.Time - start;
         // The clock is a float sum of frame times: a wait drawn at the very minimum can read a hair under it.
-        Assert.InRange(wait, FightSceneManager.AiMinWait - 1e-4f, FightSceneManager.AiMaxWait + 2 * Frame);
+        Assert.InRange(wait, shortest - 1e-4f, longest + 2 * Frame);
         float charge = h.Scene.Clock.Time;
         Assert.True(h.StepUntil(() => ai.CurrentMoveSpeed >= FightSceneManager.AiTopSpeed - 1e-3f, 2f));
         // From rest: top ÷ (2 × rate) = 0.667 s.
