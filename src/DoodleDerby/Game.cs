@@ -32,15 +32,19 @@ public sealed class Game
     /// <summary>Name of the game's folder under the user's data folder; the host asks for it here.</summary>
     public const string DataFolderName = "doodle-derby";
 
-    private Game(Scene scene, GameContext context, Demo.DemoPilot? pilot)
+    private Game(Scene scene, GameContext context, Camera mainCamera, Demo.DemoPilot? pilot)
     {
         Scene = scene;
         Context = context;
+        MainCamera = mainCamera;
         Pilot = pilot;
     }
 
     public Scene Scene { get; }
     public GameContext Context { get; }
+
+    /// <summary>The camera the board and the fight are seen through, as the scene's build made it (a host's view when no camera draws).</summary>
+    public Camera MainCamera { get; }
 
     /// <summary>The pilot that plays a demo game; null when a person plays.</summary>
     public Demo.DemoPilot? Pilot { get; }
@@ -78,9 +82,9 @@ public sealed class Game
         // The scene is wired up while the sounds are still being made (their clips stand in) and
         // waits for the pictures only where the catalogue takes them; nothing plays before all
         // are made, and a fault in making them surfaces here.
-        Content.SceneBuilder.Build(scene);
+        var mainCamera = Content.SceneBuilder.Build(scene);
         warmUp.GetAwaiter().GetResult();
-        return new Game(scene, context, options.Demo ? new Demo.DemoPilot(scene, options.Seed) : null);
+        return new Game(scene, context, mainCamera, options.Demo ? new Demo.DemoPilot(scene, options.Seed) : null);
     }
 
     /// <summary>

@@ -21,7 +21,8 @@ public static class SceneBuilder
 {
     public const int GroundLayer = NameCode.LayerGround;
 
-    public static void Build(Scene scene)
+    /// <returns>The main camera it made.</returns>
+    public static Camera Build(Scene scene)
     {
         // The renderer reads the roles from the scene: the numbers stay the game's own.
         scene.Layers.Ground = NameCode.LayerGround;
@@ -125,6 +126,7 @@ public static class SceneBuilder
         // Drawn over everything else on the root, the settings gear included.
         album.GameObject.SetAsLastSibling();
         uiRoot.SetActive(true);
+        return mainCamera;
     }
 
     private static void BuildLight(Scene scene)
