@@ -70,7 +70,7 @@ internal sealed class RaylibRenderer : IHostRenderer, IDisposable
             else DropStillPicture();
         }
         ScreenPixels.Begin2D();
-        DrawOverlays(frame);
+        DrawOverlays(scene, frame);
     }
 
     public void Present(bool screenshotKey)
@@ -157,7 +157,7 @@ internal sealed class RaylibRenderer : IHostRenderer, IDisposable
     /// The note stays for its seconds and at least some frames, so a slow frame rate (software GL,
     /// a busy machine) still shows it; it fades out over its last half second.
     /// </summary>
-    private void DrawNote(int w, int h, float ui)
+    private void DrawNote(Scene scene, int w, int h, float ui)
     {
         if (_note is null) return;
         double age = _noteAge.Elapsed.TotalSeconds;
@@ -171,17 +171,39 @@ internal sealed class RaylibRenderer : IHostRenderer, IDisposable
         float size = 22f * ui;
         var extent = _fonts.Measure(_note, size);
         float padX = 18f * ui, padY = 10f * ui;
-        var box = new Rectangle((w - extent.X) / 2f - padX, h - 92f * ui - padY, extent.X + 2f * padX, extent.Y + 2f * padY);
+        float boxW = extent.X + 2f * padX, boxH = extent.Y + 2f * padY, x = (w - extent.X) / 2f - padX;
+        // Over the board's lower edge by default; where a button lies there (the pause menu's
+        // quit), at the very bottom, then at the very top.
+        var box = new Rectangle(x, h - 92f * ui - padY, boxW, boxH);
+        foreach (float y in new[] { h - 6f * ui - boxH, 6f * ui })
+        {
+            if (!CoversButton(scene, box)) break;
+            box = new Rectangle(x, y, boxW, boxH);
+        }
         Raylib.DrawRectangleRounded(box, 0.5f, 8, new RColor(12, 16, 28, (int)(215 * fade)));
         _fonts.Draw(_note, new Vector2(box.X + padX, box.Y + padY), size, new RColor(255, 255, 255, (int)(255 * fade)));
     }
 
-    private void DrawOverlays(in HostFrame frame)
+    /// <summary>Whether a button of the game's interface shows under <paramref name="box"/> (sampled on a grid).</summary>
+    private static bool CoversButton(Scene scene, Rectangle box)
+    {
+        var ui = scene.UI();
+        for (int i = 0; i <= 6; i++)
+            for (int j = 0; j <= 2; j++)
+            {
+                var p = new Vector2(box.X + box.Width * i / 6f, box.Y + box.Height * j / 2f);
+                for (var o = ui.Raycast(p)?.GameObject; o is not null; o = o.Parent)
+                    if (o.GetComponent<Button>() is not null) return true;
+            }
+        return false;
+    }
+
+    private void DrawOverlays(Scene scene, in HostFrame frame)
     {
         int w = Raylib.GetRenderWidth();
         int h = Raylib.GetRenderHeight();
         float ui = MathF.Max(1f, h / 720f);
-        DrawNote(w, h, ui);
+        DrawNote(scene, w, h, ui);
         if (frame.Paused)
         {
             Raylib.DrawRectangle(0, 0, w, h, new RColor(10, 14, 30, 140));

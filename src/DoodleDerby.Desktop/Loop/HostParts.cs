@@ -100,7 +100,7 @@ internal interface IHostRenderer
     /// <summary>Shows the frame; <paramref name="screenshotKey"/>: F12 went down in it.</summary>
     void Present(bool screenshotKey);
 
-    /// <summary>A short line at the bottom of the screen for a few seconds.</summary>
+    /// <summary>A short line near the bottom of the screen for a few seconds, clear of the game's buttons.</summary>
     void ShowNote(string text);
 
     /// <summary>A note is still on screen: a resting host keeps drawing until it has gone.</summary>

@@ -73,6 +73,8 @@ public static class EconomyContent
         var icon = CoinImage(counter.GameObject, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(12f, 0f), 50f);
         var label = UiFactory.Label(counter.GameObject, "CoinCount", "0", new Vector2(0f, 0.5f), new Vector2(72f, 0f), new Vector2(128f, 60f), 40f);
         label.Alignment = TextAnchor.MiddleLeft;
+        // The counter dims with the screen under it.
+        UiFactory.Veil(counter);
         return (label, icon.GameObject);
     }
 

@@ -59,6 +59,9 @@ public static class PanelsContent
         var restart = UiFactory.Button(uiRoot, RestartButtonName, "Restart", new Vector2(1f, 1f), new Vector2(-20f, -20f),
             new Vector2(200f, 72f), Palette.ButtonOrange, 30f);
         restart.GameObject.SetActive(false);
+        // Restart works at any time during play, result cards included, so it stays over their
+        // backdrops; it dims with the screen behind them all the same.
+        if (restart.TargetGraphic is Image restartImage) UiFactory.Veil(restartImage);
 
         var manager = uiRoot.AddComponent<UIManager>();
         manager.repeatBtn = restart;

@@ -54,8 +54,9 @@ public static class SceneBuilder
         board.Panel.onClickClip = sounds[GameSounds.Click];
         var economy = EconomyContent.Build(scene, uiRoot, click);
         var levelLabel = BuildLevelBanner(uiRoot);
+        // The pointers keep clear of the boards' frames, not just of the pictures inside them.
         GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton,
-            board.Show.Transform, board.Surface.Size);
+            board.Show.Transform, new Vector2(BoardContent.FrameSize));
         var album = AlbumContent.Build(uiRoot, click);
         // Last: the panel registry gathers the panels that exist when it is added.
         var panels = PanelsContent.Build(scene, uiRoot, click);
@@ -125,6 +126,21 @@ public static class SceneBuilder
         HelpersContent.BuildFingerPointer(scene, isEnable: false);
         // Drawn over everything else on the root, the settings gear included.
         album.GameObject.SetAsLastSibling();
+        // The counter is drawn above every panel, for the coins that fly into it, and restart stays
+        // in reach over the result cards; under a backdrop both dim with the rest of the screen,
+        // the counter save while coins are landing on it.
+        var backdrops = new List<Image>();
+        foreach (var panel in new Component[] { album, panels.WinPanel, panels.FailPanel })
+            if (panel.GetComponent<Image>() is { } backdrop) backdrops.Add(backdrop);
+        if (economy.CoinCount.GameObject.Parent?.GetComponent<BackdropVeil>() is { } counterVeil)
+        {
+            counterVeil.backdrops.AddRange(backdrops);
+            var (coins, icon) = (economy.CoinPanel, economy.CoinIcon.Transform);
+            // Until the icon's bounce after the last coin is over too: it outgrows the veil.
+            counterVeil.liftWhile = () => coins.FlyingCount > 0 || scene.Tweens().IsTweening(icon);
+        }
+        // The album page lies over the restart button and dims it itself.
+        panels.RestartButton.GetComponent<BackdropVeil>()?.backdrops.AddRange(backdrops.Where(b => b.GameObject != album.GameObject));
         uiRoot.SetActive(true);
         return mainCamera;
     }

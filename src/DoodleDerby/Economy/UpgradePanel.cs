@@ -144,10 +144,20 @@ public sealed class UpgradePanel : BaseUIManager
     {
         AudioManager.PlayAudioClip(onClickBtnClip);
         VibratorManager.Trigger((int)HapticTypes.Selection);
+        ShowBlankBoard();
+        Board.ClearPaint();
+    }
+
+    /// <summary>
+    /// Back to the layout before the first stroke, because the board is blank again (wiped by
+    /// Refresh, or every stroke taken back): no fight for an empty board, the upgrades return,
+    /// and the next touch on the board starts play again.
+    /// </summary>
+    public void ShowBlankBoard()
+    {
         if (Player is { } player) player.gameState = GameState.Ready;
         foreach (var upgrade in m_Upgrades) upgrade.GameObject.SetActive(true);
         fightBtn?.GameObject.SetActive(false);
-        Board.ClearPaint();
         if (refreshBtn is not null) refreshBtn.Interactable = false;
     }
 

@@ -5,7 +5,7 @@ namespace DoodleDerby.Economy;
 
 /// <summary>
 /// One upgrade button: shows the price of its next level (or the top-level marker), is pressable
-/// only while the wallet covers the price, pulses while it is, and buys one level per click. Its
+/// only while the wallet covers the price, pulses while it is shown, and buys one level per click. Its
 /// level is kept in the preference store under the button's object name followed by the kind.
 /// </summary>
 public abstract class Upgrade_Base : Component
@@ -54,8 +54,9 @@ public abstract class Upgrade_Base : Component
 
     protected override void OnEnable()
     {
-        // Only a button the player can pay for calls attention to itself.
-        StartRoutine(UpgradePanel.Pulse(Transform, startScale, () => m_Button is { Interactable: true }));
+        // Out of reach or not, the button beats: its dimmed tint already says it cannot be bought,
+        // and the beat says where the coins will go.
+        StartRoutine(UpgradePanel.Pulse(Transform, startScale, null));
     }
 
     protected override void OnDisable()

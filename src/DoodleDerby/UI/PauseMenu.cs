@@ -107,6 +107,13 @@ public sealed class PauseMenu : BaseUIManager
         ShowControls(false);
     }
 
+    // F11 flips the screen and the gear flips the vibration switch behind the menu's back: the
+    // switches show what is true now, not what was true when the menu opened.
+    protected override void LateUpdate()
+    {
+        if (page is not null && page.ActiveSelf) ShowSwitches();
+    }
+
     protected override void Update()
     {
         var input = Scene.Input;
@@ -313,8 +320,7 @@ public sealed class PauseMenu : BaseUIManager
         AudioManager.PlayAudioClip(onClickClip);
         var fullscreen = Scene.Fullscreen();
         if (!fullscreen.Request()) return;
-        // Shown at once; the host makes it true at the end of the frame.
-        SetCaption(fullscreenButton, fullscreen.IsFullscreen ? "Off" : "On");
+        ShowSwitches();
     }
 
     /// <summary>Quit saves first: the host settles the level and writes the save before it closes.</summary>
@@ -352,8 +358,15 @@ public sealed class PauseMenu : BaseUIManager
         if (_audio is null) return;
         if (musicSlider is not null) musicSlider.Value = _audio.MusicVolume;
         if (effectsSlider is not null) effectsSlider.Value = _audio.EffectsVolume;
-        SetCaption(shakeButton, _audio.vibratorSwitch == 1 ? "On" : "Off");
-        SetCaption(fullscreenButton, Scene.Fullscreen().IsFullscreen ? "On" : "Off");
+        ShowSwitches();
+    }
+
+    private void ShowSwitches()
+    {
+        if (_audio is not null) SetCaption(shakeButton, _audio.vibratorSwitch == 1 ? "On" : "Off");
+        // A switch asked for shows at once; the host makes it true at the end of the frame.
+        var fullscreen = Scene.Fullscreen();
+        SetCaption(fullscreenButton, fullscreen.IsFullscreen != fullscreen.Pending ? "On" : "Off");
     }
 
     private void ReleaseGameInput()
@@ -365,7 +378,7 @@ public sealed class PauseMenu : BaseUIManager
 
     private static void SetCaption(Button? button, string caption)
     {
-        if (button?.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Content = caption;
+        if (button?.GetComponentInChildren<Text>(includeInactive: true) is { } label && label.Content != caption) label.Content = caption;
     }
 
     private RectTransform? RowOf(Component inRow)
