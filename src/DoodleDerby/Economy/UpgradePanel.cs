@@ -63,21 +63,19 @@ public sealed class UpgradePanel : BaseUIManager
         }
     }
 
-    private BoardPanel? _board;
-    private PlayerController? _player;
-
-    // Found when the panel starts; a rig that puts the interface root together after this panel
-    // still finds the board at the first click.
-    private BoardPanel Board => _board ??= UIManager.GetPanel<BoardPanel>();
-    private PlayerController? Player => _player ??= PlayerController.Instance;
+    // Wired when the scene is built.
+    public BoardPanel? board;
+    public PlayerController? player;
 
     protected override void Start()
     {
-        _player = PlayerController.Instance;
         Init();
         refreshBtn?.OnClick.AddListener(OnRefresh);
-        _board = UIManager.TryGetPanel<BoardPanel>();
-        fightBtn?.OnClick.AddListener(() => Board.StartFight());
+        fightBtn?.OnClick.AddListener(() =>
+        {
+            if (board is null) Log.Error("UpgradePanel: no board was wired; the fight button does nothing.");
+            else board.StartFight();
+        });
     }
 
     /// <summary>The layout of a fresh painting phase: upgrades shown, fight hidden, refresh off.</summary>
@@ -145,7 +143,7 @@ public sealed class UpgradePanel : BaseUIManager
         AudioManager.PlayAudioClip(onClickBtnClip);
         VibratorManager.Trigger((int)HapticTypes.Selection);
         ShowBlankBoard();
-        Board.ClearPaint();
+        board?.ClearPaint();
     }
 
     /// <summary>
@@ -155,7 +153,7 @@ public sealed class UpgradePanel : BaseUIManager
     /// </summary>
     public void ShowBlankBoard()
     {
-        if (Player is { } player) player.gameState = GameState.Ready;
+        if (player is not null) player.gameState = GameState.Ready;
         foreach (var upgrade in m_Upgrades) upgrade.GameObject.SetActive(true);
         fightBtn?.GameObject.SetActive(false);
         if (refreshBtn is not null) refreshBtn.Interactable = false;

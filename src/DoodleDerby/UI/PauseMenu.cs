@@ -38,17 +38,16 @@ public sealed class PauseMenu : BaseUIManager
     /// <summary>The rows of the main card, top to bottom; rows switched off are left out of the layout.</summary>
     public List<RectTransform> rows = new();
 
-    /// <summary>
-    /// The album's page, when the game has one. Left unset, it is looked up in the panel registry
-    /// on the first frame; without one the album entry stays hidden.
-    /// </summary>
+    /// <summary>The album's page, when the game has one (wired when the scene is built); without one the album entry stays hidden.</summary>
     public BaseUIManager? albumPanel;
+
+    /// <summary>Wired when the scene is built: the volumes and the shake switch.</summary>
+    public AudioManager? audio;
 
     // The album was opened from here: the game stays paused under it, and the menu comes back
     // when it closes.
     private bool _albumFromMenu;
 
-    private AudioManager? _audio;
     private bool _wired;
 
     /// <summary>True while the menu shows, or the album opened from it does (the game stays paused for both).</summary>
@@ -62,15 +61,14 @@ public sealed class PauseMenu : BaseUIManager
     {
         if (_wired) return;
         _wired = true;
-        _audio = FuncManager.TryGetManager<AudioManager>();
-        if (_audio is null) Log.Warning("PauseMenu: no audio manager; the volume and shake rows do nothing.");
+        if (audio is null) Log.Warning("PauseMenu: no audio manager; the volume and shake rows do nothing.");
         menuButton?.OnClick.AddListener(Toggle);
         resumeButton?.OnClick.AddListener(Close);
         controlsButton?.OnClick.AddListener(() => ShowControls(true));
         controlsBackButton?.OnClick.AddListener(() => ShowControls(false));
         shakeButton?.OnClick.AddListener(ToggleShake);
-        WireSlider(musicSlider, v => { if (_audio is not null) _audio.MusicVolume = v; });
-        WireSlider(effectsSlider, v => { if (_audio is not null) _audio.EffectsVolume = v; });
+        WireSlider(musicSlider, v => { if (audio is not null) audio.MusicVolume = v; });
+        WireSlider(effectsSlider, v => { if (audio is not null) audio.EffectsVolume = v; });
 
         var fullscreen = Scene.Fullscreen();
         if (fullscreenButton is not null)
@@ -84,7 +82,6 @@ public sealed class PauseMenu : BaseUIManager
             if (Scene.Quit().Supported) quitButton.OnClick.AddListener(QuitGame);
             else RowOf(quitButton)?.GameObject.SetActive(false);
         }
-        albumPanel ??= UIManager.TryGetPanel<AlbumPanel>();
         if (albumButton is not null)
         {
             if (albumPanel is not null) albumButton.OnClick.AddListener(OpenAlbum);
@@ -270,7 +267,7 @@ public sealed class PauseMenu : BaseUIManager
         ShowIng = true;
         AudioManager.PlayAudioClip(onClickClip);
         // Held where they are: the music carries on from the same note on Resume.
-        _audio?.PauseAll();
+        audio?.PauseAll();
         Scene.GamePause().IsPaused = true;
         // A press that began on the game before the menu opened would otherwise go on painting
         // or driving under it.
@@ -294,7 +291,7 @@ public sealed class PauseMenu : BaseUIManager
         SetFocus(-1);
         page.SetActive(false);
         Scene.GamePause().IsPaused = false;
-        _audio?.ResumeAll();
+        audio?.ResumeAll();
         AudioManager.PlayAudioClip(onClickClip);
     }
 
@@ -307,8 +304,8 @@ public sealed class PauseMenu : BaseUIManager
     /// <summary>Screen shake is the vibration switch: the desktop turns pulses into a wobble of the view.</summary>
     public void ToggleShake()
     {
-        if (_audio is null) return;
-        _audio.vibratorSwitch = 1 - _audio.vibratorSwitch;
+        if (audio is null) return;
+        audio.vibratorSwitch = 1 - audio.vibratorSwitch;
         AudioManager.PlayAudioClip(onClickClip);
         // The pulse comes after the switch here: turning shake on shows what it does.
         VibratorManager.Trigger((int)HapticTypes.LightImpact);
@@ -355,15 +352,15 @@ public sealed class PauseMenu : BaseUIManager
 
     private void RefreshValues()
     {
-        if (_audio is null) return;
-        if (musicSlider is not null) musicSlider.Value = _audio.MusicVolume;
-        if (effectsSlider is not null) effectsSlider.Value = _audio.EffectsVolume;
+        if (audio is null) return;
+        if (musicSlider is not null) musicSlider.Value = audio.MusicVolume;
+        if (effectsSlider is not null) effectsSlider.Value = audio.EffectsVolume;
         ShowSwitches();
     }
 
     private void ShowSwitches()
     {
-        if (_audio is not null) SetCaption(shakeButton, _audio.vibratorSwitch == 1 ? "On" : "Off");
+        if (audio is not null) SetCaption(shakeButton, audio.vibratorSwitch == 1 ? "On" : "Off");
         // A switch asked for shows at once; the host makes it true at the end of the frame.
         var fullscreen = Scene.Fullscreen();
         SetCaption(fullscreenButton, fullscreen.IsFullscreen != fullscreen.Pending ? "On" : "Off");

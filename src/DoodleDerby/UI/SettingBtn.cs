@@ -45,7 +45,11 @@ public sealed class SettingBtn : BaseUIManager
 
     protected override void Start()
     {
-        audioManager = FuncManager.GetManager<AudioManager>();
+        if (audioManager is null)
+        {
+            Log.Error("SettingBtn: no audio manager was wired; the toggles do nothing.");
+            return;
+        }
         sound = ToggleNamed(NameCode.UISound);
         if (sound is not null)
         {
@@ -103,7 +107,7 @@ public sealed class SettingBtn : BaseUIManager
     {
         VibratorManager.Trigger(0);
         AudioManager.PlayAudioClip(onClickClip);
-        var audio = audioManager ??= FuncManager.GetManager<AudioManager>();
+        if (audioManager is not { } audio) return;
         audio.soundSwitch = 1 - audio.soundSwitch;
         if (sound is not null) ShowPicture(sound, soundSprites, audio.soundSwitch);
     }
@@ -113,7 +117,7 @@ public sealed class SettingBtn : BaseUIManager
     {
         VibratorManager.Trigger(0);
         AudioManager.PlayAudioClip(onClickClip);
-        var audio = audioManager ??= FuncManager.GetManager<AudioManager>();
+        if (audioManager is not { } audio) return;
         audio.vibratorSwitch = 1 - audio.vibratorSwitch;
         if (vibrator is not null) ShowPicture(vibrator, vibratorSprites, audio.vibratorSwitch);
     }

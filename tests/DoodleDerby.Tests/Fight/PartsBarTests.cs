@@ -2,7 +2,7 @@ using DoodleDerby.Fight;
 
 namespace DoodleDerby.Tests.Fight;
 
-/// <summary>The health read-out on the name tags: a segment per part, lost with the part.</summary>
+/// <summary>The parts read-out on the name tags: a stud per part, emptied with the part.</summary>
 public class PartsBarTests
 {
     private static PartsBar BarOf(Carrier c) => c.GetComponentInChildren<PartsBar>(includeInactive: true)!;
