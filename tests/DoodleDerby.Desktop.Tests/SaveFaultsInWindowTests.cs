@@ -44,7 +44,7 @@ public class SaveFaultsInWindowTests(ITestOutputHelper output)
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         static bool NoteDark(int red, int green, int blue) => red < 60 && green < 60 && blue < 90;
-        foreach (var (x0, x1) in new[] { (245, 335), (945, 1035) })
+        foreach (var (x0, x1) in new[] { (275, 345), (935, 1005) })
         {
             double share = ScreenShots.Share(image, x0, 656, x1, 698, NoteDark);
             Assert.True(share > 0.8, $"the note's bar is missing at x {x0}..{x1}: {share:P0} of its pixels are its colour");

@@ -32,11 +32,12 @@ public sealed class SaveTroubleNote : Component
     public static SaveTroubleNote Build(Scene scene)
     {
         var canvas = UiFactory.ScreenCanvas(scene, "SaveTroubleCanvas", CanvasSortingOrder).GameObject;
-        var panel = UiFactory.Panel(canvas, NoteName, new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(820f, 60f),
+        // Between the corner buttons of the fight (Back, Go!) and low enough to leave the board free.
+        var panel = UiFactory.Panel(canvas, NoteName, new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(760f, 60f),
             new Color(0.16f, 0.17f, 0.26f, 0.92f));
         panel.CornerRadius = 30f;
         panel.RaycastTarget = false;
-        var label = UiFactory.Label(panel.GameObject, "Text", "", new Vector2(0.5f), Vector2.Zero, new Vector2(800f, 56f), 26f, Color.White);
+        var label = UiFactory.Label(panel.GameObject, "Text", "", new Vector2(0.5f), Vector2.Zero, new Vector2(740f, 56f), 26f, Color.White);
         panel.GameObject.SetActive(false);
         var note = canvas.AddComponent<SaveTroubleNote>();
         note.Note = panel.GameObject;
