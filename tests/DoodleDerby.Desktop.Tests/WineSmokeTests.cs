@@ -54,8 +54,11 @@ public class WineSmokeTests(ITestOutputHelper output)
         {
             game.WaitFor("First frame shown", timeoutSeconds: 90);
             second = box.Run(new[] { "--data-dir", WineBox.WindowsPath(data), "--frames", "5" }, timeoutSeconds: 90);
-            // A size of the player's own, which only the save at the close request can keep.
+            // A size of the player's own, which only the save at the close request can keep. Sent
+            // once the game has taken the window manager's answers to its own sizes, or it would
+            // count this one among them.
             string window = box.GameWindow(game);
+            game.WaitFor("a new size from here on is the player's", timeoutSeconds: 60);
             Assert.Equal(0, box.Tool("xdotool", $"windowsize {window} 1000 600"));
             // Drawn in the new layout (the colour column's red at the right edge) means a frame has
             // seen the size: a close request handled before that would save the old one.
