@@ -82,18 +82,39 @@ public static class SceneBuilder
         level.levelNumText = levelLabel;
         level.isUsePre = true;
         registry.CreateChild("VibratorManager").AddComponent<VibratorManager>();
-        registry.CreateChild("DoodleAlbum").AddComponent<Album.DoodleAlbum>();
+        var doodleAlbum = registry.CreateChild("DoodleAlbum").AddComponent<Album.DoodleAlbum>();
         var pools = registry.CreateChild("LPoolManager").AddComponent<LPoolManager>().pools;
         pools.AddRange(FightContent.Pools(carriers));
         pools.Add(EconomyContent.UIMoneyPool());
         var textures = registry.CreateChild("TextureManager").AddComponent<TextureManager>();
         textures.textureToModels = BuildCatalogue(scene);
         textures.collisionClip = sounds[GameSounds.Hit];
-        BuildAudio(registry.CreateChild("AudioManager"));
-        PanelsContent.AddGameManager(registry, stage.ShowCamera, stage.FightCamera);
+        var audio = BuildAudio(registry.CreateChild("AudioManager"));
+        var cameras = PanelsContent.AddGameManager(registry, stage.ShowCamera, stage.FightCamera);
+        var flow = registry.CreateChild("LevelFlow").AddComponent<LevelFlow>();
         registry.SetActive(true);
 
-        PanelsContent.AddPlayerController(scene);
+        var controller = PanelsContent.AddPlayerController(scene);
+        // Every collaborator of the level's road is handed over here, once: nothing on it looks
+        // anything up while the game runs.
+        flow.level = level;
+        flow.fight = stage.Manager;
+        flow.board = board.Panel;
+        flow.upgrades = economy.UpgradePanel;
+        flow.controls = panels.StartPanel;
+        flow.winPanel = panels.WinPanel;
+        flow.failPanel = panels.FailPanel;
+        flow.ui = panels.Manager;
+        flow.player = controller;
+        flow.textures = textures;
+        flow.audio = audio;
+        flow.album = doodleAlbum;
+        flow.keys = keys;
+        level.flow = flow;
+        board.Panel.flow = flow;
+        stage.Manager.Flow = flow;
+        stage.Manager.cameras = cameras;
+        stage.Manager.upgrades = economy.UpgradePanel;
         // The phase machine is there for content that wants phases; the level flow drives itself.
         scene.CreateObject("ProcessManager").AddComponent<ProcessManager>();
         HelpersContent.BuildCameraHelpers(scene, mainCamera, stage.ShowCamera, stage.PlayerPos);
@@ -139,12 +160,13 @@ public static class SceneBuilder
         PictureCatalogue.ToTextureToModels(SharedContent.Pictures, scene.GetTemplate, scene.Log);
 
     /// <summary>One source per sound, named by it; the manager's own source plays the one-off clips.</summary>
-    public static void BuildAudio(SceneObject audioObj)
+    public static AudioManager BuildAudio(SceneObject audioObj)
     {
         audioObj.AddComponent<AudioSource>();
-        audioObj.AddComponent<AudioManager>();
+        var manager = audioObj.AddComponent<AudioManager>();
         foreach (var (name, clip) in SharedContent.Sounds)
             audioObj.CreateChild(name).AddComponent<AudioSource>().Clip = clip;
+        return manager;
     }
 
     /// <summary>Every carrier leaves a short warm trail behind it while it drives.</summary>

@@ -6,8 +6,9 @@ namespace DoodleDerby.Fight;
 
 /// <summary>
 /// What the player's and the AI's carriers share: a signed speed along the carrier's own forward
-/// axis changed only by speed tweens, spinning wheels, the knock-back on a contact, the ground
-/// check and the fall when it finds ground. The subclasses decide who drives and what a death or
+/// axis changed only by speed tweens, driven by one state (<see cref="DriveState"/>) and its step
+/// function, spinning wheels, the knock-back on a contact, the ground check and the fall when it
+/// finds ground. The subclasses decide who drives and what a death or
 /// a contact reports.
 /// <para>The template carries a kinematic rigid body with gravity off, a trigger volume, a solid
 /// box that is switched on only for the fall, a <see cref="CollisionDrop"/>, the wheels and a
@@ -37,8 +38,7 @@ public abstract class Carrier : Component, ITriggerListener
     private PhysicsWorld? _physics;
     private Func<float>? _getSpeed;
     private Action<float>? _setSpeed;
-    private Action? _brakeAfterHit;
-    private Action? _standAfterHit;
+    private Action? _arrived;
 
     public float CurrentMoveSpeed => currentMoveSpeed;
     public float MaxMoveSpeed => maxMoveSpeed;
@@ -67,8 +67,7 @@ public abstract class Carrier : Component, ITriggerListener
         FindParts();
         _getSpeed = () => currentMoveSpeed;
         _setSpeed = v => currentMoveSpeed = v;
-        _brakeAfterHit = BrakeAfterHit;
-        _standAfterHit = StandAfterHit;
+        _arrived = () => Step(DriveEvent.Arrived);
     }
 
     private void FindParts()
@@ -120,6 +119,7 @@ public abstract class Carrier : Component, ITriggerListener
         StopAllRoutines();
         currentMoveSpeed = 0f;
         isMove = false;
+        ResetDrive();
         if (_body is not null)
         {
             _body.UseGravity = false;
@@ -138,6 +138,7 @@ public abstract class Carrier : Component, ITriggerListener
         KillTween();
         StopAllRoutines();
         isMove = false;
+        ResetDrive();
         collisionDrop?.RestoreParts();
         GameObject.SetActive(false);
     }
@@ -180,7 +181,114 @@ public abstract class Carrier : Component, ITriggerListener
     /// <summary>The object that carries the tag: the body the collider belongs to, else its own object.</summary>
     protected static SceneObject CarrierObject(Collider other) => other.AttachedRigidbody?.GameObject ?? other.GameObject;
 
-    // ---- speed -----------------------------------------------------------------------------------
+    // ---- drive --------------------------------------------------------------------------------
+
+    /// <summary>How the carrier is being driven now.</summary>
+    public DriveState Drive => driveState;
+
+    protected DriveState driveState;
+
+    // Where a throw or a brake comes to rest: standing while the fight runs, halted once it is
+    // decided, fallen for good once off the track.
+    private DriveState _restState;
+
+    /// <summary>How far a death throws this kind of carrier the way it was going.</summary>
+    protected abstract float FallPush { get; }
+
+    /// <summary>
+    /// The drive's one step: every command, contact and tween arrival goes through here, and each
+    /// state starts the speed tween it names. Speeding up takes (top − |v|) ÷ rate × 0.5 s,
+    /// slowing down |v| ÷ rate s; a command kills the running tween first, so the second phase of
+    /// a two-phase move never outlives a later command.
+    /// </summary>
+    protected void Step(DriveEvent e, Knock knock = default)
+    {
+        switch (e)
+        {
+            case DriveEvent.Advance:
+                isMove = true;
+                KillTween();
+                if (currentMoveSpeed >= 0f) Enter(DriveState.Advancing, maxMoveSpeed, GetTime(true), Ease.InCirc, arrives: false);
+                else Enter(DriveState.BrakingToAdvance, 0f, GetTime(false), Ease.InCirc);
+                WheelRot(true, -WheelDriveSpeed);
+                break;
+            case DriveEvent.Retreat:
+                isMove = true;
+                KillTween();
+                if (currentMoveSpeed <= 0f) Enter(DriveState.Retreating, -maxMoveSpeed, GetTime(true), Ease.InCirc, arrives: false);
+                else Enter(DriveState.BrakingToRetreat, 0f, GetTime(false), Ease.InCirc);
+                WheelRot(true, WheelDriveSpeed);
+                break;
+            case DriveEvent.Release:
+                if (currentMoveSpeed == 0f) return;
+                KillTween();
+                // Let go while thrown back: the same brake as the throw's own, to the same stand.
+                Enter(driveState is DriveState.Thrown or DriveState.Settling ? DriveState.Settling : DriveState.Stopping,
+                    0f, GetTime(false), Ease.OutCubic);
+                break;
+            case DriveEvent.Hit:
+                KillTween();
+                isMove = true;
+                WheelRot(false, 0f);
+                collisionDrop?.ObjDrop(knock.Parts);
+                float recoil = maxMoveSpeed * knock.Scale;
+                // At top speed forward the throw is instant: the speed flips to full reverse.
+                float time = MathF.Max(0f, (recoil - MathF.Abs(currentMoveSpeed)) / timeCoe * 0.5f);
+                Enter(DriveState.Thrown, -recoil, time, Ease.OutCirc);
+                break;
+            case DriveEvent.Arrived:
+                Arrive();
+                break;
+            case DriveEvent.WaitOver:
+                if (driveState == DriveState.Waiting) Step(DriveEvent.Advance);
+                break;
+            case DriveEvent.Halt:
+                KillTween();
+                isMove = false;
+                WheelRot(false, 0f);
+                driveState = _restState = DriveState.Halted;
+                break;
+            case DriveEvent.Fall:
+                FallOff();
+                break;
+        }
+    }
+
+    private void Arrive()
+    {
+        switch (driveState)
+        {
+            case DriveState.BrakingToAdvance:
+                Enter(DriveState.Advancing, maxMoveSpeed, GetTime(true), Ease.OutQuint, arrives: false);
+                break;
+            case DriveState.BrakingToRetreat:
+                Enter(DriveState.Retreating, -maxMoveSpeed, GetTime(true), Ease.OutQuint, arrives: false);
+                break;
+            case DriveState.Thrown:
+                Enter(DriveState.Settling, 0f, GetTime(false), Ease.OutCubic);
+                break;
+            case DriveState.Stopping:
+                WheelRot(false, 0f);
+                isMove = false;
+                driveState = _restState;
+                break;
+            case DriveState.Settling:
+                WheelRot(false, 0f);
+                isMove = false;
+                driveState = _restState;
+                AfterKnockBack();
+                break;
+        }
+    }
+
+    private void Enter(DriveState next, float targetSpeed, float seconds, Ease ease, bool arrives = true)
+    {
+        driveState = next;
+        ChangeSpeed(targetSpeed, seconds, ease, arrives ? _arrived : null);
+    }
+
+    /// <summary>Back to the state a fresh carrier starts a fight in.</summary>
+    private void ResetDrive() => driveState = _restState = DriveState.Standing;
 
     protected void KillTween()
     {
@@ -209,45 +317,11 @@ public abstract class Carrier : Component, ITriggerListener
         }
     }
 
-    /// <summary>Charge: up to top speed forward, braking first when moving backward.</summary>
-    protected void DriveForward()
-    {
-        isMove = true;
-        KillTween();
-        if (currentMoveSpeed >= 0f) ChangeSpeed(maxMoveSpeed, GetTime(true), Ease.InCirc, null);
-        else ChangeSpeed(0f, GetTime(false), Ease.InCirc, () => ChangeSpeed(maxMoveSpeed, GetTime(true), Ease.OutQuint, null));
-        WheelRot(true, -WheelDriveSpeed);
-    }
-
-    /// <summary>
-    /// The knock-back: thrown to full reverse speed × <paramref name="scale"/> (at once when the
-    /// hit came at top speed), then braked to a stand, losing <paramref name="parts"/> parts.
-    /// </summary>
-    protected void KnockBack(int parts, float scale)
-    {
-        KillTween();
-        isMove = true;
-        WheelRot(false, 0f);
-        collisionDrop?.ObjDrop(parts);
-        float recoil = maxMoveSpeed * scale;
-        float time = MathF.Max(0f, (recoil - MathF.Abs(currentMoveSpeed)) / timeCoe * 0.5f);
-        ChangeSpeed(-recoil, time, Ease.OutCirc, _brakeAfterHit);
-    }
-
-    private void BrakeAfterHit() => ChangeSpeed(0f, GetTime(false), Ease.OutCubic, _standAfterHit);
-
-    private void StandAfterHit()
-    {
-        WheelRot(false, 0f);
-        isMove = false;
-        AfterKnockBack();
-    }
-
     /// <summary>Runs when a knock-back has braked to a stand.</summary>
     protected virtual void AfterKnockBack() { }
 
     /// <summary>The fall off the track: physics takes the body, thrown the way it was going and down.</summary>
-    protected void Fall(float push)
+    private void FallOff()
     {
         KillTween();
         isMove = false;
@@ -257,18 +331,11 @@ public abstract class Carrier : Component, ITriggerListener
         {
             _body.IsKinematic = false;
             _body.UseGravity = true;
-            _body.AddForce(dir * push + new Vector3(0f, -DeathDrop, 0f), ForceMode.Impulse);
+            _body.AddForce(dir * FallPush + new Vector3(0f, -DeathDrop, 0f), ForceMode.Impulse);
         }
         carrierState = CarrierState.Dead;
+        driveState = _restState = DriveState.Fallen;
         ShowNameTag(false);
-    }
-
-    /// <summary>Stops driving where it stands.</summary>
-    protected void Halt()
-    {
-        KillTween();
-        isMove = false;
-        WheelRot(false, 0f);
     }
 
     /// <summary>Checks a tuning value: finite and above zero, else <paramref name="fallback"/> with a log line.</summary>

@@ -4,18 +4,15 @@ using DoodleDerby.Platform;
 
 namespace DoodleDerby.Fight;
 
-/// <summary>The AI's driving, in one place: the fight stages every AI carrier with these.</summary>
-public static class AiTuning
+/// <summary>
+/// How an AI carrier drives: top speed, how fast it gets there, and the random wait before each
+/// charge. The fight stages every AI carrier with one of these; <see cref="Campaign"/> is the
+/// level road's, and another flow over the same stage (a harder opponent) passes its own.
+/// </summary>
+public sealed record AiTuning(float TopSpeed, float SpeedChangeRate, float MinWait, float MaxWait)
 {
-    /// <summary>Top speed of the charge.</summary>
-    public const float TopSpeed = 4f;
-
-    /// <summary>How fast it reaches that speed (the speed tweens' rate).</summary>
-    public const float SpeedChangeRate = 3f;
-
-    /// <summary>The random wait before each charge lies between these, in seconds.</summary>
-    public const float MinWait = 0.55f;
-    public const float MaxWait = 1.35f;
+    /// <summary>The AI of every level: speed 4, rate 3, a wait of 0.55 to 1.35 s.</summary>
+    public static readonly AiTuning Campaign = new(TopSpeed: 4f, SpeedChangeRate: 3f, MinWait: 0.55f, MaxWait: 1.35f);
 }
 
 /// <summary>
@@ -38,8 +35,10 @@ public sealed class Carrier_AI : Carrier
     public const float KnockBackPerDamage = 0.5f;
     public const float PartsPerDamage = 2f;
 
-    public float minWaitTime = AiTuning.MinWait;
-    public float maxWaitTime = AiTuning.MaxWait;
+    public float minWaitTime = AiTuning.Campaign.MinWait;
+    public float maxWaitTime = AiTuning.Campaign.MaxWait;
+
+    protected override float FallPush => DeathPush;
 
     protected override string TagText => NameTagText;
     protected override string OpponentTag => NameCode.Player;
@@ -48,7 +47,7 @@ public sealed class Carrier_AI : Carrier
     public float MoveSpeed
     {
         get => maxMoveSpeed;
-        set => maxMoveSpeed = Positive(value, AiTuning.TopSpeed, "top speed");
+        set => maxMoveSpeed = Positive(value, AiTuning.Campaign.TopSpeed, "top speed");
     }
 
     /// <summary>Speed-change rate.</summary>
@@ -67,12 +66,27 @@ public sealed class Carrier_AI : Carrier
 
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
 
+    /// <summary>Top speed, rate and wait range from one tuning.</summary>
+    public void Tune(AiTuning tuning)
+    {
+        MoveSpeed = tuning.TopSpeed;
+        TimeCoe = tuning.SpeedChangeRate;
+        minWaitTime = tuning.MinWait;
+        maxWaitTime = tuning.MaxWait;
+    }
+
     /// <summary>True from the hand-over of the fight until the carrier is reset.</summary>
     public bool HasStarted { get; private set; }
 
     public void StartMove()
     {
         HasStarted = true;
+        Wait();
+    }
+
+    private void Wait()
+    {
+        driveState = DriveState.Waiting;
         StartRoutine(AIMove());
     }
 
@@ -85,7 +99,7 @@ public sealed class Carrier_AI : Carrier
     private IEnumerator AIMove()
     {
         yield return new WaitForSeconds(RandomWaitTime());
-        MoveForword();
+        Step(DriveEvent.WaitOver);
     }
 
     private float RandomWaitTime()
@@ -93,15 +107,16 @@ public sealed class Carrier_AI : Carrier
         float lo = minWaitTime, hi = maxWaitTime;
         if (!float.IsFinite(lo) || !float.IsFinite(hi) || lo < 0f || hi < lo)
         {
-            Log.Warning($"Carrier_AI on '{GameObject.Name}': wait range {lo}..{hi} is unusable; waiting {AiTuning.MinWait}..{AiTuning.MaxWait} s.");
-            lo = AiTuning.MinWait;
-            hi = AiTuning.MaxWait;
+            var fallback = AiTuning.Campaign;
+            Log.Warning($"Carrier_AI on '{GameObject.Name}': wait range {lo}..{hi} is unusable; waiting {fallback.MinWait}..{fallback.MaxWait} s.");
+            lo = fallback.MinWait;
+            hi = fallback.MaxWait;
         }
         return Scene.Random.Range(lo, hi);
     }
 
     /// <summary>Charge: as the player's advance, without the haptic pulse.</summary>
-    public void MoveForword() => DriveForward();
+    public void MoveForword() => Step(DriveEvent.Advance);
 
     protected override void OnOpponentContact(SceneObject opponent) =>
         CollisionMove(opponent.GetComponent<CollisionDrop>()?.Damage ?? 0f);
@@ -114,23 +129,28 @@ public sealed class Carrier_AI : Carrier
     {
         StopAllRoutines();
         int parts = Scene.Random.Range(MinPartsLost, MaxPartsLost + 1) + ExtraPartsLost(hitterDamage);
-        KnockBack(parts, KnockBackScale(hitterDamage));
+        Step(DriveEvent.Hit, new Knock(parts, KnockBackScale(hitterDamage)));
     }
 
-    protected override void AfterKnockBack() => StartRoutine(AIMove());
+    // Only a carrier still in the fight waits to charge again: once the fight is decided (this
+    // one halted or fallen) a late contact throws it back and that is all.
+    protected override void AfterKnockBack()
+    {
+        if (driveState == DriveState.Standing) Wait();
+    }
 
     protected override void OnGroundHit() => AIDead();
 
     public void AIDead()
     {
         StopAllRoutines();
-        Fall(DeathPush);
+        Step(DriveEvent.Fall);
         FightScene?.GameWin();
     }
 
     public void AIWin()
     {
         StopAllRoutines();
-        Halt();
+        Step(DriveEvent.Halt);
     }
 }

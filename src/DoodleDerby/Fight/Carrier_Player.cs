@@ -45,18 +45,20 @@ public sealed class Carrier_Player : Carrier
         if (collisionDrop is not null) collisionDrop.Damage = damage;
     }
 
+    protected override float FallPush => DeathPush;
+
     // The drive control held down. A knock-back ends its drive: the carrier stands when it has
     // slid back, whatever is still held, and only a new press drives again. Timing that press is
     // the fight's one skill; a carrier that drove on by itself made holding the winning play.
     private DriveInput _held;
     private DriveInput _pressWanted;
-    private bool _knockedBack;
     private int _presses;
     private int _bumps;
     private int _bumpsHeldThrough;
     private int _pressesAfterBump;
     private bool _droveOff;
     private DriveInput _droveOffWith;
+    private bool _heldBeforeControls;
 
     /// <summary>The control a knock-back cut off while it was held: it wants a new press, until one comes.</summary>
     public DriveInput PressWanted => _pressWanted;
@@ -65,50 +67,46 @@ public sealed class Carrier_Player : Carrier
     public DriveInput Held => _held;
 
     /// <summary>How this fight has been driven so far.</summary>
-    public DrivingRecord Record => new(_presses, _bumps, _bumpsHeldThrough, _pressesAfterBump, _droveOff, _droveOffWith);
+    public DrivingRecord Record => new(_presses, _bumps, _bumpsHeldThrough, _pressesAfterBump, _droveOff, _droveOffWith, _heldBeforeControls);
+
+    /// <summary>
+    /// The controls came while <paramref name="input"/> was already held: that hold never pressed
+    /// them, so it drives nothing. It wants a new press (let go and press) from now on, as after a
+    /// knock-back, and its button says so.
+    /// </summary>
+    public void HeldBeforeControls(DriveInput input)
+    {
+        if (input == DriveInput.None || _held != DriveInput.None || driveState is DriveState.Halted or DriveState.Fallen) return;
+        _heldBeforeControls = true;
+        _pressWanted = input;
+    }
 
     public void MoveForword(PointerEventData? data = null)
     {
         VibratorManager.Trigger(1);
         Pressed(DriveInput.Advance);
-        DriveForward();
+        Step(DriveEvent.Advance);
     }
 
     public void MoveRetreat(PointerEventData? data = null)
     {
         VibratorManager.Trigger(1);
         Pressed(DriveInput.Retreat);
-        Reverse();
+        Step(DriveEvent.Retreat);
     }
 
     private void Pressed(DriveInput input)
     {
         _presses++;
-        if (_pressWanted != DriveInput.None) _pressesAfterBump++;
+        if (_pressWanted != DriveInput.None && _bumps > 0) _pressesAfterBump++;
         _pressWanted = DriveInput.None;
         _held = input;
-        _knockedBack = false;
-    }
-
-    private void Reverse()
-    {
-        isMove = true;
-        KillTween();
-        if (currentMoveSpeed <= 0f) ChangeSpeed(-maxMoveSpeed, GetTime(true), Ease.InCirc, null);
-        else ChangeSpeed(0f, GetTime(false), Ease.InCirc, () => ChangeSpeed(-maxMoveSpeed, GetTime(true), Ease.OutQuint, null));
-        WheelRot(true, WheelDriveSpeed);
     }
 
     public void StopMove(PointerEventData? data = null)
     {
         _held = DriveInput.None;
-        if (currentMoveSpeed == 0f) return;
-        KillTween();
-        ChangeSpeed(0f, GetTime(false), Ease.OutCubic, () =>
-        {
-            WheelRot(false, 0f);
-            isMove = false;
-        });
+        Step(DriveEvent.Release);
     }
 
     private TextureManager? _catalogue;
@@ -147,11 +145,10 @@ public sealed class Carrier_Player : Carrier
     public void CollisionMove()
     {
         _bumps++;
-        _knockedBack = true;
         // The held control has lost its drive; it shows that it wants a new press from the hit on,
         // so a player can answer while still sliding back.
         if (_held != DriveInput.None) _pressWanted = _held;
-        KnockBack(Scene.Random.Range(MinPartsLost, MaxPartsLost + 1), 1f);
+        Step(DriveEvent.Hit, new Knock(Scene.Random.Range(MinPartsLost, MaxPartsLost + 1), 1f));
     }
 
     protected override void AfterKnockBack()
@@ -164,20 +161,21 @@ public sealed class Carrier_Player : Carrier
     public void PlayerDead()
     {
         // Under its own drive (not thrown by a hit) the carrier went over the edge by itself.
-        if (!_knockedBack && isMove && currentMoveSpeed != 0f)
+        bool thrown = driveState is DriveState.Thrown or DriveState.Settling;
+        if (!thrown && isMove && currentMoveSpeed != 0f)
         {
             _droveOff = true;
             _droveOffWith = currentMoveSpeed > 0f ? DriveInput.Advance : DriveInput.Retreat;
         }
         _pressWanted = DriveInput.None;
-        Fall(DeathPush);
+        Step(DriveEvent.Fall);
         FightScene?.GameFailed();
     }
 
     public void PlayerWin()
     {
         _pressWanted = DriveInput.None;
-        Halt();
+        Step(DriveEvent.Halt);
     }
 
     /// <summary>The rainbow effects of the fight, one at each child of "PartPos", played.</summary>
@@ -198,7 +196,7 @@ public sealed class Carrier_Player : Carrier
     public override void ResetCarrier()
     {
         _held = _pressWanted = DriveInput.None;
-        _knockedBack = _droveOff = false;
+        _droveOff = _heldBeforeControls = false;
         _droveOffWith = DriveInput.None;
         _presses = _bumps = _bumpsHeldThrough = _pressesAfterBump = 0;
         HideSparks();

@@ -11,7 +11,8 @@ public enum DriveInput
 /// <summary>
 /// How the player drove one fight, as the fail panel's tip needs it: whether a drive control was
 /// ever pressed, how the knock-backs were answered, and whether the carrier left the track under
-/// its own drive rather than thrown by a hit.
+/// its own drive rather than thrown by a hit, and whether a drive control was already held when
+/// the controls came (a hold that never pressed them).
 /// </summary>
 public readonly record struct DrivingRecord(
     int Presses,
@@ -19,4 +20,5 @@ public readonly record struct DrivingRecord(
     int BumpsHeldThrough,
     int PressesAfterBump,
     bool DroveOff,
-    DriveInput DroveOffWith);
+    DriveInput DroveOffWith,
+    bool HeldBeforeControls = false);

@@ -10,16 +10,15 @@ using DoodleDerby.UI;
 namespace DoodleDerby.Fight;
 
 /// <summary>
-/// Stages the fight: places the player's carrier and a random AI carrier, plays the opening (the
-/// player's carrier grows out of smoke under the close camera), hands over the drive buttons and
-/// starts the AI, keeps the fight camera between the carriers and widens its view as they part,
-/// and runs the closing sequence when a carrier dies. <see cref="Init"/> resets the arena.
-/// <para>Timeline from the fight button: grown at 0.65 s; drive buttons, fight camera and AI at
-/// 2.3 s. From the deciding death: camera move 0.65-1.5 s, win panel at 2.65 s, fail panel at 2.15 s.</para>
-/// <para>Only the first death report of a fight counts; a later one (the winner falling too) is
-/// ignored. <see cref="Init"/> ends a fight at any point: the opening's tweens and delayed call,
-/// the closing routine and camera move stop, the camera follow goes off, the drive buttons are
-/// unwired, and both carriers (the loser as well) go back to their pools with their parts.</para>
+/// Stages the fight: places the player's carrier and a random AI carrier, plays the opening shot
+/// (the player's carrier grows out of smoke under the close camera), hands the fight over (the
+/// fight camera, its follow, the AI's start), keeps the fight camera between the carriers and
+/// widens its view as they part, and frames the winner when the fight closes. What those steps
+/// lead to, and when, is the business of the flow that staged the fight (<see cref="Flow"/>,
+/// the level road's <see cref="Level.LevelFlow"/>): deaths are reported to it.
+/// <para><see cref="Init"/> resets the arena at any point: the flow is told first (its timeline
+/// stops), then the grow and the closing camera move stop, the camera follow goes off, and both
+/// carriers (the loser as well) go back to their pools with their parts.</para>
 /// </summary>
 public sealed class FightSceneManager : SingletonManager<FightSceneManager>
 {
@@ -32,10 +31,6 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     public const float ClosingCameraTime = 0.85f;
     public const float WinPanelWait = 2f;
     public const float FailPanelWait = 1.5f;
-    public const float AiTopSpeed = AiTuning.TopSpeed;
-    public const float AiSpeedChangeRate = AiTuning.SpeedChangeRate;
-    public const float AiMinWait = AiTuning.MinWait;
-    public const float AiMaxWait = AiTuning.MaxWait;
     public const int RainbowCount = 3;
 
     /// <summary>The designs the AI fights with, each as likely.</summary>
@@ -69,13 +64,11 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     // short would otherwise hand its wrong scale to the next fight.
     private readonly Dictionary<string, Vector3> _templateScales = new(StringComparer.Ordinal);
     private Tween _grow;
-    private Tween _openingDelay;
     private Sequence _closing;
-    private bool _controlsShown;
-    private bool _decided;
     private Action? _onGrown;
-    private Action? _onOpeningDone;
-    private Func<DriveInput>? _pressWanted;
+
+    /// <summary>The flow the staged fight belongs to: it hears the grow end and the deaths.</summary>
+    public IFightFlow? Flow { get; set; }
 
     public SceneObject? BorkenObjParent => brokenObjParent;
     public List<ParticleEffect> Parts => parts;
@@ -88,10 +81,16 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     public float CurrentDistance => currentDistance;
 
     /// <summary>True once a death has decided the current fight.</summary>
-    public bool IsDecided => _decided;
+    public bool IsDecided => Flow?.IsDecided ?? false;
 
     /// <summary>How the player drove the last decided fight (none before the first).</summary>
     public DrivingRecord? LastRecord { get; private set; }
+
+    /// <summary>Keeps how the player drove the fight just decided, for the fail panel's tip.</summary>
+    public void KeepRecord()
+    {
+        if (player is not null) LastRecord = player.Record;
+    }
 
     protected override void OnCreate()
     {
@@ -100,8 +99,6 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         parts.Clear();
         playerStartScale = Vector3.Zero;
         _onGrown = OnGrown;
-        _onOpeningDone = OnOpeningDone;
-        _pressWanted = () => player?.PressWanted ?? DriveInput.None;
     }
 
     // Where the opening camera rests between fights: the opening points it at the player, and a
@@ -112,27 +109,12 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     private float _showHomeFov;
     private Transform? _showHomeFollow;
 
-    // Collaborators, found once when the fight scene starts; each falls back to its lookup at first
-    // use, so a call before Start still reaches it (or fails with the registry's message).
-    private GameManager? _gameManager;
-    private StartPanel? _startPanel;
-    private UpgradePanel? _upgradePanel;
-    private NextLevelPanel? _winPanel;
-    private RestartPanel? _failPanel;
-
-    private GameManager Cameras => _gameManager ??= FuncManager.GetManager<GameManager>();
-    private StartPanel Controls => _startPanel ??= UIManager.GetPanel<StartPanel>();
-    private UpgradePanel Upgrades => _upgradePanel ??= UIManager.GetPanel<UpgradePanel>();
-    private NextLevelPanel WinPanel => _winPanel ??= UIManager.GetPanel<NextLevelPanel>();
-    private RestartPanel FailPanel => _failPanel ??= UIManager.GetPanel<RestartPanel>();
+    // Wired when the scene is built.
+    public GameManager? cameras;
+    public UpgradePanel? upgrades;
 
     protected override void Start()
     {
-        _gameManager = FuncManager.TryGetManager<GameManager>();
-        _startPanel = UIManager.TryGetPanel<StartPanel>();
-        _upgradePanel = UIManager.TryGetPanel<UpgradePanel>();
-        _winPanel = UIManager.TryGetPanel<NextLevelPanel>();
-        _failPanel = UIManager.TryGetPanel<RestartPanel>();
         if (camera_Show is not null)
         {
             _showHomeKept = true;
@@ -153,7 +135,13 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     /// <summary>Resets the arena; a fight still running is ended first.</summary>
     public void Init()
     {
-        EndRunningFight();
+        // The flow's timeline goes first: nothing it has pending may reach a carrier sent back.
+        Flow?.OnArenaReset();
+        Kill(ref _grow);
+        var closing = _closing;
+        _closing = default;
+        if (closing.IsActive()) closing.Kill();
+        isCameraFollow = false;
         // Off before the carriers go back to their pools: the next fight may give this copy to the AI.
         doodleFlag?.Detach();
         foreach (var carrier in _staged)
@@ -171,19 +159,6 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
             camera_Show.Lens.FieldOfView = _showHomeFov;
         }
         CutCameras(2, 1, CutBlend);
-        _decided = false;
-    }
-
-    private void EndRunningFight()
-    {
-        StopAllRoutines();
-        Kill(ref _grow);
-        Kill(ref _openingDelay);
-        var closing = _closing;
-        _closing = default;
-        if (closing.IsActive()) closing.Kill();
-        isCameraFollow = false;
-        HideControls();
     }
 
     private static void Kill(ref Tween handle)
@@ -200,14 +175,12 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
             Log.Warning("FightSceneManager: the opening or the fight camera is not set; no camera cut.");
             return;
         }
-        Cameras.CutCinemaCamera(camera_Show, camera_Fight, show, fight, blend);
-    }
-
-    private void HideControls()
-    {
-        if (!_controlsShown) return;
-        _controlsShown = false;
-        Controls.HideControlBtn();
+        if (cameras is null)
+        {
+            Log.Warning("FightSceneManager: no camera manager was wired; no camera cut.");
+            return;
+        }
+        cameras.CutCinemaCamera(camera_Show, camera_Fight, show, fight, blend);
     }
 
     /// <summary>Takes the painted carrier from its pool as the player's, tuned by the upgrades bought so far.</summary>
@@ -225,14 +198,17 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         obj.Tag = NameCode.Player;
         obj.Transform.LocalScale = Vector3.Zero;
         var controller = Controller<Carrier_Player, Carrier_AI>(obj);
-        var upgrades = Upgrades;
-        controller.Init(upgrades.PlayerMaxMoveSpeed, upgrades.PlayerMoveSpeedCoe, upgrades.PlayerDamage);
+        if (upgrades is null) Log.Error("FightSceneManager: no upgrade panel was wired; the player's carrier keeps its last tuning.");
+        else controller.Init(upgrades.PlayerMaxMoveSpeed, upgrades.PlayerMoveSpeedCoe, upgrades.PlayerDamage);
         player = controller;
         _staged.Add(controller);
     }
 
-    /// <summary>Takes one of the three AI carriers, each as likely, facing the player.</summary>
-    public void CreateAI()
+    /// <summary>Takes one of the three AI carriers, each as likely, facing the player, with the level road's tuning.</summary>
+    public void CreateAI() => CreateAI(AiTuning.Campaign);
+
+    /// <summary>The same with the AI driving by <paramref name="tuning"/>.</summary>
+    public void CreateAI(AiTuning tuning)
     {
         string name = aiNames[Scene.Random.Range(0, aiNames.Count)];
         var at = aiPos?.Transform.Position ?? Vector3.Zero;
@@ -241,10 +217,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         obj.SetParent(GameObject, worldPositionStays: true);
         obj.Tag = NameCode.Enemy;
         var controller = Controller<Carrier_AI, Carrier_Player>(obj);
-        controller.MoveSpeed = AiTopSpeed;
-        controller.TimeCoe = AiSpeedChangeRate;
-        controller.minWaitTime = AiMinWait;
-        controller.maxWaitTime = AiMaxWait;
+        controller.Tune(tuning);
         ai = controller;
         _staged.Add(controller);
         CarrierLivery.DressForFight(player?.GameObject, obj);
@@ -305,18 +278,42 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     private void OnGrown()
     {
         _grow = default;
-        _openingDelay = ExtendTools.TweenForDelay(OpeningDelay, 1, _onOpeningDone!);
+        Flow?.OnGrown();
     }
 
-    private void OnOpeningDone()
+    /// <summary>The fight is handed over: the camera blends to the fight camera, follows the carriers, and the AI starts.</summary>
+    public void HandOver()
     {
-        _openingDelay = default;
-        if (player is null || ai is null || _decided) return;
-        Controls.ShowControlBtn(player.MoveForword, player.MoveRetreat, player.StopMove, _pressWanted);
-        _controlsShown = true;
         CutCameras(1, 2, FightCameraBlend);
         isCameraFollow = true;
-        ai.StartMove();
+        ai?.StartMove();
+    }
+
+    /// <summary>The camera stops following the carriers: the fight is decided.</summary>
+    public void StopFollow() => isCameraFollow = false;
+
+    /// <summary>The player won: the manager forgets the beaten carrier and the player's stops.</summary>
+    public void StopForWin()
+    {
+        ai = null;
+        player?.PlayerWin();
+    }
+
+    /// <summary>The player lost: the manager forgets the fallen carrier and the AI stops.</summary>
+    public void StopForLoss()
+    {
+        player = null;
+        ai?.AIWin();
+    }
+
+    /// <summary>The closing shot on the winner (the player's carrier, or the AI's): its tag goes, the camera closes in.</summary>
+    public void CloseOnWinner(bool playerWon)
+    {
+        var winner = playerWon ? (Carrier?)player : ai;
+        if (winner is null) return;
+        // The closing shot frames the winner high, right under the timer: its tag would only clutter it.
+        winner.ShowNameTag(false);
+        CompletedCamera(winner.GameObject, playerWon ? player!.PlayPart : null);
     }
 
     protected override void LateUpdate()
@@ -366,65 +363,41 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
             });
     }
 
-    /// <summary>The AI's carrier died: the player has won, unless the fight was already decided.</summary>
+    /// <summary>The AI's carrier died: the staged fight's flow hears of the win.</summary>
     public void GameWin()
     {
-        if (!Decide("GameWin")) return;
-        // From here the win is the player's, though its panel is 2.65 s away.
-        UIManager.TryGetPanel<NextLevelPanel>()?.WinDecided();
-        AudioManager.PlayAudioClip(winClip);
-        isCameraFollow = false;
-        StartRoutine(Win());
+        if (Flow is null) Log.Warning("FightSceneManager: GameWin with no flow to report to; ignored.");
+        else Flow.GameWin();
     }
 
-    /// <summary>The player's carrier died: the fight is lost, unless it was already decided.</summary>
+    /// <summary>The player's carrier died: the staged fight's flow hears of the loss.</summary>
     public void GameFailed()
     {
-        if (!Decide("GameFailed")) return;
-        AudioManager.PlayAudioClip(failedClip);
-        isCameraFollow = false;
-        StartRoutine(Failed());
+        if (Flow is null) Log.Warning("FightSceneManager: GameFailed with no flow to report to; ignored.");
+        else Flow.GameFailed();
     }
+}
 
-    private bool Decide(string report)
-    {
-        if (_decided)
-        {
-            Log.Info($"FightSceneManager: {report} after the fight was decided; ignored.");
-            return false;
-        }
-        if (player is null && ai is null)
-        {
-            Log.Info($"FightSceneManager: {report} with no fight staged; ignored.");
-            return false;
-        }
-        _decided = true;
-        if (player is not null) LastRecord = player.Record;
-        return true;
-    }
+/// <summary>
+/// A flow that stages fights on the <see cref="FightSceneManager"/>: it hears when the opening's
+/// grow has ended and when a carrier has died, and decides what follows. The level road is one
+/// (<see cref="Level.LevelFlow"/>); another flow over the same stage sets itself as
+/// <see cref="FightSceneManager.Flow"/> before it stages.
+/// </summary>
+public interface IFightFlow
+{
+    /// <summary>True once a death has decided the fight now staged.</summary>
+    bool IsDecided { get; }
 
-    private IEnumerator Win()
-    {
-        ai = null;
-        player?.PlayerWin();
-        HideControls();
-        yield return new WaitForSeconds(ClosingDelay);
-        // The closing shot frames the winner high, right under the timer: its tag would only clutter it.
-        player?.ShowNameTag(false);
-        if (player is not null) CompletedCamera(player.GameObject, player.PlayPart);
-        yield return new WaitForSeconds(WinPanelWait);
-        WinPanel.Show();
-    }
+    /// <summary>The player's carrier has grown in.</summary>
+    void OnGrown();
 
-    private IEnumerator Failed()
-    {
-        player = null;
-        ai?.AIWin();
-        HideControls();
-        yield return new WaitForSeconds(ClosingDelay);
-        ai?.ShowNameTag(false);
-        if (ai is not null) CompletedCamera(ai.GameObject, null);
-        yield return new WaitForSeconds(FailPanelWait);
-        FailPanel.Show();
-    }
+    /// <summary>The AI's carrier died.</summary>
+    void GameWin();
+
+    /// <summary>The player's carrier died.</summary>
+    void GameFailed();
+
+    /// <summary>The arena is being reset: whatever the flow still has pending for this fight stops.</summary>
+    void OnArenaReset();
 }

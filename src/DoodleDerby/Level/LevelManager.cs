@@ -1,16 +1,12 @@
 using System.Globalization;
 using DoodleDerby.Core;
-using DoodleDerby.Economy;
-using DoodleDerby.Fight;
-using DoodleDerby.Painting;
 using DoodleDerby.Platform;
-using DoodleDerby.UI;
 
 namespace DoodleDerby.Level;
 
 /// <summary>
 /// Owns the level number: read from the store at creation, shown in the level label, raised by a
-/// won level and kept by a restart.
+/// won level and kept by a restart. The two transitions of a level are run by <see cref="LevelFlow"/>.
 /// </summary>
 public sealed class LevelManager : BaseFuncManager
 {
@@ -38,41 +34,8 @@ public sealed class LevelManager : BaseFuncManager
     /// <summary>Coins the current level made; written, never read.</summary>
     public int CurrentLevelMakeCoin { get; set; }
 
-    // Collaborators, found once when the manager starts. Each falls back to its lookup at first
-    // use: a restart can come before the first frame, and a rig may add the interface later.
-    private NextLevelPanel? _winPanel;
-    private RestartPanel? _failPanel;
-    private BoardPanel? _board;
-    private UpgradePanel? _upgrades;
-    private StartPanel? _startPanel;
-    private TextureManager? _textures;
-    private UIManager? _ui;
-    private PlayerController? _player;
-    private FightSceneManager? _fight;
-
-    private NextLevelPanel? PendingWinPanel => _winPanel ??= UIManager.TryGetPanel<NextLevelPanel>();
-    private NextLevelPanel WinPanel => _winPanel ??= UIManager.GetPanel<NextLevelPanel>();
-    private RestartPanel FailPanel => _failPanel ??= UIManager.GetPanel<RestartPanel>();
-    private BoardPanel Board => _board ??= UIManager.GetPanel<BoardPanel>();
-    private UpgradePanel Upgrades => _upgrades ??= UIManager.GetPanel<UpgradePanel>();
-    private TextureManager Textures => _textures ??= FuncManager.GetManager<TextureManager>();
-    private StartPanel? StartPanel => _startPanel ??= UIManager.TryGetPanel<StartPanel>();
-    private UIManager? Ui => _ui ??= UIManager.Instance;
-    private PlayerController? Player => _player ??= PlayerController.Instance;
-    private FightSceneManager? Fight => _fight ??= FightSceneManager.Instance;
-
-    protected override void Start()
-    {
-        _winPanel ??= UIManager.TryGetPanel<NextLevelPanel>();
-        _failPanel ??= UIManager.TryGetPanel<RestartPanel>();
-        _board ??= UIManager.TryGetPanel<BoardPanel>();
-        _upgrades ??= UIManager.TryGetPanel<UpgradePanel>();
-        _startPanel ??= UIManager.TryGetPanel<StartPanel>();
-        _textures ??= FuncManager.TryGetManager<TextureManager>();
-        _ui ??= UIManager.Instance;
-        _player ??= PlayerController.Instance;
-        _fight ??= FightSceneManager.Instance;
-    }
+    /// <summary>The level's road; wired when the scene is built. The two transitions run there.</summary>
+    public LevelFlow? flow;
 
     protected override void Awake()
     {
@@ -110,53 +73,12 @@ public sealed class LevelManager : BaseFuncManager
     /// and the model picture stay. Pressed while a win is still on screen, the win is credited
     /// and the next level starts instead, so leaving the win panel never loses it.
     /// </summary>
-    public void ReStartLevel()
-    {
-        if (PendingWinPanel is { IsWinPending: true } winPanel)
-        {
-            winPanel.SettleWin();
-            return;
-        }
-        VibratorManager.Trigger((int)HapticTypes.LightImpact);
-        FailPanel.Hide();
-        Ui?.ShowSetBtn();
-        Textures.WinOrFailed(false);
-        ResetPaintingPhase();
-        HideLevelTimer();
-    }
+    public void ReStartLevel() => Flow.ReStartLevel();
 
     /// <summary>Advances to the next level: number raised and stored, next picture, managers reset.</summary>
-    public void NextLevel()
-    {
-        VibratorManager.Trigger((int)HapticTypes.LightImpact);
-        WinPanel.Hide();
-        // Only a restart switches the root's button pair back: the menu button beside the coin
-        // counter keeps the settings and quit within reach after a win.
-        AdvanceLevelNumber();
-        LoadLevel();
-        // The catalogue picks its picture from the level number, so the number goes up first.
-        Textures.WinOrFailed(true);
-        StoreLevel();
-        ResetPaintingPhase(refreshUpgrades: true);
-        HideLevelTimer();
-    }
+    public void NextLevel() => Flow.NextLevel();
 
-    private void ResetPaintingPhase(bool refreshUpgrades = false)
-    {
-        if (Player is { } player) player.gameState = GameState.Ready;
-        var board = Board;
-        board.GameObject.SetActive(true);
-        board.Init();
-        var upgrades = Upgrades;
-        upgrades.Init();
-        if (refreshUpgrades)
-            foreach (var upgrade in upgrades.Upgrades) upgrade.InitShowUI();
-        if (Fight is { } fight) fight.Init();
-        else Log.Warning("LevelManager: no fight scene to reset.");
-    }
-
-    // The timer judged the fight that just ended; the next one starts from zero at its fight button.
-    private void HideLevelTimer() => StartPanel?.Timer?.Hide();
+    private LevelFlow Flow => flow ?? throw new InvalidOperationException("LevelManager: no level flow was wired when the scene was built.");
 
     /// <summary>Raises the level number by one, kept within the sane range.</summary>
     internal void AdvanceLevelNumber()

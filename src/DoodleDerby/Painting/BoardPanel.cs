@@ -17,7 +17,6 @@ public sealed class BoardPanel : BaseUIManager
     public Board_Match? board_Match;
     public Board_Show? board_Show;
 
-    private bool _fightStarted;
     private StrokeHistory? _history;
 
     /// <summary>Takes back the newest stroke; pressable while there is one.</summary>
@@ -27,7 +26,7 @@ public sealed class BoardPanel : BaseUIManager
     public AudioClip? onClickClip;
 
     /// <summary>True from the fight button until the next level start: the painting phase is over.</summary>
-    public bool IsFightStarted => _fightStarted;
+    public bool IsFightStarted => flow is { Phase: not LevelPhase.Painting };
 
     protected override void Awake()
     {
@@ -38,28 +37,11 @@ public sealed class BoardPanel : BaseUIManager
         if (board_Show is null) Log.Error("BoardPanel: no display board (Board_Show) below the panel.");
     }
 
-    // Collaborators, found once when the panel starts. Each falls back to a lookup at first use,
-    // so a call before Start (or in a rig that adds a part later) still finds them, or fails with
-    // the registry's own message.
-    private UpgradePanel? _upgrades;
-    private StartPanel? _startPanel;
-    private AudioManager? _audio;
-    private TextureManager? _textures;
-    private FightSceneManager? _fight;
-
-    private UpgradePanel Upgrades => _upgrades ??= UIManager.GetPanel<UpgradePanel>();
-    private AudioManager Audio => _audio ??= FuncManager.GetManager<AudioManager>();
-    private TextureManager Textures => _textures ??= FuncManager.GetManager<TextureManager>();
-    private FightSceneManager? Fight => _fight ??= FightSceneManager.Instance;
-    private StartPanel? StartPanel => _startPanel ??= UIManager.TryGetPanel<StartPanel>();
+    /// <summary>The level's road; wired when the scene is built. The fight button's steps run there.</summary>
+    public LevelFlow? flow;
 
     protected override void Start()
     {
-        _upgrades = UIManager.TryGetPanel<UpgradePanel>();
-        _startPanel = UIManager.TryGetPanel<StartPanel>();
-        _audio = FuncManager.TryGetManager<AudioManager>();
-        _textures = FuncManager.TryGetManager<TextureManager>();
-        _fight = FightSceneManager.Instance;
         undoButton?.OnClick.AddListener(() => UndoStroke());
         _history = board_Match?.PaintTexture?.History;
         if (_history is not null) _history.Changed += ShowUndo;
@@ -75,7 +57,7 @@ public sealed class BoardPanel : BaseUIManager
     /// <summary>Takes back the newest stroke (the undo button, Ctrl+Z); the rest of the painting stays.</summary>
     public bool UndoStroke()
     {
-        if (_fightStarted || board_Match?.PaintTexture is not { } paint || !paint.Undo()) return false;
+        if (IsFightStarted || board_Match?.PaintTexture is not { } paint || !paint.Undo()) return false;
         AudioManager.PlayAudioClip(onClickClip);
         return true;
     }
@@ -105,14 +87,13 @@ public sealed class BoardPanel : BaseUIManager
     {
         if (board_Match?.LastPainting is not { } painting) return null;
         var model = textures.GetCarrier(textures.GetTargetTex())?.Name ?? carrier.Name;
-        int level = FuncManager.GetManager<LevelManager>().LevelNum;
+        int level = flow?.level?.LevelNum ?? FuncManager.GetManager<LevelManager>().LevelNum;
         return new FightDoodle(painting, level, model, carrier.Name, board_Match.LastSimilarity, board_Match.LastLikeness);
     }
 
     /// <summary>Level start: replacement board hidden, model picture shown, paint cleared.</summary>
     public void Init()
     {
-        _fightStarted = false;
         LastDoodle = null;
         resultOverlay?.Hide();
         board_Match?.Init();
@@ -122,59 +103,29 @@ public sealed class BoardPanel : BaseUIManager
 
     public void ClearPaint() => board_Match?.PaintTexture?.Clear();
 
+    /// <summary>The carrier of the catalogue picture the painting matched best (none when it named none).</summary>
+    public ObjectTemplate? MatchedCarrier(TextureManager textures) => textures.GetCarrier(board_Match?.GetHighestMatchTexture());
+
+    /// <summary>Takes the painting into the fight: kept as <see cref="LastDoodle"/>, and the card shows what it became.</summary>
+    public FightDoodle? TakePainting(TextureManager textures, ObjectTemplate carrier)
+    {
+        LastDoodle = TakeDoodle(textures, carrier);
+        ShowMatchResult(textures, carrier);
+        return LastDoodle;
+    }
+
     /// <summary>
     /// The fight button: scores the painting, hands the winning picture's carrier to the fight
-    /// and hides the boards. Honoured once per painting phase, and only while the board is up:
-    /// a double click or a late click does not stage a second fight.
+    /// and hides the boards (the steps are the level flow's). Honoured once per painting phase,
+    /// and only while the board is up: a double click or a late click does not stage a second fight.
     /// </summary>
     public void StartFight()
     {
-        if (_fightStarted || !GameObject.ActiveInHierarchy)
+        if (flow is null)
         {
-            Log.Info("BoardPanel: a fight was asked for outside the painting phase; ignored.");
+            Log.Error("BoardPanel: no level flow was wired; the fight does not start.");
             return;
         }
-        _fightStarted = true;
-        var upgrades = Upgrades;
-        // Off and out of the way: the drive buttons take the bottom of the screen during the fight.
-        upgrades.SetFightButtons(false);
-
-        AudioManager.PlayAudioClip(upgrades.onClickBtnClip);
-        var audio = Audio;
-        audio.PlaySound(NameCode.SoundFightBGM, false, true);
-        var textures = Textures;
-        var carrier = textures.GetCarrier(board_Match?.GetHighestMatchTexture());
-        var fight = Fight;
-        if (carrier is null || fight is null)
-        {
-            // Nothing to fight with: stay in the painting phase rather than stage an empty fight.
-            Log.Error(carrier is null
-                ? "BoardPanel: the painting named no carrier; the fight does not start."
-                : "BoardPanel: there is no fight scene; the fight does not start.");
-            _fightStarted = false;
-            upgrades.SetFightButtons(true);
-            audio.PlaySound(NameCode.SoundPaintBGM, false, true);
-            return;
-        }
-        LastDoodle = TakeDoodle(textures, carrier);
-        ShowMatchResult(textures, carrier);
-        fight.CreatePlayer(carrier);
-        fight.CreateAI();
-        fight.GetMinDistance();
-        fight.OnStartCamera();
-        GameObject.SetActive(false);
-        if (LastDoodle is { } doodle)
-        {
-            // The player fights under their own painting, and it goes into the album.
-            if (fight.Player is { } player) fight.doodleFlag?.Attach(player, doodle.Painting);
-            FuncManager.TryGetManager<DoodleAlbum>()?.Add(doodle);
-        }
-
-        // The stars judge how fast the fight is won, timed from this press.
-        if (StartPanel?.Timer is { } timer)
-        {
-            timer.Show();
-            timer.IsTimer = true;
-        }
+        flow.StartFight();
     }
 }

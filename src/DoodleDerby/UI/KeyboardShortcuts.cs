@@ -1,3 +1,4 @@
+using DoodleDerby.Fight;
 using DoodleDerby.Platform;
 
 namespace DoodleDerby.UI;
@@ -32,6 +33,21 @@ public sealed class KeyboardShortcuts : Component
 
     /// <summary>While it is open the game's shortcuts are quiet.</summary>
     public PauseMenu? pauseMenu;
+
+    /// <summary>
+    /// The drive direction a key, the d-pad, the stick or a trigger holds right now. A hold that
+    /// began before the drive buttons were wired pressed nothing; the fight asks for it when it
+    /// hands the buttons over, so the button can ask for a fresh press at once.
+    /// </summary>
+    public DriveInput HeldDrive
+    {
+        get
+        {
+            var input = Scene.Input;
+            if (Held(input, AdvanceKeys, AdvancePad, +1)) return DriveInput.Advance;
+            return Held(input, RetreatKeys, RetreatPad, -1) ? DriveInput.Retreat : DriveInput.None;
+        }
+    }
 
     protected override void Update()
     {

@@ -157,6 +157,30 @@ public sealed class StartPanel : BaseUIManager
         _pressWanted = pressWanted;
     }
 
+    /// <summary>
+    /// The drive button under a pointer that is held down now (pressed before the buttons were
+    /// there, so it pressed neither), judged by where the button stands at full size: the buttons
+    /// are still growing in when the fight asks.
+    /// </summary>
+    public DriveInput DriveUnderHeldPointer()
+    {
+        var input = Scene.Input;
+        if (!input.PointerHeld) return DriveInput.None;
+        if (Under(btn_Advance, input.PointerPosition)) return DriveInput.Advance;
+        return Under(btn_Retreat, input.PointerPosition) ? DriveInput.Retreat : DriveInput.None;
+
+        static bool Under(Button? button, Vector2 at)
+        {
+            if (button?.GetComponent<RectTransform>() is not { } rect) return false;
+            var t = button.Transform;
+            var scale = t.LocalScale;
+            t.LocalScale = Vector3.One;
+            bool under = rect.ScreenRect.Contains(at);
+            t.LocalScale = scale;
+            return under;
+        }
+    }
+
     /// <summary>Unwires the drive buttons first (a press during the shrink does nothing), then shrinks them.</summary>
     public void HideControlBtn()
     {

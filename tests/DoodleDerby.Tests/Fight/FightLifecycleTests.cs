@@ -217,6 +217,31 @@ public class FightLifecycleTests
         Assert.False(h.Panels.WinPanel.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [MemberData(nameof(DecidedFights))]
+    public void AContactAfterTheFightIsDecidedNeverRestartsTheAisCharge(string _, bool playerWins)
+    {
+        var h = new GameHarness();
+        h.StartFight("Car_01");
+        h.TickUntilDriving();
+        var player = h.Fight.Player!;
+        var ai = h.Fight.AI!;
+        GameHarness.PushOffTrack(playerWins ? ai : player);
+        Assert.True(h.StepUntil(() => h.Fight.IsDecided, 2f), "the fall decided nothing");
+        h.Step(5);
+        // A late touch of the two carriers: the AI is thrown back, and that is all.
+        var touch = player.GameObject.GetComponents<Collider>().First(c => c.IsTrigger);
+        ai.OnTriggerEnter(touch);
+        float fastest = 0f;
+        for (float t = 0f; t < 4f; t += GameHarness.Frame)
+        {
+            h.Step();
+            fastest = MathF.Max(fastest, ai.CurrentMoveSpeed);
+        }
+        Assert.True(fastest <= 0f, $"the AI charged again at {fastest} after the fight was decided");
+        Assert.Equal(playerWins ? DriveState.Fallen : DriveState.Halted, ai.Drive);
+    }
+
     public static TheoryData<string, float, bool> ResetMoments => new()
     {
         { "early in the grow", 0.3f, false },

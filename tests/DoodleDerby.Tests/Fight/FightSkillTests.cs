@@ -122,4 +122,82 @@ public class FightSkillTests
         Assert.Equal(DriveInput.None, h.Panels.StartPanel.TapPrompt);
         Assert.False(h.Panels.StartPanel.TapTag(DriveInput.Advance)!.ActiveInHierarchy);
     }
+
+    public enum EarlyHold { GoKey, BackKey, PadRight, PointerOnGo, PointerOnBack }
+
+    private static DriveInput Way(EarlyHold hold) =>
+        hold is EarlyHold.BackKey or EarlyHold.PointerOnBack ? DriveInput.Retreat : DriveInput.Advance;
+
+    /// <summary>Where a drive button stands once grown in: read from a twin game at its hand-over.</summary>
+    private static System.Numerics.Vector2 GrownCentre(int seed, DriveInput way)
+    {
+        var twin = FightRunner.NewGame(seed);
+        twin.StartFight();
+        twin.TickUntilDriving();
+        twin.StepSeconds(StartPanel.DriveTweenTime); // grown in full
+        var button = way == DriveInput.Advance ? twin.Panels.AdvanceButton : twin.Panels.RetreatButton;
+        return button.GetComponent<RectTransform>()!.ScreenRect.Center;
+    }
+
+    private static void SetHold(GameHarness h, EarlyHold hold, bool on, System.Numerics.Vector2 at)
+    {
+        var input = h.Scene.Input;
+        switch (hold)
+        {
+            case EarlyHold.GoKey when on: input.KeyDown(Key.Right); break;
+            case EarlyHold.GoKey: input.KeyUp(Key.Right); break;
+            case EarlyHold.BackKey when on: input.KeyDown(Key.Left); break;
+            case EarlyHold.BackKey: input.KeyUp(Key.Left); break;
+            case EarlyHold.PadRight:
+                input.Gamepad.SetConnected(true);
+                input.Gamepad.SetButton(GamepadButton.DPadRight, on);
+                break;
+            default:
+                if (on)
+                {
+                    h.PointerMove(at);
+                    h.PointerDown(at);
+                }
+                else h.PointerUp(at);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(EarlyHold.GoKey)]
+    [InlineData(EarlyHold.BackKey)]
+    [InlineData(EarlyHold.PadRight)]
+    [InlineData(EarlyHold.PointerOnGo)]
+    [InlineData(EarlyHold.PointerOnBack)]
+    public void ADriveHeldBeforeTheControlsCameAsksForAFreshPressAtOnce(EarlyHold hold)
+    {
+        const int seed = 5;
+        var way = Way(hold);
+        var at = hold is EarlyHold.PointerOnGo or EarlyHold.PointerOnBack ? GrownCentre(seed, way) : default;
+        var h = FightRunner.NewGame(seed);
+        var player = h.StartFight();
+        var panel = h.Panels.StartPanel;
+        h.StepSeconds(1f); // held during the opening, before Go! and Back are there
+        SetHold(h, hold, on: true, at);
+        Assert.True(h.StepUntil(() => h.Fight.IsCameraFollow, 3f), "no hand-over");
+        h.Step();
+        Assert.Equal(way, panel.TapPrompt);
+        Assert.True(panel.TapTag(way)!.ActiveInHierarchy, "the Tap! tag is not showing");
+        Assert.Equal(way, player.PressWanted);
+
+        // The hold pressed nothing, so nothing drives; letting go is no press either.
+        h.StepSeconds(0.3f);
+        Assert.False(player.IsMove);
+        SetHold(h, hold, on: false, at);
+        h.Step(2);
+        Assert.Equal(way, panel.TapPrompt);
+
+        // A fresh press drives that way, and the prompt goes with it.
+        h.TickUntilDriving();
+        SetHold(h, hold, on: true, at);
+        Assert.True(h.StepUntil(() => Math.Sign(player.CurrentMoveSpeed) == (int)way, 0.5f), "the fresh press did not drive");
+        Assert.Equal(DriveInput.None, panel.TapPrompt);
+        Assert.True(player.Record.HeldBeforeControls);
+        SetHold(h, hold, on: false, at);
+    }
 }

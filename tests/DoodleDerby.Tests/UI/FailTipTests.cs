@@ -40,6 +40,8 @@ public class FailTipTests
         { "drove off the far end", new DrivingRecord(2, 1, 0, 1, true, DriveInput.Advance), FailTips.DroveOffEnd },
         { "held through one bump, pressed again after others", new DrivingRecord(6, 4, 1, 3, false, DriveInput.None), FailTips.HeldThroughBumps },
         { "pressed again after every bump and still lost", new DrivingRecord(5, 4, 0, 4, false, DriveInput.None), FailTips.PushHarder },
+        // Held from before the controls came and never let go: it never pressed Go!, yet it did not ignore it.
+        { "held from before the controls, never pressed", new DrivingRecord(0, 2, 2, 0, false, DriveInput.None, HeldBeforeControls: true), FailTips.HeldTooEarly },
     };
 
     [Theory]
