@@ -1,5 +1,6 @@
 using DoodleDerby.Content.Pictures;
 using DoodleDerby.Core;
+using DoodleDerby.Fight;
 using DoodleDerby.Platform;
 
 namespace DoodleDerby.Championship;
@@ -17,21 +18,21 @@ public static class ChampionshipRoster
     public static IReadOnlyList<Rival> Rivals { get; } =
     [
         new("Pip", NameCode.PoolCar_01, C(90, 200, 120), "\"First cup? Mine too!\"", "Takes its time before each charge",
-            new RivalTuning(4f, 3f, 0.55f, 1.35f)),
+            new AiTuning(4f, 3f, 0.55f, 1.35f)),
         new("Dolly", NameCode.PoolMotorbike, C(255, 120, 180), "\"Blink and I'm gone.\"", "Quick off the mark",
-            new RivalTuning(4.2f, 4.5f, 0.3f, 0.75f, Push: 1.1f, DoubleChargeChance: 0.05f)),
+            new AiTuning(4.2f, 4.5f, 0.3f, 0.75f, Push: 1.1f, DoubleChargeChance: 0.1f)),
         new("Bruno", NameCode.PoolPumpkin, C(240, 130, 40), "\"Bumps? I love bumps.\"", "Hits harder",
-            new RivalTuning(4.2f, 4.5f, 0.3f, 0.75f, Push: 1.1f, DoubleChargeChance: 0.1f)),
+            new AiTuning(4.2f, 4.5f, 0.3f, 0.75f, Push: 1.1f, DoubleChargeChance: 0.15f)),
         new("Vesna", PictureCatalogue.Duck, C(40, 190, 210), "\"Watch the wheels, not the driver.\"", "Feints a charge now and then",
-            new RivalTuning(4.2f, 4.5f, 0.3f, 0.75f, Push: 1.1f, FeintChance: 0.4f, DoubleChargeChance: 0.15f)),
+            new AiTuning(4.2f, 4.5f, 0.3f, 0.75f, Push: 1.1f, FeintChance: 0.4f, DoubleChargeChance: 0.3f)),
         new("Rook", PictureCatalogue.Tank, C(120, 130, 96), "\"Armour plate, all the way round.\"", "Loses fewer parts to a hit",
-            new RivalTuning(4.2f, 4.5f, 0.3f, 0.75f, Push: 1.1f, MinPartsLost: 1, MaxPartsLost: 2, DoubleChargeChance: 0.2f)),
+            new AiTuning(4.2f, 4.5f, 0.3f, 0.75f, Push: 1.1f, MinPartsLost: 1, MaxPartsLost: 2, DoubleChargeChance: 0.3f)),
         new("Mirela", PictureCatalogue.Rocket, C(150, 80, 220), "\"Again! Again!\"", "Comes straight back after a bump",
-            new RivalTuning(4.2f, 4.5f, 0.3f, 0.75f, Push: 1.1f, DoubleChargeChance: 0.3f)),
+            new AiTuning(4.2f, 4.5f, 0.3f, 0.75f, Push: 1.1f, DoubleChargeChance: 0.4f)),
         new("Tormund", NameCode.PoolSiegeHammer, C(200, 60, 60), "\"I do not stop.\"", "Heavy hits, short waits",
-            new RivalTuning(4.4f, 5f, 0.25f, 0.7f, Push: 1.2f, MinPartsLost: 2, MaxPartsLost: 3, FeintChance: 0.2f, DoubleChargeChance: 0.3f)),
+            new AiTuning(4.4f, 5f, 0.25f, 0.7f, Push: 1.2f, MinPartsLost: 2, MaxPartsLost: 3, FeintChance: 0.2f, DoubleChargeChance: 0.3f)),
         new("Quill", NameCode.PoolDinosaur, C(250, 200, 40), "\"The cup stays with me.\"", "The champion: fast, heavy, relentless",
-            new RivalTuning(4.6f, 6f, 0.2f, 0.6f, Push: 1.5f, MinPartsLost: 2, MaxPartsLost: 3, DoubleChargeChance: 0.4f)),
+            new AiTuning(4.6f, 6f, 0.2f, 0.6f, Push: 1.4f, MinPartsLost: 2, MaxPartsLost: 3, DoubleChargeChance: 0.4f)),
     ];
 
     public static int Rounds => Rivals.Count;

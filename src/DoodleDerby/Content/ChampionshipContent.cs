@@ -72,4 +72,31 @@ public static class ChampionshipContent
         panel.onClickClip = click;
         return panel;
     }
+
+    /// <summary>The button on the painting screen, in the free bottom right corner under the colours; hidden until it is wanted.</summary>
+    public static ChampionshipButton BuildEntryButton(SceneObject uiRoot)
+    {
+        var button = UiFactory.Button(uiRoot, EntryButtonName, "Championship", new Vector2(1f, 0f), new Vector2(-20f, 20f), new Vector2(270f, 80f), Palette.Gold, 32f);
+        if (button.GetComponentInChildren<Text>(includeInactive: true) is { } caption)
+        {
+            caption.Color = Palette.Ink;
+            // Room on the left for the cup.
+            caption.RectTransform.AnchoredPosition = new Vector2(24f, 0f);
+        }
+        var cup = UiFactory.Rect(button.GameObject, "Cup", new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(58f, 58f)).AddComponent<Image>();
+        cup.Sprite = TrophyArt.Cup;
+        cup.PreserveAspect = true;
+        cup.RaycastTarget = false;
+        var note = UiFactory.Panel(button.GameObject, UnlockNoteName, new Vector2(0.5f, 1f), new Vector2(0f, 12f), new Vector2(250f, 50f), Palette.ButtonRed);
+        note.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        note.CornerRadius = 25f;
+        note.RaycastTarget = false;
+        UiFactory.Label(note.GameObject, "Text", "New! Climb the cup", new Vector2(0.5f), Vector2.Zero, new Vector2(250f, 50f), 26f, Color.White);
+        note.GameObject.SetActive(false);
+        button.GameObject.SetActive(false);
+        var entry = uiRoot.AddComponent<ChampionshipButton>();
+        entry.button = button;
+        entry.newNote = note.GameObject;
+        return entry;
+    }
 }

@@ -56,6 +56,7 @@ public static class SceneBuilder
         GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton,
             board.Show.Transform, board.Surface.Size);
         var album = AlbumContent.Build(uiRoot, click);
+        var championshipPanel = ChampionshipContent.BuildPanel(uiRoot, click);
         // Last: the panel registry gathers the panels that exist when it is added.
         var panels = PanelsContent.Build(scene, uiRoot, click);
         FightHintBuilder.Build(uiRoot);
@@ -71,7 +72,8 @@ public static class SceneBuilder
         keys.startPanel = panels.StartPanel;
         keys.pauseMenu = menu;
         keys.undoButton = board.UndoButton;
-        keys.mainButtons.AddRange(new[] { economy.FightButton, panels.CollectButton, panels.FailRestartButton });
+        // The championship's card covers the boards: its button comes first.
+        keys.mainButtons.AddRange(new[] { championshipPanel.primaryButton!, economy.FightButton, panels.CollectButton, panels.FailRestartButton });
 
         var registry = scene.CreateObject("FuncManager");
         registry.SetActive(false);
@@ -92,6 +94,7 @@ public static class SceneBuilder
         var audio = BuildAudio(registry.CreateChild("AudioManager"));
         var cameras = PanelsContent.AddGameManager(registry, stage.ShowCamera, stage.FightCamera);
         var flow = registry.CreateChild("LevelFlow").AddComponent<LevelFlow>();
+        var championship = registry.CreateChild("ChampionshipFlow").AddComponent<Championship.ChampionshipFlow>();
         registry.SetActive(true);
 
         var controller = PanelsContent.AddPlayerController(scene);
@@ -115,6 +118,13 @@ public static class SceneBuilder
         stage.Manager.Flow = flow;
         stage.Manager.cameras = cameras;
         stage.Manager.upgrades = economy.UpgradePanel;
+        championship.road = flow;
+        championship.panel = championshipPanel;
+        championship.wallet = economy.Wallet;
+        var entry = ChampionshipContent.BuildEntryButton(uiRoot);
+        entry.flow = championship;
+        entry.road = flow;
+        menu.championship = championship;
         // The phase machine is there for content that wants phases; the level flow drives itself.
         scene.CreateObject("ProcessManager").AddComponent<ProcessManager>();
         HelpersContent.BuildCameraHelpers(scene, mainCamera, stage.ShowCamera, stage.PlayerPos);

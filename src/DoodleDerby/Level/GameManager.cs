@@ -102,5 +102,10 @@ public sealed class GameManager : BaseFuncManager
     /// The host calls this when the game is about to quit (window closed), before it saves the
     /// preferences: a win whose payout has not landed yet is credited, coins and level both.
     /// </summary>
-    public void OnApplicationQuit() => UIManager.TryGetPanel<NextLevelPanel>()?.SettleWin();
+    public void OnApplicationQuit()
+    {
+        UIManager.TryGetPanel<NextLevelPanel>()?.SettleWin();
+        // A championship round won and not yet collected is credited the same way.
+        FuncManager.TryGetManager<Championship.ChampionshipFlow>()?.SettleOwed();
+    }
 }

@@ -35,6 +35,10 @@ public sealed class PauseMenu : BaseUIManager
     public Button? quitButton;
     public AudioClip? onClickClip;
 
+    /// <summary>Opens the championship (from level 3 on); left unset, it is looked up on the first frame.</summary>
+    public Button? championshipButton;
+    public Championship.ChampionshipFlow? championship;
+
     /// <summary>The rows of the main card, top to bottom; rows switched off are left out of the layout.</summary>
     public List<RectTransform> rows = new();
 
@@ -78,12 +82,19 @@ public sealed class PauseMenu : BaseUIManager
             if (fullscreen.Supported) fullscreenButton.OnClick.AddListener(ToggleFullscreen);
             else RowOf(fullscreenButton)?.GameObject.SetActive(false);
         }
+        championship ??= FuncManager.TryGetManager<Championship.ChampionshipFlow>();
+        if (championshipButton is not null)
+        {
+            if (championship is not null) championshipButton.OnClick.AddListener(OpenChampionship);
+            else championshipButton.GameObject.SetActive(false);
+        }
         if (quitButton is not null)
         {
             // A host that cannot close itself has nothing for quit to do.
             if (Scene.Quit().Supported) quitButton.OnClick.AddListener(QuitGame);
-            else RowOf(quitButton)?.GameObject.SetActive(false);
+            else quitButton.GameObject.SetActive(false);
         }
+        ShareRow(championshipButton, quitButton);
         albumPanel ??= UIManager.TryGetPanel<AlbumPanel>();
         if (albumButton is not null)
         {
@@ -196,6 +207,7 @@ public sealed class PauseMenu : BaseUIManager
         Add(fullscreenButton);
         Add(controlsButton);
         Add(albumButton);
+        Add(championshipButton);
         Add(quitButton);
     }
 
@@ -234,7 +246,7 @@ public sealed class PauseMenu : BaseUIManager
             return;
         }
         // Beside each other, the page buttons are walked with left and right too.
-        if (Focused == controlsButton || Focused == albumButton) MoveFocus(by);
+        if (Focused == controlsButton || Focused == albumButton || Focused == championshipButton || Focused == quitButton) MoveFocus(by);
     }
 
     private void PressFocused()
@@ -324,6 +336,14 @@ public sealed class PauseMenu : BaseUIManager
         if (Scene.Quit().Request()) Log.Info("PauseMenu: quit asked for; the game saves and closes.");
     }
 
+    /// <summary>The menu closes and the championship's first card comes up over the game.</summary>
+    private void OpenChampionship()
+    {
+        if (championship is null) return;
+        Close();
+        championship.Begin();
+    }
+
     /// <summary>The album over the paused game; closing it comes back to the menu.</summary>
     private void OpenAlbum()
     {
@@ -349,6 +369,14 @@ public sealed class PauseMenu : BaseUIManager
 
     private void RefreshValues()
     {
+        if (championshipButton is not null && championship is not null)
+        {
+            // Locked, it says when it opens; during a run, which round the run is at.
+            championshipButton.Interactable = championship is { IsActive: false, IsUnlocked: true };
+            SetCaption(championshipButton, championship.IsActive && championship.Run is { } run
+                ? $"Round {run.Round} of {run.Rounds}"
+                : championship.IsUnlocked ? "Championship" : $"Opens at level {Championship.ChampionshipProgress.UnlockLevel}");
+        }
         if (_audio is null) return;
         if (musicSlider is not null) musicSlider.Value = _audio.MusicVolume;
         if (effectsSlider is not null) effectsSlider.Value = _audio.EffectsVolume;
@@ -366,6 +394,27 @@ public sealed class PauseMenu : BaseUIManager
     private static void SetCaption(Button? button, string caption)
     {
         if (button?.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Content = caption;
+    }
+
+    /// <summary>Two buttons sharing a row: with one of them hidden the other takes the whole row, with both hidden the row goes.</summary>
+    private void ShareRow(Button? left, Button? right)
+    {
+        var row = left is not null ? RowOf(left) : right is not null ? RowOf(right) : null;
+        if (row is null) return;
+        bool l = left is not null && left.GameObject.ActiveSelf, r = right is not null && right.GameObject.ActiveSelf;
+        if (!l && !r)
+        {
+            row.GameObject.SetActive(false);
+            return;
+        }
+        if (l && r) return;
+        var alone = (l ? left : right)!;
+        if (alone.GetComponent<RectTransform>() is not { } rect) return;
+        rect.SetAnchors(new Vector2(0.5f));
+        rect.Pivot = new Vector2(0.5f);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = new Vector2(row.SizeDelta.X, rect.SizeDelta.Y);
+        if (alone.GetComponentInChildren<Text>(includeInactive: true)?.GetComponent<RectTransform>() is { } caption) caption.SizeDelta = rect.SizeDelta;
     }
 
     private RectTransform? RowOf(Component inRow)

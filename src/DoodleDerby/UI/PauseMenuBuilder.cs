@@ -106,9 +106,13 @@ public static class PauseMenuBuilder
             new Vector2(half, RowHeight), Palette.ButtonBlue, 30f);
         menu.rows.Add(pages);
 
+        // The championship and quit share the last row, as the two page buttons do theirs.
         var quit = Row(card.GameObject, "QuitRow", RowHeight);
-        menu.quitButton = UiFactory.Button(quit.GameObject, "Btn_MenuQuit", "Save and quit", new Vector2(0.5f), Vector2.Zero,
-            new Vector2(RowWidth, RowHeight), Palette.ButtonRed, 30f);
+        menu.championshipButton = UiFactory.Button(quit.GameObject, "Btn_Championship", "Championship", new Vector2(0f, 0.5f), Vector2.Zero,
+            new Vector2(half, RowHeight), Palette.Gold, 28f);
+        if (menu.championshipButton.GetComponentInChildren<Text>(includeInactive: true) is { } cupCaption) cupCaption.Color = Palette.Ink;
+        menu.quitButton = UiFactory.Button(quit.GameObject, "Btn_MenuQuit", "Save and quit", new Vector2(1f, 0.5f), Vector2.Zero,
+            new Vector2(half, RowHeight), Palette.ButtonRed, 28f);
         menu.rows.Add(quit);
     }
 

@@ -158,22 +158,22 @@ public class ChampionshipLogicTests
         }
     }
 
-    public static TheoryData<RivalTuning, string> Unusable => new()
+    public static TheoryData<AiTuning, string> Unusable => new()
     {
-        { new RivalTuning(0f, 3f, 0.5f, 1f), "top speed" },
-        { new RivalTuning(float.NaN, 3f, 0.5f, 1f), "top speed" },
-        { new RivalTuning(4f, -1f, 0.5f, 1f), "speed-change rate" },
-        { new RivalTuning(4f, 3f, 1f, 0.5f), "wait" },
-        { new RivalTuning(4f, 3f, -0.1f, 0.5f), "wait" },
-        { new RivalTuning(4f, 3f, 0.5f, 1f, Push: 0f), "push" },
-        { new RivalTuning(4f, 3f, 0.5f, 1f, MinPartsLost: 3, MaxPartsLost: 2), "parts lost" },
-        { new RivalTuning(4f, 3f, 0.5f, 1f, FeintChance: 1.5f), "feint chance" },
-        { new RivalTuning(4f, 3f, 0.5f, 1f, DoubleChargeChance: float.NaN), "double-charge chance" },
+        { new AiTuning(0f, 3f, 0.5f, 1f), "top speed" },
+        { new AiTuning(float.NaN, 3f, 0.5f, 1f), "top speed" },
+        { new AiTuning(4f, -1f, 0.5f, 1f), "speed-change rate" },
+        { new AiTuning(4f, 3f, 1f, 0.5f), "wait" },
+        { new AiTuning(4f, 3f, -0.1f, 0.5f), "wait" },
+        { new AiTuning(4f, 3f, 0.5f, 1f, Push: 0f), "push" },
+        { new AiTuning(4f, 3f, 0.5f, 1f, MinPartsLost: 3, MaxPartsLost: 2), "parts lost" },
+        { new AiTuning(4f, 3f, 0.5f, 1f, FeintChance: 1.5f), "feint chance" },
+        { new AiTuning(4f, 3f, 0.5f, 1f, DoubleChargeChance: float.NaN), "double-charge chance" },
     };
 
     [Theory]
     [MemberData(nameof(Unusable))]
-    public void ATuningTheCarrierCannotDriveBySaysWhichNumberIsWrong(RivalTuning tuning, string named)
+    public void ATuningTheCarrierCannotDriveBySaysWhichNumberIsWrong(AiTuning tuning, string named)
     {
         Assert.False(tuning.IsUsable(out var reason));
         Assert.StartsWith(named, reason);
