@@ -92,27 +92,21 @@ public sealed class PauseMenu : BaseUIManager
         {
             // A host that cannot close itself has nothing for quit to do.
             if (Scene.Quit().Supported) quitButton.OnClick.AddListener(QuitGame);
-            else quitButton.GameObject.SetActive(false);
+            else RowOf(quitButton)?.GameObject.SetActive(false);
         }
-        ShareRow(championshipButton, quitButton);
         albumPanel ??= UIManager.TryGetPanel<AlbumPanel>();
         if (albumButton is not null)
         {
             if (albumPanel is not null) albumButton.OnClick.AddListener(OpenAlbum);
-            else
-            {
-                albumButton.GameObject.SetActive(false);
-                // Alone in its row, the controls button takes all of it.
-                if (controlsButton?.GetComponent<RectTransform>() is { } controls && RowOf(controlsButton) is { } row)
-                {
-                    controls.SetAnchors(new Vector2(0.5f));
-                    controls.Pivot = new Vector2(0.5f);
-                    controls.AnchoredPosition = Vector2.Zero;
-                    controls.SizeDelta = new Vector2(row.SizeDelta.X, controls.SizeDelta.Y);
-                    if (controlsButton.GetComponentInChildren<Text>(includeInactive: true)?.GetComponent<RectTransform>() is { } caption) caption.SizeDelta = controls.SizeDelta;
-                }
-            }
+            else albumButton.GameObject.SetActive(false);
         }
+        championship ??= FuncManager.TryGetManager<Championship.ChampionshipFlow>();
+        if (championshipButton is not null)
+        {
+            if (championship is not null) championshipButton.OnClick.AddListener(OpenChampionship);
+            else championshipButton.GameObject.SetActive(false);
+        }
+        SpreadRow(championshipButton, controlsButton, albumButton);
         LayoutRows();
         if (page is not null && page.ActiveSelf) page.SetActive(false);
         ShowControls(false);
@@ -205,9 +199,9 @@ public sealed class PauseMenu : BaseUIManager
         Add(effectsSlider);
         Add(shakeButton);
         Add(fullscreenButton);
+        Add(championshipButton);
         Add(controlsButton);
         Add(albumButton);
-        Add(championshipButton);
         Add(quitButton);
     }
 
@@ -246,7 +240,7 @@ public sealed class PauseMenu : BaseUIManager
             return;
         }
         // Beside each other, the page buttons are walked with left and right too.
-        if (Focused == controlsButton || Focused == albumButton || Focused == championshipButton || Focused == quitButton) MoveFocus(by);
+        if (Focused == championshipButton || Focused == controlsButton || Focused == albumButton) MoveFocus(by);
     }
 
     private void PressFocused()
@@ -375,7 +369,7 @@ public sealed class PauseMenu : BaseUIManager
             championshipButton.Interactable = championship is { IsActive: false, IsUnlocked: true };
             SetCaption(championshipButton, championship.IsActive && championship.Run is { } run
                 ? $"Round {run.Round} of {run.Rounds}"
-                : championship.IsUnlocked ? "Championship" : $"Opens at level {Championship.ChampionshipProgress.UnlockLevel}");
+                : championship.IsUnlocked ? "Championship" : $"From level {Championship.ChampionshipProgress.UnlockLevel}");
         }
         if (_audio is null) return;
         if (musicSlider is not null) musicSlider.Value = _audio.MusicVolume;
@@ -396,25 +390,22 @@ public sealed class PauseMenu : BaseUIManager
         if (button?.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Content = caption;
     }
 
-    /// <summary>Two buttons sharing a row: with one of them hidden the other takes the whole row, with both hidden the row goes.</summary>
-    private void ShareRow(Button? left, Button? right)
+    /// <summary>Buttons sharing a row, left to right: the ones shown split the row evenly, the hidden ones give up their share.</summary>
+    private void SpreadRow(params Button?[] buttons)
     {
-        var row = left is not null ? RowOf(left) : right is not null ? RowOf(right) : null;
-        if (row is null) return;
-        bool l = left is not null && left.GameObject.ActiveSelf, r = right is not null && right.GameObject.ActiveSelf;
-        if (!l && !r)
+        const float gap = 12f;
+        var shown = buttons.Where(b => b is not null && b.GameObject.ActiveSelf).Select(b => b!).ToList();
+        if (shown.Count == 0 || RowOf(shown[0]) is not { } row) return;
+        float width = (row.SizeDelta.X - gap * (shown.Count - 1)) / shown.Count;
+        for (int i = 0; i < shown.Count; i++)
         {
-            row.GameObject.SetActive(false);
-            return;
+            if (shown[i].GetComponent<RectTransform>() is not { } rect) continue;
+            rect.SetAnchors(new Vector2(0f, 0.5f));
+            rect.Pivot = new Vector2(0f, 0.5f);
+            rect.AnchoredPosition = new Vector2(i * (width + gap), 0f);
+            rect.SizeDelta = new Vector2(width, rect.SizeDelta.Y);
+            if (shown[i].GetComponentInChildren<Text>(includeInactive: true)?.GetComponent<RectTransform>() is { } caption) caption.SizeDelta = rect.SizeDelta;
         }
-        if (l && r) return;
-        var alone = (l ? left : right)!;
-        if (alone.GetComponent<RectTransform>() is not { } rect) return;
-        rect.SetAnchors(new Vector2(0.5f));
-        rect.Pivot = new Vector2(0.5f);
-        rect.AnchoredPosition = Vector2.Zero;
-        rect.SizeDelta = new Vector2(row.SizeDelta.X, rect.SizeDelta.Y);
-        if (alone.GetComponentInChildren<Text>(includeInactive: true)?.GetComponent<RectTransform>() is { } caption) caption.SizeDelta = rect.SizeDelta;
     }
 
     private RectTransform? RowOf(Component inRow)

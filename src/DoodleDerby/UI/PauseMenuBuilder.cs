@@ -97,22 +97,22 @@ public static class PauseMenuBuilder
         menu.shakeButton = Switch(LabelledRow(menu, card.GameObject, "Screen shake"), "Btn_Shake");
         menu.fullscreenButton = Switch(LabelledRow(menu, card.GameObject, "Fullscreen"), "Btn_Fullscreen");
 
-        // Controls and the album share a row: two short page buttons side by side.
+        // The championship, controls and the album share a row: three short page buttons side by
+        // side (the menu spreads the ones it shows over the row).
         var pages = Row(card.GameObject, "PagesRow", RowHeight);
-        float half = (RowWidth - 16f) * 0.5f;
-        menu.controlsButton = UiFactory.Button(pages.GameObject, "Btn_Controls", "Controls", new Vector2(0f, 0.5f), Vector2.Zero,
-            new Vector2(half, RowHeight), Palette.ButtonBlue, 30f);
+        float third = (RowWidth - 24f) / 3f;
+        menu.championshipButton = UiFactory.Button(pages.GameObject, "Btn_Championship", "Championship", new Vector2(0f, 0.5f), Vector2.Zero,
+            new Vector2(third, RowHeight), Palette.Gold, 22f);
+        if (menu.championshipButton.GetComponentInChildren<Text>(includeInactive: true) is { } cupCaption) cupCaption.Color = Palette.Ink;
+        menu.controlsButton = UiFactory.Button(pages.GameObject, "Btn_Controls", "Controls", new Vector2(0.5f), Vector2.Zero,
+            new Vector2(third, RowHeight), Palette.ButtonBlue, 28f);
         menu.albumButton = UiFactory.Button(pages.GameObject, "Btn_Album", "Album", new Vector2(1f, 0.5f), Vector2.Zero,
-            new Vector2(half, RowHeight), Palette.ButtonBlue, 30f);
+            new Vector2(third, RowHeight), Palette.ButtonBlue, 28f);
         menu.rows.Add(pages);
 
-        // The championship and quit share the last row, as the two page buttons do theirs.
         var quit = Row(card.GameObject, "QuitRow", RowHeight);
-        menu.championshipButton = UiFactory.Button(quit.GameObject, "Btn_Championship", "Championship", new Vector2(0f, 0.5f), Vector2.Zero,
-            new Vector2(half, RowHeight), Palette.Gold, 28f);
-        if (menu.championshipButton.GetComponentInChildren<Text>(includeInactive: true) is { } cupCaption) cupCaption.Color = Palette.Ink;
-        menu.quitButton = UiFactory.Button(quit.GameObject, "Btn_MenuQuit", "Save and quit", new Vector2(1f, 0.5f), Vector2.Zero,
-            new Vector2(half, RowHeight), Palette.ButtonRed, 28f);
+        menu.quitButton = UiFactory.Button(quit.GameObject, "Btn_MenuQuit", "Save and quit", new Vector2(0.5f), Vector2.Zero,
+            new Vector2(RowWidth, RowHeight), Palette.ButtonRed, 30f);
         menu.rows.Add(quit);
     }
 

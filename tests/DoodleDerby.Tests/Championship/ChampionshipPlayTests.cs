@@ -48,7 +48,7 @@ public class ChampionshipPlayTests
         var menuButton = h.Menu.championshipButton!;
         Assert.True(menuButton.GameObject.ActiveInHierarchy);
         Assert.Equal(open, menuButton.Interactable);
-        Assert.Equal(open ? "Championship" : "Opens at level 3", menuButton.GetComponentInChildren<Text>(includeInactive: true)!.Content);
+        Assert.Equal(open ? "Championship" : "From level 3", menuButton.GetComponentInChildren<Text>(includeInactive: true)!.Content);
         h.Click(menuButton);
         Assert.Equal(open ? ChampionshipCard.Intro : ChampionshipCard.None, Card(h).Card);
         Assert.Equal(open, Flow(h).IsActive);
