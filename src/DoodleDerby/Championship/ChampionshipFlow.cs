@@ -96,6 +96,8 @@ public sealed class ChampionshipFlow : BaseFuncManager, IFightFlow, IRoadTakeove
 
     public bool IsPainting => _phase == ChampionshipPhase.Painting;
 
+    private int CampaignLevel => road?.level?.LevelNum ?? 1;
+
     private FightSceneManager? Fight => road?.fight;
 
     protected override void Awake()
@@ -341,7 +343,7 @@ public sealed class ChampionshipFlow : BaseFuncManager, IFightFlow, IRoadTakeove
         Enter(ChampionshipPhase.Card);
         var run = Run!;
         if (playerWon) panel?.ShowRoundWon(run, LastPay.Purse, LastPay.Bonus, PictureOf(ChampionshipRoster.For(run.RoundsWon).Carrier));
-        else panel?.ShowOut(run, Progress);
+        else panel?.ShowOut(run, Progress, CampaignLevel);
     }
 
     /// <summary>Collect on the round-won card: the coins fly in, then the next rival's card (or the title's).</summary>
@@ -364,7 +366,7 @@ public sealed class ChampionshipFlow : BaseFuncManager, IFightFlow, IRoadTakeove
         _owed = 0;
         _flying = false;
         var run = Run!;
-        if (run.Outcome == RunOutcome.Champion) panel?.ShowChampion(run, Progress);
+        if (run.Outcome == RunOutcome.Champion) panel?.ShowChampion(run, Progress, CampaignLevel);
         else ShowIntro();
     }
 

@@ -34,6 +34,9 @@ public sealed class ChampionshipPanel : BaseUIManager
     public Image? namePlate;
     public Text? nameText;
     public Image? picture;
+
+    /// <summary>The white frame the carrier's picture sits in; it goes with the picture.</summary>
+    public SceneObject? pictureFrame;
     public Image? cup;
     public Text? motto;
     public Text? trait;
@@ -98,9 +101,9 @@ public sealed class ChampionshipPanel : BaseUIManager
         SetText(bonusText, bonus > 0 ? $"Likeness bonus +{N(bonus)}" : "Copy the model for a bonus");
     }
 
-    public void ShowOut(ChampionshipRun run, ChampionshipProgress progress)
+    public void ShowOut(ChampionshipRun run, ChampionshipProgress progress, int campaignLevel)
     {
-        Open(ChampionshipCard.Out, $"Out in round {N(run.Round)}", "Back to the campaign", leave: false);
+        Open(ChampionshipCard.Out, $"Out in round {N(run.Round)}", $"Back to level {N(campaignLevel)}", leave: false);
         HideRival();
         SetText(motto, $"{run.Rival.Name} knocked you out.");
         SetText(trait, $"Best round: {N(progress.BestRound)} of {N(run.Rounds)}");
@@ -108,9 +111,9 @@ public sealed class ChampionshipPanel : BaseUIManager
         SetText(bonusText, run.PursesPaid > 0 ? $"This run paid {N(run.PursesPaid)} coins" : "Speed and Damage upgrades help in the later rounds");
     }
 
-    public void ShowChampion(ChampionshipRun run, ChampionshipProgress progress)
+    public void ShowChampion(ChampionshipRun run, ChampionshipProgress progress, int campaignLevel)
     {
-        Open(ChampionshipCard.Champion, "Champion!", "Back to the campaign", leave: false);
+        Open(ChampionshipCard.Champion, "Champion!", $"Back to level {N(campaignLevel)}", leave: false);
         HideRival();
         cup?.GameObject.SetActive(true);
         SetText(motto, $"All {N(run.Rounds)} rounds won.");
@@ -158,6 +161,7 @@ public sealed class ChampionshipPanel : BaseUIManager
             float light = 0.299f * rival.Colour.R + 0.587f * rival.Colour.G + 0.114f * rival.Colour.B;
             nameText.Color = light > 0.6f ? Content.Palette.Ink : Color.White;
         }
+        pictureFrame?.SetActive(carrierPicture is not null);
         if (picture is not null)
         {
             picture.GameObject.SetActive(carrierPicture is not null);
@@ -170,6 +174,7 @@ public sealed class ChampionshipPanel : BaseUIManager
     private void HideRival()
     {
         namePlate?.GameObject.SetActive(false);
+        pictureFrame?.SetActive(false);
         picture?.GameObject.SetActive(false);
     }
 

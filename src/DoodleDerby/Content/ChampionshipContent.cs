@@ -36,7 +36,7 @@ public static class ChampionshipContent
         var picture = UiFactory.Rect(frame.GameObject, "Picture", new Vector2(0.5f), Vector2.Zero, new Vector2(156f, 156f)).AddComponent<Image>();
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
-        var cup = UiFactory.Rect(card, "Cup", new Vector2(0f, 1f), new Vector2(40f, -100f), new Vector2(170f, 170f)).AddComponent<Image>();
+        var cup = UiFactory.Rect(card, "Cup", new Vector2(0f, 1f), new Vector2(36f, -150f), new Vector2(180f, 180f)).AddComponent<Image>();
         cup.Sprite = TrophyArt.Cup;
         cup.PreserveAspect = true;
         cup.RaycastTarget = false;
@@ -61,6 +61,7 @@ public static class ChampionshipContent
         panel.namePlate = plate;
         panel.nameText = name;
         panel.picture = picture;
+        panel.pictureFrame = frame.GameObject;
         panel.cup = cup;
         panel.motto = motto;
         panel.trait = trait;
