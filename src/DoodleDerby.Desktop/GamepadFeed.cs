@@ -32,9 +32,13 @@ internal static class GamepadFeed
         (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
     };
 
-    // The pad fed last frame, for the rumble; -1 while none is plugged in.
+    // The pad read last, for the rumble; -1 while none is plugged in.
     private static int _index = -1;
     private static bool _rumbling;
+    // Buttons held at the last look, and those that went down since the last frame: a host that
+    // rests between frames looks at the pad at every wake, and a press must outlive the next look.
+    private static int _held;
+    private static int _pressed;
 
     /// <summary>
     /// A haptic pulse of <paramref name="intensity"/> (0..1) felt in the pad's motors as well as
@@ -50,7 +54,35 @@ internal static class GamepadFeed
         Raylib.SetGamepadVibration(_index, intensity, intensity * 0.6f, intensity > 0f ? 0.1f : 0f);
     }
 
-    public static void Feed(GamepadState pad)
+    public static bool Connected => _index >= 0;
+
+    public static bool AnyPressed => _pressed != 0;
+
+    public static bool WasPressed(GamepadButton button) => (_pressed & Bit(button)) != 0;
+
+    public static bool IsHeld(GamepadButton button) => (_held & Bit(button)) != 0;
+
+    /// <summary>A button held or pressed, or a stick or trigger off its rest.</summary>
+    public static bool Active
+    {
+        get
+        {
+            if (_index < 0) return false;
+            if (_held != 0 || _pressed != 0) return true;
+            foreach (var (game, raylib) in Axes)
+            {
+                float v = Raylib.GetGamepadAxisMovement(_index, raylib);
+                bool off = game is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger ? Trigger(v) > 0.1f : Stick(v) != 0f;
+                if (off) return true;
+            }
+            return false;
+        }
+    }
+
+    private static int Bit(GamepadButton button) => 1 << (int)button;
+
+    /// <summary>Looks at the pads after a poll of the window: which one is in, and the presses since the last frame.</summary>
+    public static void Sample()
     {
         int index = -1;
         for (int i = 0; i < MaxPads; i++)
@@ -60,16 +92,34 @@ internal static class GamepadFeed
             break;
         }
         _index = index;
-        if (index < 0)
+        int held = 0;
+        if (index >= 0)
+            foreach (var (game, raylib) in Buttons)
+                if (Raylib.IsGamepadButtonDown(index, raylib)) held |= Bit(game);
+        _pressed |= held & ~_held;
+        _held = held;
+    }
+
+    public static void ClearPresses() => _pressed = 0;
+
+    /// <summary>The pad as last sampled into the game's pad state; <paramref name="hidden"/> buttons read as released.</summary>
+    public static void Feed(GamepadState pad, ReadOnlySpan<GamepadButton> hidden)
+    {
+        if (_index < 0)
         {
             pad.SetConnected(false);
             return;
         }
         pad.SetConnected(true);
-        foreach (var (game, raylib) in Buttons) pad.SetButton(game, Raylib.IsGamepadButtonDown(index, raylib));
+        foreach (var (game, _) in Buttons)
+        {
+            bool held = ((_held | _pressed) & Bit(game)) != 0;
+            if (hidden.Contains(game)) held = false;
+            pad.SetButton(game, held);
+        }
         foreach (var (game, raylib) in Axes)
         {
-            float v = Raylib.GetGamepadAxisMovement(index, raylib);
+            float v = Raylib.GetGamepadAxisMovement(_index, raylib);
             pad.SetAxis(game, game is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger ? Trigger(v) : Stick(v));
         }
     }

@@ -44,6 +44,9 @@ public sealed class HostOptions
     /// <summary>The game plays itself, on a data folder of its own ("demo" inside the data folder).</summary>
     public bool Demo { get; private set; }
 
+    /// <summary>The frame report on standard output at the end, also when the run was not counted in frames.</summary>
+    public bool FrameReport { get; private set; }
+
     public List<string> Problems { get; } = new();
 
     public const string HelpText =
@@ -58,7 +61,8 @@ public sealed class HostOptions
           --fullscreen       start in fullscreen (this start only)
           --windowed         start in a window, even if fullscreen was remembered
           --seed N           seed of the game's random source
-          --frames N         quit after N frames
+          --frames N         quit after N frames (and print the frame report)
+          --frame-report     print the frame report when the game ends
           --screenshot PATH  write the last frame as a PNG file
           --test-pattern     show a fixed check picture instead of the game
           --uncapped         no vsync and no frame cap (for timing)
@@ -95,6 +99,9 @@ public sealed class HostOptions
                     break;
                 case "--demo":
                     o.Demo = true;
+                    break;
+                case "--frame-report":
+                    o.FrameReport = true;
                     break;
                 case "--data-dir":
                     if (o.TakeValue(args, ref i, arg) is { } dir)

@@ -24,6 +24,9 @@ public sealed class GameOptions
 
     /// <summary>The game plays itself (<see cref="Demo.DemoPilot"/>): for showing and measuring, never on a player's save.</summary>
     public bool Demo { get; init; }
+
+    /// <summary>The upgrades the game sells; the shipped ones when null.</summary>
+    public IReadOnlyList<Economy.UpgradeKind>? Upgrades { get; init; }
 }
 
 /// <summary>The game: one scene built by <see cref="Content.SceneBuilder"/>, stepped once per frame.</summary>
@@ -32,15 +35,23 @@ public sealed class Game
     /// <summary>Name of the game's folder under the user's data folder; the host asks for it here.</summary>
     public const string DataFolderName = "doodle-derby";
 
-    private Game(Scene scene, GameContext context, Demo.DemoPilot? pilot)
+    private Game(Scene scene, GameContext context, Content.SceneParts parts, Demo.DemoPilot? pilot)
     {
         Scene = scene;
         Context = context;
+        Parts = parts;
+        MainCamera = parts.MainCamera;
         Pilot = pilot;
     }
 
     public Scene Scene { get; }
+
+    /// <summary>What the scene's build made: its panels, managers and stage, by type.</summary>
+    public Content.SceneParts Parts { get; }
     public GameContext Context { get; }
+
+    /// <summary>The camera the board and the fight are seen through, as the scene's build made it (a host's view when no camera draws).</summary>
+    public Camera MainCamera { get; }
 
     /// <summary>The pilot that plays a demo game; null when a person plays.</summary>
     public Demo.DemoPilot? Pilot { get; }
@@ -74,9 +85,9 @@ public sealed class Game
         // The scene is wired up while the sounds are still being made (their clips stand in) and
         // waits for the pictures only where the catalogue takes them; nothing plays before all
         // are made, and a fault in making them surfaces here.
-        Content.SceneBuilder.Build(scene);
+        var parts = Content.SceneBuilder.Build(scene, options.Upgrades);
         warmUp.GetAwaiter().GetResult();
-        return new Game(scene, context, options.Demo ? new Demo.DemoPilot(scene, options.Seed) : null);
+        return new Game(scene, context, parts, options.Demo ? new Demo.DemoPilot(scene, options.Seed) : null);
     }
 
     /// <summary>

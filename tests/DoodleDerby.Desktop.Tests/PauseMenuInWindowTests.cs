@@ -47,7 +47,7 @@ public class PauseMenuInWindowTests(ITestOutputHelper output)
     /// </summary>
     private HostProcess.Result WithTheMenuOpen(TempFolder data, Action<RunningHost, string> withMenu)
     {
-        var r = HostProcess.Run(new[] { "--seed", "3", "--width", "1280", "--height", "720", "--data-dir", data.Path },
+        var r = HostProcess.Run(new[] { "--frame-report", "--seed", "3", "--width", "1280", "--height", "720", "--data-dir", data.Path },
             timeoutSeconds: 150, whileRunning: game =>
             {
                 string window = game.Window();

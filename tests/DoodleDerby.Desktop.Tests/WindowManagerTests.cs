@@ -43,7 +43,7 @@ public class WindowManagerTests(ITestOutputHelper output)
         ManagedDisplay.Require();
         using var display = new ManagedDisplay();
         using var data = new TempFolder();
-        var r = HostProcess.Run(new[] { "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
+        var r = HostProcess.Run(new[] { "--frame-report", "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
         {
             string window = display.GameWindow(game);
             Into(display, game, window, Minimise, "WM_STATE", "Iconic", "Paused: the window was minimised.");
@@ -127,7 +127,7 @@ public class WindowManagerTests(ITestOutputHelper output)
         ManagedDisplay.Require();
         using var display = new ManagedDisplay();
         using var data = new TempFolder();
-        var r = HostProcess.Run(new[] { "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
+        var r = HostProcess.Run(new[] { "--frame-report", "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
         {
             string window = display.GameWindow(game);
             if (state == "maximised")
@@ -161,7 +161,7 @@ public class WindowManagerTests(ITestOutputHelper output)
         using var display = new ManagedDisplay();
         using var data = new TempFolder();
         File.WriteAllText(data.File("window.json"), "{\"Width\": 1000, \"Height\": 600}");
-        var r = HostProcess.Run(new[] { "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
+        var r = HostProcess.Run(new[] { "--frame-report", "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
         {
             string window = display.GameWindow(game);
             Into(display, game, window, Maximise, "_NET_WM_STATE", "_NET_WM_STATE_MAXIMIZED_HORZ", "The window is maximised.");

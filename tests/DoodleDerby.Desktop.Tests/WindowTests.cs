@@ -145,7 +145,7 @@ public class WindowTests
         int rc = -1;
         // No --frames: a paused game draws a few frames a second, so the run ends with SIGTERM and
         // the screenshot is of the game as it was left.
-        var r = HostProcess.Run(new[] { "--test-pattern", "--screenshot", shot, "--data-dir", data.Path }, whileRunning: process =>
+        var r = HostProcess.Run(new[] { "--frame-report", "--test-pattern", "--screenshot", shot, "--data-dir", data.Path }, whileRunning: process =>
         {
             // Separate calls on purpose: chained after "search", xdotool sends synthetic events to
             // the found window, which the window library ignores; standalone ones go through XTEST.
@@ -480,6 +480,23 @@ public class WindowTests
 
         Assert.Equal(0, r.ExitCode);
         Assert.Equal((1280, 720, false, false), Remembered(data));
+    }
+
+    /// <summary>A player's start and quit keeps the console to the log: the frame report is for counted runs and --frame-report.</summary>
+    [SkippableFact]
+    public void APlayersRunPrintsNoFrameReport()
+    {
+        Needs.Display();
+        Needs.Linux("sends SIGTERM");
+        using var data = new TempFolder();
+        var r = HostProcess.Run(new[] { "--data-dir", data.Path }, whileRunning: process =>
+        {
+            process.WaitFor("First frame shown");
+            Assert.Equal(0, HostProcess.Tool("kill", $"-TERM {process.Id}"));
+        });
+        _output.WriteLine(r.All);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("", r.StdOut.Trim());
     }
 
     /// <summary>A damaged window.json: the window opens at the default size, the old file is kept, a clean one is written on exit.</summary>

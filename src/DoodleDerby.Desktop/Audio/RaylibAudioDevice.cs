@@ -9,7 +9,7 @@ namespace DoodleDerby.Desktop.Audio;
 /// clip can sound on several channels at once. raylib sounds do not loop, so a looping voice is
 /// started again by <see cref="Update"/> when it runs out (a gap of at most one frame).
 /// </summary>
-internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+internal sealed class RaylibAudioDevice : IAudioDevice, Loop.IHostAudio, IDisposable
 {
     // One-shots of a single clip beyond this restart the oldest instead of piling up.
     private const int MaxOneShotsPerClip = 8;
@@ -45,6 +45,8 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     }
 
     public bool IsReady => !_disposed;
+
+    public string Name => "raylib";
 
     public float MasterVolume
     {

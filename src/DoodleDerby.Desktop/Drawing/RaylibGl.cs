@@ -45,3 +45,29 @@ internal sealed unsafe class ScreenClear
         _clear(ColorBit | DepthBit | StencilBit);
     }
 }
+
+/// <summary>
+/// The screen in its own pixels for 2D drawing. raylib scales its 2D drawing (and the mouse the
+/// other way) by the framebuffer's size against the size asked for when the window opened, and
+/// never again: a window manager that fitted the window to a small screen while it opened (1280 x
+/// 720 asked, 1278 x 695 given) left the interface drawn 3.5 % short and the pointer reaching 3.5 %
+/// too far on the board, for the whole run. The game lays out and aims in framebuffer pixels, so
+/// the host undoes both: the mouse once when the window opens, the drawing wherever raylib puts
+/// its scale back (starting a frame, leaving a 3D view or a texture).
+/// </summary>
+internal static class ScreenPixels
+{
+    public static void Begin2D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>The pointer as raylib reports it, unscaled: window units (pixels, or points on macOS).</summary>
+    public static void UnscaleMouse()
+    {
+        Raylib.SetMouseScale(1f, 1f);
+        Raylib.SetMouseOffset(0, 0);
+    }
+}

@@ -184,6 +184,7 @@ internal sealed class UiRenderer : IDisposable
         var list = scene.UI().BuildDrawList();
         Rlgl.DrawRenderBatchActive();
         DrawWorldCanvases(list);
+        ScreenPixels.Begin2D();
         // Only now, after the world part: leaving its 3D view turns culling back on, and the fans
         // of circle pictures and clockwise fills wind the way culling drops, so the menu button
         // vanished whenever a name tag was up.

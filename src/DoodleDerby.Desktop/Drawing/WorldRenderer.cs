@@ -168,7 +168,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         if (!drewScreen)
         {
-            var (position, rotation) = FallbackView(scene);
+            var (position, rotation) = FallbackView();
             var view = ViewMath.View(position, rotation) * Matrix4x4.CreateTranslation(-shake);
             var projection = ViewMath.Perspective(60f, (float)w / Math.Max(h, 1), 0.1f, 500f);
             DrawView(null, view, projection, position, rotation, w, h, clear: true);
@@ -181,11 +181,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (_frame % 120 == 0) Evict();
     }
 
-    /// <summary>Where to look from when the scene has no camera: the "Main Camera" object, else above and behind the origin.</summary>
-    private static (Vector3, Quaternion) FallbackView(Scene scene)
+    /// <summary>Where the view stands when no camera draws (the game's main camera switched off): handed over by the host.</summary>
+    public DoodleDerby.Platform.Transform? FallbackViewpoint { get; set; }
+
+    /// <summary>Where to look from when the scene has no camera: the <see cref="FallbackViewpoint"/>, else above and behind the origin.</summary>
+    private (Vector3, Quaternion) FallbackView()
     {
-        var cameraObject = scene.Find("Main Camera");
-        if (cameraObject is not null) return (cameraObject.Transform.Position, cameraObject.Transform.Rotation);
+        if (FallbackViewpoint is { } viewpoint) return (viewpoint.Position, viewpoint.Rotation);
         var from = new Vector3(0f, 8f, -14f);
         return (from, MathUtil.LookRotation(-from, Vector3.UnitY));
     }

@@ -10,7 +10,7 @@ namespace DoodleDerby.Desktop.Input;
 /// leave no trace there; the raw events still show both. Raw events (XInput 2) go to every client
 /// that asks, on the root window, so listening here takes nothing away from the game's window.
 /// </summary>
-internal sealed unsafe class RawButtonEvents : IDisposable
+internal sealed unsafe class RawButtonEvents : IButtonEvents
 {
     private const int GenericEvent = 35;
     private const int XIRawButtonPress = 15, XIRawButtonRelease = 16;

@@ -42,6 +42,29 @@ public sealed class PaintableTexture : Component
     /// <summary>Takes back the newest stroke; false when there is none.</summary>
     public bool Undo() => History.Undo();
 
+    /// <summary>
+    /// True when nothing is painted: every pixel holds <see cref="BaseColor"/>. An empty history
+    /// does not say so, since it forgets its oldest strokes past its bounds.
+    /// </summary>
+    public bool IsBlank
+    {
+        get
+        {
+            var t = Texture;
+            var raw = t.RawData;
+            int bpp = t.BytesPerPixel;
+            if (raw.Length < bpp) return true;
+            var c = t.GetPixel(0, 0);
+            const float byteStep = 1.5f / 255f;
+            if (MathF.Abs(c.R - BaseColor.R) > byteStep || MathF.Abs(c.G - BaseColor.G) > byteStep || MathF.Abs(c.B - BaseColor.B) > byteStep
+                || (t.HasAlpha && MathF.Abs(c.A - BaseColor.A) > byteStep)) return false;
+            var first = raw[..bpp];
+            for (int o = bpp; o + bpp <= raw.Length; o += bpp)
+                if (!raw.Slice(o, bpp).SequenceEqual(first)) return false;
+            return true;
+        }
+    }
+
     /// <summary>Back to the blank <see cref="BaseColor"/>.</summary>
     public void Clear() => Clear(BaseColor);
 

@@ -10,13 +10,19 @@ public sealed record EconomyRefs(
     ResourceManager Resources,
     CoinManager Wallet,
     UpgradePanel UpgradePanel,
-    Upgrade_MoveSpeed SpeedUpgrade,
-    Upgrade_Damage DamageUpgrade,
+    IReadOnlyList<Upgrade_Base> Upgrades,
     Button RefreshButton,
     Button FightButton,
     Text CoinCount,
     SceneObject CoinIcon,
-    CoinTweenPanel CoinPanel);
+    CoinTweenPanel CoinPanel)
+{
+    /// <summary>The card of the move-speed upgrade.</summary>
+    public Upgrade_MoveSpeed SpeedUpgrade => Upgrades.OfType<Upgrade_MoveSpeed>().First();
+
+    /// <summary>The card of the damage upgrade.</summary>
+    public Upgrade_Damage DamageUpgrade => Upgrades.OfType<Upgrade_Damage>().First();
+}
 
 /// <summary>
 /// The economy's part of the scene: the upgrade panel (two upgrade buttons with icon, level and
@@ -42,11 +48,16 @@ public static class EconomyContent
     /// panel. Call it before the first frame: the managers wake here, the buttons read their
     /// stored levels on the first frame. <paramref name="clickClip"/> is the buttons' click.
     /// </summary>
-    public static EconomyRefs Build(Scene scene, SceneObject uiRoot, AudioClip? clickClip = null)
+    public static EconomyRefs Build(Scene scene, SceneObject uiRoot, AudioClip? clickClip = null, IReadOnlyList<UpgradeKind>? kinds = null)
     {
+        kinds ??= UpgradeKinds.Shipped;
         // Tables first: the upgrade buttons ask for them on their first frame.
         var managers = scene.CreateObject("EconomyManagers");
-        var resources = managers.CreateChild("ResourceManager").AddComponent<ResourceManager>();
+        var resourcesObj = managers.CreateChild("ResourceManager");
+        resourcesObj.SetActive(false);
+        var resources = resourcesObj.AddComponent<ResourceManager>();
+        resources.kinds = kinds;
+        resourcesObj.SetActive(true);
 
         var coinCanvas = UiFactory.ScreenCanvas(scene, CoinCanvasName, CoinCanvasSortingOrder);
         var (counterLabel, coinIcon) = BuildCounter(coinCanvas.GameObject);
@@ -62,8 +73,13 @@ public static class EconomyContent
         wallet.coinStartPos = coinPanel.GameObject.Find("CoinStartPos");
         walletObj.SetActive(true);
 
-        var (panel, speed, damage, refresh, fight) = BuildUpgradePanel(uiRoot, clickClip);
-        return new EconomyRefs(resources, wallet, panel, speed, damage, refresh, fight, counterLabel, coinIcon, coinPanel);
+        var (panel, cards, refresh, fight) = BuildUpgradePanel(uiRoot, clickClip, kinds);
+        foreach (var card in cards)
+        {
+            card.panel = panel;
+            card.wallet = wallet;
+        }
+        return new EconomyRefs(resources, wallet, panel, cards, refresh, fight, counterLabel, coinIcon, coinPanel);
     }
 
     private static (Text label, SceneObject icon) BuildCounter(SceneObject canvas)
@@ -73,6 +89,8 @@ public static class EconomyContent
         var icon = CoinImage(counter.GameObject, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(12f, 0f), 50f);
         var label = UiFactory.Label(counter.GameObject, "CoinCount", "0", new Vector2(0f, 0.5f), new Vector2(72f, 0f), new Vector2(128f, 60f), 40f);
         label.Alignment = TextAnchor.MiddleLeft;
+        // The counter dims with the screen under it.
+        UiFactory.Veil(counter);
         return (label, icon.GameObject);
     }
 
@@ -104,26 +122,32 @@ public static class EconomyContent
         return panel;
     }
 
-    private static (UpgradePanel, Upgrade_MoveSpeed, Upgrade_Damage, Button, Button) BuildUpgradePanel(SceneObject uiRoot, AudioClip? clickClip)
+    /// <summary>Distance between the centres of two neighbouring upgrade cards.</summary>
+    public const float UpgradeSpacing = 340f;
+
+    private static (UpgradePanel, List<Upgrade_Base>, Button, Button) BuildUpgradePanel(SceneObject uiRoot, AudioClip? clickClip, IReadOnlyList<UpgradeKind> kinds)
     {
         var obj = UiFactory.Stretch(uiRoot, UpgradePanelName).GameObject;
         obj.SetActive(false);
 
-        var speed = BuildUpgradeButton<Upgrade_MoveSpeed>(obj, NameCode.Btn_Speed, "Speed", ">>", Palette.ButtonBlue, new Vector2(-170f, 30f));
-        var damage = BuildUpgradeButton<Upgrade_Damage>(obj, NameCode.Btn_Attack, "Damage", "X", Palette.ButtonRed, new Vector2(170f, 30f));
+        // The cards stand in one row, centred over the bottom edge, in the order they are declared.
+        var cards = new List<Upgrade_Base>(kinds.Count);
+        for (int i = 0; i < kinds.Count; i++)
+            cards.Add(BuildUpgradeButton(obj, kinds[i], new Vector2((i - (kinds.Count - 1) * 0.5f) * UpgradeSpacing, 30f)));
         var refresh = UiFactory.Button(obj, NameCode.Btn_Refresh, "Refresh", new Vector2(0f, 0f), new Vector2(20f, 20f), new Vector2(200f, 90f), Palette.ButtonOrange, 32f);
         var fight = UiFactory.Button(obj, NameCode.Btn_Fight, "FIGHT!", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(320f, 110f), Palette.ButtonGreen, 48f);
 
         var panel = obj.AddComponent<UpgradePanel>();
         panel.onClickBtnClip = clickClip;
+        foreach (var card in cards) card.panel = panel;
         obj.SetActive(true);
-        return (panel, speed, damage, refresh, fight);
+        return (panel, cards, refresh, fight);
     }
 
-    private static T BuildUpgradeButton<T>(SceneObject panel, string name, string caption, string glyph, Color fill, Vector2 position)
-        where T : Upgrade_Base, new()
+    private static Upgrade_Base BuildUpgradeButton(SceneObject panel, UpgradeKind kind, Vector2 position)
     {
-        var button = UiFactory.Button(panel, name, caption, new Vector2(0.5f, 0f), position, UpgradeSize, fill, 30f);
+        var (caption, glyph, fill) = kind.Look;
+        var button = UiFactory.Button(panel, kind.ButtonName, caption, new Vector2(0.5f, 0f), position, UpgradeSize, fill, 30f);
         var obj = button.GameObject;
         var captionRect = obj.Find("Text")!.GetComponent<RectTransform>()!;
         captionRect.SetAnchors(new Vector2(0f, 1f));
@@ -153,7 +177,8 @@ public static class EconomyContent
         max.Outline = true;
         max.GameObject.SetActive(false);
 
-        var upgrade = obj.AddComponent<T>();
+        var upgrade = kind.AddCard(obj);
+        upgrade.kind = kind;
         upgrade.needMoney_Text = price;
         upgrade.level_Text = level;
         upgrade.maxLevel = max.GameObject;

@@ -20,7 +20,8 @@ public sealed record PanelsRefs(
     Star Stars,
     Button CollectButton,
     RestartPanel FailPanel,
-    Button FailRestartButton);
+    Button FailRestartButton,
+    SettingBtn Settings);
 
 /// <summary>
 /// The interface root's own buttons and the panels of the fight and its end: the settings and
@@ -59,11 +60,14 @@ public static class PanelsContent
         var restart = UiFactory.Button(uiRoot, RestartButtonName, "Restart", new Vector2(1f, 1f), new Vector2(-20f, -20f),
             new Vector2(200f, 72f), Palette.ButtonOrange, 30f);
         restart.GameObject.SetActive(false);
+        // Restart works at any time during play, result cards included, so it stays over their
+        // backdrops; it dims with the screen behind them all the same.
+        if (restart.TargetGraphic is Image restartImage) UiFactory.Veil(restartImage);
 
         var manager = uiRoot.AddComponent<UIManager>();
         manager.repeatBtn = restart;
         manager.settingBtn = settings;
-        return new PanelsRefs(manager, settings, restart, start, advance, retreat, timer, win, payout, stars, collect, fail, failRestart);
+        return new PanelsRefs(manager, settings, restart, start, advance, retreat, timer, win, payout, stars, collect, fail, failRestart, settingPanel);
     }
 
     /// <summary>

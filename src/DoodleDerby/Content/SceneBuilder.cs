@@ -11,6 +11,22 @@ using DoodleDerby.UI;
 
 namespace DoodleDerby.Content;
 
+/// <summary>What <see cref="SceneBuilder.Build"/> made, handed to whoever drives the game (the harness, a tool).</summary>
+public sealed record SceneParts(
+    BoardRefs Board,
+    PanelsRefs Panels,
+    EconomyRefs Economy,
+    FightStage Stage,
+    LevelManager Level,
+    TextureManager Textures,
+    GameManager Cameras,
+    PlayerController Player,
+    AudioManager Audio,
+    LevelFlow Flow,
+    PauseMenu Menu,
+    KeyboardShortcuts Keys,
+    Camera MainCamera);
+
 /// <summary>
 /// Builds the one scene of the game in code. The manager registry and the interface root are
 /// built inactive and switched on once complete, registry first: every manager exists before the
@@ -21,7 +37,7 @@ public static class SceneBuilder
 {
     public const int GroundLayer = NameCode.LayerGround;
 
-    public static void Build(Scene scene)
+    public static SceneParts Build(Scene scene, IReadOnlyList<Economy.UpgradeKind>? upgrades = null)
     {
         // The renderer reads the roles from the scene: the numbers stay the game's own.
         scene.Layers.Ground = NameCode.LayerGround;
@@ -51,10 +67,11 @@ public static class SceneBuilder
         var board = BoardContent.Build(scene, uiRoot, show);
         board.Panel.resultOverlay = BuildMatchResult(uiRoot);
         board.Panel.onClickClip = sounds[GameSounds.Click];
-        var economy = EconomyContent.Build(scene, uiRoot, click);
+        var economy = EconomyContent.Build(scene, uiRoot, click, upgrades);
         var levelLabel = BuildLevelBanner(uiRoot);
+        // The pointers keep clear of the boards' frames, not just of the pictures inside them.
         GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton,
-            board.Show.Transform, board.Surface.Size);
+            board.Show.Transform, new Vector2(BoardContent.FrameSize));
         var album = AlbumContent.Build(uiRoot, click);
         var championshipPanel = ChampionshipContent.BuildPanel(uiRoot, click);
         // Last: the panel registry gathers the panels that exist when it is added.
@@ -66,8 +83,12 @@ public static class SceneBuilder
         tap.GameObject.SetActive(true);
         var arrow = HelpersContent.BuildEdgeArrow(uiRoot, null);
         arrow.GameObject.SetActive(false);
-        uiRoot.AddComponent<OffscreenArrow>().arrow = arrow;
+        var offscreen = uiRoot.AddComponent<OffscreenArrow>();
+        offscreen.arrow = arrow;
+        offscreen.fight = stage.Manager;
         var menu = PauseMenuBuilder.Build(scene, click);
+        // On its own canvas, over everything, yet a panel like the rest: the registry knows it.
+        panels.Manager.otherPanels.Add(menu);
         var keys = uiRoot.AddComponent<KeyboardShortcuts>();
         keys.startPanel = panels.StartPanel;
         keys.pauseMenu = menu;
@@ -78,7 +99,7 @@ public static class SceneBuilder
         var registry = scene.CreateObject("FuncManager");
         registry.SetActive(false);
         registry.AddComponent<FuncManager>();
-        registry.CreateChild("EventCenter").AddComponent<EventCenter>();
+        var events = registry.CreateChild("EventCenter").AddComponent<EventCenter>();
         registry.CreateChild("DebugManager").AddComponent<DebugManager>();
         var level = registry.CreateChild("LevelManager").AddComponent<LevelManager>();
         level.levelNumText = levelLabel;
@@ -89,6 +110,7 @@ public static class SceneBuilder
         pools.AddRange(FightContent.Pools(carriers));
         pools.Add(EconomyContent.UIMoneyPool());
         var textures = registry.CreateChild("TextureManager").AddComponent<TextureManager>();
+        textures.level = level;
         textures.textureToModels = BuildCatalogue(scene);
         textures.collisionClip = sounds[GameSounds.Hit];
         var audio = BuildAudio(registry.CreateChild("AudioManager"));
@@ -118,6 +140,31 @@ public static class SceneBuilder
         stage.Manager.Flow = flow;
         stage.Manager.cameras = cameras;
         stage.Manager.upgrades = economy.UpgradePanel;
+        stage.Manager.textures = textures;
+        cameras.audio = audio;
+        cameras.winPanel = panels.WinPanel;
+        controller.upgrades = economy.UpgradePanel;
+        controller.ui = panels.Manager;
+        board.Match.textures = textures;
+        board.Show.textures = textures;
+        economy.UpgradePanel.board = board.Panel;
+        economy.UpgradePanel.player = controller;
+        economy.Wallet.uiRoot = uiRoot;
+        panels.StartPanel.player = controller;
+        panels.StartPanel.ui = panels.Manager;
+        panels.StartPanel.events = events;
+        panels.WinPanel.level = level;
+        panels.WinPanel.audio = audio;
+        panels.WinPanel.wallet = economy.Wallet;
+        panels.WinPanel.startPanel = panels.StartPanel;
+        panels.WinPanel.board = board.Panel;
+        panels.FailPanel.level = level;
+        panels.FailPanel.audio = audio;
+        panels.FailPanel.fight = stage.Manager;
+        panels.Settings.audioManager = audio;
+        menu.audio = audio;
+        panels.Manager.level = level;
+        menu.albumPanel = album;
         championship.road = flow;
         championship.panel = championshipPanel;
         championship.wallet = economy.Wallet;
@@ -125,6 +172,7 @@ public static class SceneBuilder
         entry.flow = championship;
         entry.road = flow;
         menu.championship = championship;
+        cameras.championship = championship;
         // The phase machine is there for content that wants phases; the level flow drives itself.
         scene.CreateObject("ProcessManager").AddComponent<ProcessManager>();
         HelpersContent.BuildCameraHelpers(scene, mainCamera, stage.ShowCamera, stage.PlayerPos);
@@ -133,7 +181,23 @@ public static class SceneBuilder
         HelpersContent.BuildFingerPointer(scene, isEnable: false);
         // Drawn over everything else on the root, the settings gear included.
         album.GameObject.SetAsLastSibling();
+        // The counter is drawn above every panel, for the coins that fly into it, and restart stays
+        // in reach over the result cards; under a backdrop both dim with the rest of the screen,
+        // the counter save while coins are landing on it.
+        var backdrops = new List<Image>();
+        foreach (var panel in new Component[] { album, panels.WinPanel, panels.FailPanel })
+            if (panel.GetComponent<Image>() is { } backdrop) backdrops.Add(backdrop);
+        if (economy.CoinCount.GameObject.Parent?.GetComponent<BackdropVeil>() is { } counterVeil)
+        {
+            counterVeil.backdrops.AddRange(backdrops);
+            var (coins, icon) = (economy.CoinPanel, economy.CoinIcon.Transform);
+            // Until the icon's bounce after the last coin is over too: it outgrows the veil.
+            counterVeil.liftWhile = () => coins.FlyingCount > 0 || scene.Tweens().IsTweening(icon);
+        }
+        // The album page lies over the restart button and dims it itself.
+        panels.RestartButton.GetComponent<BackdropVeil>()?.backdrops.AddRange(backdrops.Where(b => b.GameObject != album.GameObject));
         uiRoot.SetActive(true);
+        return new SceneParts(board, panels, economy, stage, level, textures, cameras, controller, audio, flow, menu, keys, mainCamera);
     }
 
     private static void BuildLight(Scene scene)

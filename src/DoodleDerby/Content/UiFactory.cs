@@ -68,6 +68,27 @@ public static class UiFactory
         return text;
     }
 
+    public const string VeilName = "Veil";
+
+    /// <summary>
+    /// A veil over <paramref name="element"/> and its children, added last so it lies over them,
+    /// for an element drawn above the panels' backdrops that should dim with them. It lets every
+    /// press through. The backdrops it follows are given to the returned <see cref="UI.BackdropVeil"/>.
+    /// </summary>
+    public static UI.BackdropVeil Veil(Image element)
+    {
+        var rect = element.RectTransform;
+        var veil = Rect(element.GameObject, VeilName, new Vector2(0.5f), Vector2.Zero, rect.SizeDelta + new Vector2(element.OutlineWidth)).AddComponent<Image>();
+        veil.RectTransform.Pivot = new Vector2(0.5f);
+        veil.Shape = element.Shape;
+        veil.CornerRadius = element.CornerRadius + element.OutlineWidth * 0.5f;
+        veil.RaycastTarget = false;
+        veil.GameObject.SetActive(false);
+        var follower = element.AddComponent<UI.BackdropVeil>();
+        follower.veil = veil;
+        return follower;
+    }
+
     /// <summary>A rounded, outlined button with a centred caption; hover and press tint it.</summary>
     /// <summary>The tint of a button that cannot be pressed now: darker and greyer, still opaque.</summary>
     public static readonly Color DisabledTint = new(0.58f, 0.6f, 0.66f);

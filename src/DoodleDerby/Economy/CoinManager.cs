@@ -190,12 +190,13 @@ public sealed class CoinManager : SingletonManager<CoinManager>
 
     private Vector3 StartPoint() => coinStartPos?.Transform.Position ?? Transform.Position;
 
-    private UIManager? _ui;
+    /// <summary>Setting: the interface root the pick-up coins fly over; wired when the scene is built.</summary>
+    public SceneObject? uiRoot;
 
     private SceneObject TakeUIMoney(Vector2 anchored)
     {
         var money = LPoolManager.Release(NameCode.PoolUIMoney);
-        var root = (_ui ??= UIManager.Instance)?.GameObject ?? TransformTools.UIRoot?.GameObject;
+        var root = uiRoot ?? TransformTools.UIRoot?.GameObject;
         if (root is not null) money.SetParent(root, worldPositionStays: false);
         money.Layer = NameCode.LayerUI;
         var rect = money.GetComponent<RectTransform>() ?? money.AddComponent<RectTransform>();

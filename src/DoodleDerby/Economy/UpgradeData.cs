@@ -5,7 +5,7 @@ using DoodleDerby.Platform;
 
 namespace DoodleDerby.Economy;
 
-/// <summary>The two upgrades a player can buy.</summary>
+/// <summary>The two upgrades the game was first made with; <see cref="UpgradeKinds"/> declares what each is.</summary>
 public enum UpgradeType
 {
     MoveSpeed = 0,
@@ -72,7 +72,13 @@ public sealed partial class UpgradeData
 
     /// <summary>Loads and checks the table at <paramref name="path"/> for what <paramref name="kind"/> reads of it.</summary>
     /// <exception cref="UpgradeDataException">Missing, unreadable or invalid; the message names the file.</exception>
-    public static UpgradeData Load(ResourceStore store, string path, UpgradeType kind)
+    public static UpgradeData Load(ResourceStore store, string path, UpgradeType kind) => Load(store, path, UpgradeKinds.Of(kind).ReadsCoe);
+
+    /// <summary>Loads and checks the table of <paramref name="kind"/>.</summary>
+    /// <exception cref="UpgradeDataException">Missing, unreadable or invalid; the message names the file.</exception>
+    public static UpgradeData Load(ResourceStore store, UpgradeKind kind) => Load(store, kind.TablePath, kind.ReadsCoe);
+
+    private static UpgradeData Load(ResourceStore store, string path, bool readsCoe)
     {
         string text;
         try { text = store.LoadText(path); }
@@ -80,7 +86,7 @@ public sealed partial class UpgradeData
         {
             throw new UpgradeDataException($"Upgrade table '{path}' could not be loaded: {ex.Message}", ex);
         }
-        return Parse(text, path, kind);
+        return Parse(text, path, readsCoe);
     }
 
     /// <summary>
@@ -88,16 +94,19 @@ public sealed partial class UpgradeData
     /// loaded and set up): a start-up calls this on a spare thread, so the scene's build, which
     /// reads the two real tables, does not pay that.
     /// </summary>
-    public static void WarmUp() => Parse(WarmUpTable, "warm-up", UpgradeType.MoveSpeed);
+    public static void WarmUp() => Parse(WarmUpTable, "warm-up", readsCoe: true);
 
     private const string WarmUpTable = """{ "upgradeData": [ { "NeedMoney": 0, "Value": 1, "Coe": 1 } ] }""";
 
-    /// <summary>Loads the table at one of the two shipped paths, checked for the kind that path holds.</summary>
+    /// <summary>Loads the table at a shipped kind's path, checked for that kind.</summary>
+    /// <exception cref="UpgradeDataException">No shipped kind keeps its table there, or the table is unusable.</exception>
     public static UpgradeData Load(ResourceStore store, string path) =>
-        Load(store, path, path == Core.NameCode.DamageData ? UpgradeType.Damage : UpgradeType.MoveSpeed);
+        UpgradeKinds.ForTable(path) is { } kind
+            ? Load(store, kind)
+            : throw new UpgradeDataException($"Upgrade table '{path}' belongs to no upgrade the game sells.");
 
     /// <summary>True when the upgrade of <paramref name="kind"/> reads the Coe column (only move speed does).</summary>
-    public static bool ReadsCoe(UpgradeType kind) => kind == UpgradeType.MoveSpeed;
+    public static bool ReadsCoe(UpgradeType kind) => UpgradeKinds.Of(kind).ReadsCoe;
 
     /// <summary>
     /// Reads and checks a table from its JSON text; <paramref name="name"/> goes into every error,
@@ -107,7 +116,12 @@ public sealed partial class UpgradeData
     /// anything, or be left out (it is then 0).
     /// </summary>
     /// <exception cref="UpgradeDataException">The text is not a usable table.</exception>
-    public static UpgradeData Parse(string json, string name, UpgradeType kind = UpgradeType.MoveSpeed)
+    public static UpgradeData Parse(string json, string name, UpgradeType kind = UpgradeType.MoveSpeed) =>
+        Parse(json, name, ReadsCoe(kind));
+
+    /// <summary>The same for a kind that reads the Coe column or not.</summary>
+    /// <exception cref="UpgradeDataException">The text is not a usable table.</exception>
+    public static UpgradeData Parse(string json, string name, bool readsCoe)
     {
         TableFile? file;
         try
@@ -124,7 +138,6 @@ public sealed partial class UpgradeData
         if (rows.Count == 0)
             throw new UpgradeDataException($"Upgrade table '{name}' has no rows; it needs at least one level.");
 
-        bool readsCoe = ReadsCoe(kind);
         var result = new List<UpgradeMessage>(rows.Count);
         for (int i = 0; i < rows.Count; i++)
         {

@@ -63,21 +63,19 @@ public sealed class UpgradePanel : BaseUIManager
         }
     }
 
-    private BoardPanel? _board;
-    private PlayerController? _player;
-
-    // Found when the panel starts; a rig that puts the interface root together after this panel
-    // still finds the board at the first click.
-    private BoardPanel Board => _board ??= UIManager.GetPanel<BoardPanel>();
-    private PlayerController? Player => _player ??= PlayerController.Instance;
+    // Wired when the scene is built.
+    public BoardPanel? board;
+    public PlayerController? player;
 
     protected override void Start()
     {
-        _player = PlayerController.Instance;
         Init();
         refreshBtn?.OnClick.AddListener(OnRefresh);
-        _board = UIManager.TryGetPanel<BoardPanel>();
-        fightBtn?.OnClick.AddListener(() => Board.StartFight());
+        fightBtn?.OnClick.AddListener(() =>
+        {
+            if (board is null) Log.Error("UpgradePanel: no board was wired; the fight button does nothing.");
+            else board.StartFight();
+        });
     }
 
     /// <summary>The layout of a fresh painting phase: upgrades shown, fight hidden, refresh off.</summary>
@@ -144,10 +142,20 @@ public sealed class UpgradePanel : BaseUIManager
     {
         AudioManager.PlayAudioClip(onClickBtnClip);
         VibratorManager.Trigger((int)HapticTypes.Selection);
-        if (Player is { } player) player.gameState = GameState.Ready;
+        ShowBlankBoard();
+        board?.ClearPaint();
+    }
+
+    /// <summary>
+    /// Back to the layout before the first stroke, because the board is blank again (wiped by
+    /// Refresh, or every stroke taken back): no fight for an empty board, the upgrades return,
+    /// and the next touch on the board starts play again.
+    /// </summary>
+    public void ShowBlankBoard()
+    {
+        if (player is not null) player.gameState = GameState.Ready;
         foreach (var upgrade in m_Upgrades) upgrade.GameObject.SetActive(true);
         fightBtn?.GameObject.SetActive(false);
-        Board.ClearPaint();
         if (refreshBtn is not null) refreshBtn.Interactable = false;
     }
 

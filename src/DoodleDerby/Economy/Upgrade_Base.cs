@@ -5,12 +5,16 @@ namespace DoodleDerby.Economy;
 
 /// <summary>
 /// One upgrade button: shows the price of its next level (or the top-level marker), is pressable
-/// only while the wallet covers the price, pulses while it is, and buys one level per click. Its
-/// level is kept in the preference store under the button's object name followed by the kind.
+/// only while the wallet covers the price, pulses while it is shown, and buys one level per click. Its
+/// level is kept in the preference store under the button's object name followed by the kind's
+/// name. What the kind is (its table, the stat it writes, its look) is its <see cref="Kind"/>.
 /// </summary>
 public abstract class Upgrade_Base : Component
 {
     public UpgradeType m_UpgradeType;
+
+    /// <summary>The kind this button sells; set by its class, or by the content for a kind without one.</summary>
+    public UpgradeKind? kind;
     public UpgradeData? m_Data;
     public Button? m_Button;
     public int m_Level = 1;
@@ -28,19 +32,26 @@ public abstract class Upgrade_Base : Component
     public int needMoney;
     public System.Numerics.Vector3 startScale = System.Numerics.Vector3.One;
 
-    private UpgradePanel? _panel;
+    /// <summary>The panel this button sits in; wired when the scene is built.</summary>
+    public UpgradePanel? panel;
+
+    /// <summary>The wallet that pays for a level; wired when the scene is built.</summary>
+    public CoinManager? wallet;
 
     // Every level start re-reads the stored level; one line per distinct fault is enough.
     private (int Stored, int Max)? _warnedFor;
 
     public UpgradeType UpgradeType { get => m_UpgradeType; set => m_UpgradeType = value; }
 
+    /// <summary>The kind this button sells.</summary>
+    public UpgradeKind Kind => kind ?? throw new InvalidOperationException($"Upgrade button '{GameObject.Name}' sells no kind.");
+
     /// <summary>The preference key of this button's level.</summary>
-    public abstract string LevelKey { get; }
+    public string LevelKey => GameObject.Name + Kind.Name;
 
     /// <summary>The panel this button sits in.</summary>
-    protected UpgradePanel Panel => _panel ??= GameObject.GetComponentInParent<UpgradePanel>()
-        ?? throw new InvalidOperationException($"Upgrade button '{GameObject.Name}' is not inside an UpgradePanel.");
+    protected UpgradePanel Panel => panel
+        ?? throw new InvalidOperationException($"Upgrade button '{GameObject.Name}' was given no UpgradePanel.");
 
     protected UpgradeData Data => m_Data ?? throw new InvalidOperationException($"Upgrade button '{GameObject.Name}' has no table yet.");
 
@@ -54,8 +65,9 @@ public abstract class Upgrade_Base : Component
 
     protected override void OnEnable()
     {
-        // Only a button the player can pay for calls attention to itself.
-        StartRoutine(UpgradePanel.Pulse(Transform, startScale, () => m_Button is { Interactable: true }));
+        // Out of reach or not, the button beats: its dimmed tint already says it cannot be bought,
+        // and the beat says where the coins will go.
+        StartRoutine(UpgradePanel.Pulse(Transform, startScale, null));
     }
 
     protected override void OnDisable()
@@ -65,20 +77,14 @@ public abstract class Upgrade_Base : Component
         Transform.LocalScale = startScale;
     }
 
-    private CoinManager? _wallet;
-
-    protected override void Start()
-    {
-        _wallet = CoinManager.Instance;
-        Init();
-    }
+    protected override void Start() => Init();
 
     /// <summary>Fetches and indexes the table, then shows the stored level.</summary>
     public virtual void Init()
     {
         var resources = ResourceManager.Instance
             ?? throw new InvalidOperationException("ResourceManager has not been created; the upgrade tables are missing.");
-        m_Data = resources.GetCookingData(m_UpgradeType);
+        m_Data = resources.GetCookingData(Kind);
         m_Data.Init();
         InitShowUI();
     }
@@ -97,7 +103,7 @@ public abstract class Upgrade_Base : Component
     }
 
     /// <summary>Writes the stats of the current level into the panel.</summary>
-    public virtual void SetValue() { }
+    public virtual void SetValue() => Kind.Apply(Panel, CurrentRow);
 
     /// <summary>The row of the current level.</summary>
     protected UpgradeMessage CurrentRow => Data.Upgrade_Dic[m_Level];
@@ -134,8 +140,8 @@ public abstract class Upgrade_Base : Component
     /// <summary>The shared body of <see cref="Upgrade"/>.</summary>
     protected void BuyLevel()
     {
-        var wallet = _wallet ??= CoinManager.Instance
-            ?? throw new InvalidOperationException("CoinManager has not been created; nothing can be bought.");
+        var wallet = this.wallet
+            ?? throw new InvalidOperationException($"Upgrade button '{GameObject.Name}' was given no wallet; nothing can be bought.");
         // A click never reaches a switched-off button, but a direct call must not buy on credit
         // or past the top.
         if (m_Data is null || m_Level >= m_MaxLevel || CoinManager.Coin < needMoney) return;
@@ -184,32 +190,35 @@ public abstract class Upgrade_Base : Component
 /// <summary>The move-speed upgrade: top speed and speed-change rate.</summary>
 public sealed class Upgrade_MoveSpeed : Upgrade_Base
 {
-    public Upgrade_MoveSpeed() { m_UpgradeType = UpgradeType.MoveSpeed; }
-
-    public override string LevelKey => GameObject.Name + NameCode.MoveSpeed;
+    public Upgrade_MoveSpeed()
+    {
+        m_UpgradeType = UpgradeType.MoveSpeed;
+        kind = UpgradeKinds.MoveSpeed;
+    }
 
     public override void InitShowUI() => ShowStoredLevel();
 
     public override void Upgrade() => BuyLevel();
-
-    public override void SetValue()
-    {
-        var row = CurrentRow;
-        Panel.PlayerMaxMoveSpeed = row.Value;
-        Panel.PlayerMoveSpeedCoe = row.Coe;
-    }
 }
 
 /// <summary>The damage upgrade.</summary>
 public sealed class Upgrade_Damage : Upgrade_Base
 {
-    public Upgrade_Damage() { m_UpgradeType = UpgradeType.Damage; }
-
-    public override string LevelKey => GameObject.Name + NameCode.Damage;
+    public Upgrade_Damage()
+    {
+        m_UpgradeType = UpgradeType.Damage;
+        kind = UpgradeKinds.Damage;
+    }
 
     public override void InitShowUI() => ShowStoredLevel();
 
     public override void Upgrade() => BuyLevel();
+}
 
-    public override void SetValue() => Panel.PlayerDamage = CurrentRow.Value;
+/// <summary>The button of any other declared kind: all it is comes from its <see cref="Upgrade_Base.kind"/>.</summary>
+public sealed class Upgrade_Stat : Upgrade_Base
+{
+    public override void InitShowUI() => ShowStoredLevel();
+
+    public override void Upgrade() => BuyLevel();
 }

@@ -86,16 +86,17 @@ public abstract class Carrier : Component, ITriggerListener
         if (_body is null) Log.Warning($"{GetType().Name} on '{GameObject.Name}': no Rigidbody; a death will not fall.");
     }
 
-    private FightSceneManager? _fightScene;
+    /// <summary>The fight this carrier reports to: the stage hands itself over when it places the carrier.</summary>
+    protected FightSceneManager? FightScene { get; private set; }
 
-    /// <summary>The fight this carrier reports to; found when it starts (a pooled copy may wake before the fight scene).</summary>
-    protected FightSceneManager? FightScene => _fightScene ??= FightSceneManager.Instance;
-
-    protected override void Start()
+    /// <summary>Called by the stage that places this carrier: it reports there, and its parts fall under its holder.</summary>
+    public void StagedBy(FightSceneManager stage)
     {
-        _fightScene ??= FightSceneManager.Instance;
-        FirstFrame();
+        FightScene = stage;
+        if (collisionDrop is not null) collisionDrop.brokenPartsHolder = stage.BorkenObjParent;
     }
+
+    protected override void Start() => FirstFrame();
 
     /// <summary>The first-frame steps: wheels stopped, alive, name tag.</summary>
     protected virtual void FirstFrame()

@@ -109,12 +109,12 @@ public sealed class Carrier_Player : Carrier
         Step(DriveEvent.Release);
     }
 
-    private TextureManager? _catalogue;
+    /// <summary>The catalogue whose collision sound a contact plays; the stage hands it over with the carrier.</summary>
+    public TextureManager? catalogue;
 
     protected override void OnOpponentContact(SceneObject opponent)
     {
         ShowSpark();
-        var catalogue = _catalogue ??= FuncManager.TryGetManager<TextureManager>();
         if (catalogue is not null) AudioManager.PlayAudioClip(catalogue.collisionClip);
         CollisionMove(opponent.GetComponent<Carrier_AI>()?.Push ?? 1f);
     }

@@ -50,11 +50,10 @@ public sealed class CollisionDrop : Component
 
     private readonly record struct PartHome(SceneObject Part, SceneObject? Parent, Vector3 Position, Quaternion Rotation, Vector3 Scale);
 
-    private FightSceneManager? _fight;
+    /// <summary>Where knocked-off parts go; the fight hands it over when it stages the carrier.</summary>
+    public SceneObject? brokenPartsHolder;
 
     protected override void Awake() => RecordLayout();
-
-    protected override void Start() => _fight ??= FightSceneManager.Instance;
 
     private void RecordLayout()
     {
@@ -98,7 +97,7 @@ public sealed class CollisionDrop : Component
     {
         GetDropObj(dropNum);
         if (currentDropObjs.Count == 0) return;
-        var holder = (_fight ??= FightSceneManager.Instance)?.BorkenObjParent;
+        var holder = brokenPartsHolder;
         var back = Transform.Forward * BackImpulse;
         foreach (var part in currentDropObjs)
         {

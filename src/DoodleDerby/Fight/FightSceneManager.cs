@@ -112,6 +112,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     // Wired when the scene is built.
     public GameManager? cameras;
     public UpgradePanel? upgrades;
+    public Painting.TextureManager? textures;
 
     protected override void Start()
     {
@@ -198,6 +199,7 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         obj.Tag = NameCode.Player;
         obj.Transform.LocalScale = Vector3.Zero;
         var controller = Controller<Carrier_Player, Carrier_AI>(obj);
+        controller.catalogue = textures;
         if (upgrades is null) Log.Error("FightSceneManager: no upgrade panel was wired; the player's carrier keeps its last tuning.");
         else controller.Init(upgrades.PlayerMaxMoveSpeed, upgrades.PlayerMoveSpeedCoe, upgrades.PlayerDamage);
         player = controller;
@@ -245,10 +247,11 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     /// The copy's controller of kind T, added the first time and re-initialised after; a copy that
     /// fought on the other side before keeps that controller, switched off.
     /// </summary>
-    private static T Controller<T, TOther>(SceneObject obj) where T : Carrier, new() where TOther : Carrier
+    private T Controller<T, TOther>(SceneObject obj) where T : Carrier, new() where TOther : Carrier
     {
         if (obj.GetComponent<TOther>() is { } other) other.Enabled = false;
         var controller = obj.GetComponent<T>() ?? obj.AddComponent<T>();
+        controller.StagedBy(this);
         controller.Enabled = true;
         // A copy new to this side may still have fought on the other one: reset it either way.
         controller.ResetCarrier();

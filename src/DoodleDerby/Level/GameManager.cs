@@ -41,22 +41,22 @@ public sealed class GameManager : BaseFuncManager
         cameraBlender = Scene.CameraBrain();
     }
 
-    private AudioManager? _audio;
+    /// <summary>Wired when the scene is built: plays the painting music.</summary>
+    public AudioManager? audio;
 
-    private AudioManager Audio => _audio ??= FuncManager.GetManager<AudioManager>();
+    /// <summary>Wired when the scene is built: settles a pending win when the game quits.</summary>
+    public NextLevelPanel? winPanel;
+    public Championship.ChampionshipFlow? championship;
 
-    protected override void Start()
-    {
-        _audio = FuncManager.TryGetManager<AudioManager>();
-        Init();
-    }
+    protected override void Start() => Init();
 
     public void Init()
     {
         isChangeCamera = false;
         isChangeTimeScale = false;
         CutCinemaCamera(2, 1, StartCutTime);
-        Audio.PlaySound(NameCode.SoundPaintBGM, false, true);
+        if (audio is null) Log.Warning("GameManager: no audio manager was wired; no painting music.");
+        else audio.PlaySound(NameCode.SoundPaintBGM, false, true);
     }
 
     /// <summary>Gives the two cameras their priorities and sets the blend time of the next switch.</summary>
@@ -104,8 +104,8 @@ public sealed class GameManager : BaseFuncManager
     /// </summary>
     public void OnApplicationQuit()
     {
-        UIManager.TryGetPanel<NextLevelPanel>()?.SettleWin();
+        winPanel?.SettleWin();
         // A championship round won and not yet collected is credited the same way.
-        FuncManager.TryGetManager<Championship.ChampionshipFlow>()?.SettleOwed();
+        championship?.SettleOwed();
     }
 }

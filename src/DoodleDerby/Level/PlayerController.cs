@@ -32,19 +32,11 @@ public sealed class PlayerController : SingletonManager<PlayerController>
 
     public void Init() => gameState = GameState.Ready;
 
-    private UpgradePanel? _upgrades;
-    private UIManager? _ui;
+    // Wired when the scene is built.
+    public UpgradePanel? upgrades;
+    public UIManager? ui;
 
-    // Found when the controller starts; the interface root may be put together after it in a rig.
-    private UpgradePanel Upgrades => _upgrades ??= UIManager.GetPanel<UpgradePanel>();
-    private UIManager? Ui => _ui ??= UIManager.Instance;
-
-    protected override void Start()
-    {
-        _upgrades = UIManager.TryGetPanel<UpgradePanel>();
-        _ui = UIManager.Instance;
-        gameState = GameState.Ready;
-    }
+    protected override void Start() => gameState = GameState.Ready;
 
     protected override void Update()
     {
@@ -62,8 +54,8 @@ public sealed class PlayerController : SingletonManager<PlayerController>
         if (!Scene.Physics().Raycast(ray.Origin, ray.Direction, out var hit, float.PositiveInfinity, RaycastMask)) return;
         if (hit.GameObject is not { } touched || touched.Tag != NameCode.Board) return;
         gameState = GameState.Playing;
-        Upgrades.GameStart();
+        upgrades?.GameStart();
         // Play has begun: the restart button is what the player needs now, not the settings.
-        Ui?.HideSetBtn();
+        ui?.HideSetBtn();
     }
 }

@@ -59,6 +59,8 @@ public sealed class BoardPanel : BaseUIManager
     {
         if (IsFightStarted || board_Match?.PaintTexture is not { } paint || !paint.Undo()) return false;
         AudioManager.PlayAudioClip(onClickClip);
+        // Everything taken back is a blank board, as after Refresh, and gets the same layout.
+        if (!paint.CanUndo && paint.IsBlank) (flow?.upgrades ?? UIManager.TryGetPanel<UpgradePanel>())?.ShowBlankBoard();
         return true;
     }
 

@@ -71,7 +71,10 @@ public sealed class Board_Match : Component
 
     // The catalogue, found once; the board may score before its own first frame (a fight pressed
     // in the frame the level starts), so it is looked up at first use rather than in Start.
-    private TextureManager Textures => _textures ??= FuncManager.GetManager<TextureManager>();
+    private TextureManager Textures => _textures ?? throw new InvalidOperationException("Board_Match: no picture catalogue was wired when the scene was built.");
+
+    /// <summary>Wired when the scene is built: the catalogue the painting is scored against.</summary>
+    public TextureManager? textures { get => _textures; set => _textures = value; }
 
     /// <summary>
     /// Scores the painting against the level's target and three drawn pictures and returns the

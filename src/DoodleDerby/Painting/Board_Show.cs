@@ -23,7 +23,10 @@ public sealed class Board_Show : Component
 
     // Found at first use: the board panel asks for the picture from its own Start, which may come
     // before this board's.
-    private TextureManager Textures => _textures ??= FuncManager.GetManager<TextureManager>();
+    private TextureManager Textures => _textures ?? throw new InvalidOperationException("Board_Show: no picture catalogue was wired when the scene was built.");
+
+    /// <summary>Wired when the scene is built: the catalogue whose model picture the board shows.</summary>
+    public TextureManager? textures { get => _textures; set => _textures = value; }
 
     public void SetShowTexture()
     {

@@ -21,6 +21,9 @@ public sealed class TextureManager : BaseFuncManager
     /// <summary>Played by the player carrier on every collision.</summary>
     public AudioClip? collisionClip;
 
+    /// <summary>Wired when the scene is built: the level number picks the model picture.</summary>
+    public LevelManager? level;
+
     public Texture? CurrentTex { get; private set; }
 
     public List<Texture> MatchTexture => matchTexture;
@@ -60,7 +63,12 @@ public sealed class TextureManager : BaseFuncManager
             Log.Error("TextureManager: the picture catalogue is empty.");
             return null;
         }
-        int n = FuncManager.GetManager<LevelManager>().LevelNum;
+        if (level is null)
+        {
+            Log.Error("TextureManager: no level manager was wired; showing the first picture.");
+            return showTextures[0];
+        }
+        int n = level.LevelNum;
         if (n >= 1 && n <= k) return showTextures[n - 1];
         return showTextures[Scene.Random.Range(0, k)];
     }

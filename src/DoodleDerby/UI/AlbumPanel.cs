@@ -114,8 +114,17 @@ public sealed class AlbumPanel : BaseUIManager
                 : $"{(_first + 1).ToString(CultureInfo.InvariantCulture)}-{Math.Min(count, _first + PageSize).ToString(CultureInfo.InvariantCulture)} of {count.ToString(CultureInfo.InvariantCulture)}";
         }
         emptyText?.GameObject.SetActive(count == 0);
-        if (newerBtn is not null) newerBtn.Interactable = _first > 0;
-        if (olderBtn is not null) olderBtn.Interactable = _first + PageSize < count;
+        // One page has nowhere to turn: the buttons go rather than stand there looking pressable.
+        bool paged = count > PageSize;
+        ShowTurn(newerBtn, paged, _first > 0);
+        ShowTurn(olderBtn, paged, _first + PageSize < count);
+    }
+
+    private static void ShowTurn(Button? button, bool shown, bool pressable)
+    {
+        if (button is null) return;
+        button.Interactable = pressable;
+        if (button.GameObject.ActiveSelf != shown) button.GameObject.SetActive(shown);
     }
 
     /// <summary>The catalogue picture of <paramref name="carrier"/>, as the board showed it.</summary>

@@ -71,8 +71,9 @@ public sealed class FingerTips : Component
 
     protected override void Update()
     {
-        // A press on a button (the gear, a colour) is not the touch the hint is waiting for.
-        if (Scene.Input.PointerDownThisFrame && !Scene.UI().IsPointerOverUI) Hide();
+        // Any press ends it, a colour or the gear included: a player who reaches for the interface
+        // has found it, and the paint step points at the board itself from then on.
+        if (Scene.Input.PointerDownThisFrame) Hide();
     }
 
     protected override void OnDisable()

@@ -100,6 +100,19 @@ public sealed class GuideManager : Component
         currentGuide = nextGuide;
     }
 
+    /// <summary>
+    /// The current step gives way to the one before it, which starts again: what it taught was
+    /// undone (the painting wiped under the fight step). Nothing happens on the first step.
+    /// </summary>
+    public void StepBack()
+    {
+        int at = currentGuide is null ? -1 : guides.IndexOf(currentGuide);
+        if (at <= 0) return;
+        index = at - 1;
+        currentGuide = guides[index];
+        currentGuide.StartTask(null);
+    }
+
     /// <summary>Hides the pointers; <paramref name="isWin"/> also finishes the tutorial for good.</summary>
     public void HideTotalGuide(bool isWin)
     {

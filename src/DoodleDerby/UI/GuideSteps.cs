@@ -42,7 +42,21 @@ public abstract class PointingGuide : Guide
     {
         _target = target;
         _withHand = withHand;
+        _into = false;
         if (target() is { } now) Place(now, withHand);
+    }
+
+    /// <summary>
+    /// As <see cref="PointAt(Func{UIRect?}, bool)"/>, with the hand standing on the target and its
+    /// fingertip on the target's middle: for a target the hand fits in (the paint board), whose
+    /// sides are crowded by the other board, the colours and the cards.
+    /// </summary>
+    protected void PointInto(Func<UIRect?> target)
+    {
+        _target = target;
+        _withHand = true;
+        _into = true;
+        if (target() is { } now) Place(now, withHand: true);
     }
 
     /// <summary>The step no longer points: a resize leaves the pointers alone.</summary>
@@ -50,6 +64,7 @@ public abstract class PointingGuide : Guide
 
     private Func<UIRect?>? _target;
     private bool _withHand;
+    private bool _into;
     private ScreenInfo? _screen;
 
     protected override void OnEnable()
@@ -93,11 +108,23 @@ public abstract class PointingGuide : Guide
         {
             // Room for the pulse too, which grows the hand a little.
             var size = handRect.SizeDelta * scale * (1f + Hand.PulseGrowth);
-            var chosen = ChooseHand(target, size, FingerGap * scale, avoid, bounds, margin, out var handOnScreen);
+            HandDirection chosen;
+            UIRect handOnScreen;
+            Vector2 tip;
+            if (_into)
+            {
+                chosen = HandDirection.Down;
+                tip = target.Center;
+                handOnScreen = new UIRect(tip.X - size.X * 0.5f, tip.Y - size.Y, size.X, size.Y);
+            }
+            else
+            {
+                chosen = ChooseHand(target, size, FingerGap * scale, avoid, bounds, margin, out handOnScreen);
+                tip = GuidePlacement.Fingertip(chosen, target, FingerGap * scale);
+            }
             // The picture points down with its fingertip at the bottom centre: it turns about that point.
             handRect.Pivot = new Vector2(0.5f, 0f);
             handRect.Transform.LocalEulerAngles = new Vector3(0f, 0f, GuidePlacement.HandTurn(chosen));
-            var tip = GuidePlacement.Fingertip(chosen, target, FingerGap * scale);
             panelRect.ScreenToLocal(tip, out var local);
             panel.Hand.Show(new Vector3(local, 0f), isGUIPos: true);
             HandPlaced = handOnScreen;
@@ -175,11 +202,15 @@ public sealed class PaintGuide : PointingGuide
 {
     public PaintableTexture? paint;
     public Transform? board;
-    /// <summary>Optional: the painting hint shown over the board while the step waits; it hides itself at the first touch.</summary>
+    /// <summary>Optional: the painting hint shown over the board while the step waits; it hides itself at the first press.</summary>
     public SceneObject? hint;
 
     private bool _waiting;
     private int _startVersion;
+    private FingerTips? _finger;
+
+    /// <summary>True while the tracing finger of the painting hint is on screen.</summary>
+    private bool Tracing => _finger is { } f && f.GameObject.ActiveInHierarchy;
 
     public override bool StartTask(SceneObject? targetObj)
     {
@@ -195,24 +226,41 @@ public sealed class PaintGuide : PointingGuide
         _waiting = true;
         _hintShowing = true;
         var onBoard = Motion.TransformTools.WorldPosToUgui(board.Position);
-        // With the painting hint (a finger tracing a stroke) a second, still hand over the board
-        // only confused: the hand waits for the fight button. The bubble stands beside the board.
-        var face = board;
-        PointAt(() => FaceOnScreen(face), withHand: hint is null);
         ShowHint(onBoard);
+        _finger = hint?.GetComponentInChildren<FingerTips>(includeInactive: true);
+        _traced = Tracing;
+        // With the tracing finger a second, still hand over the board only confused. Without it (a
+        // press ended the hint, or the step came back after a wipe) the hand shows where to paint.
+        var face = board;
+        if (_traced) PointAt(() => FaceOnScreen(face), withHand: false);
+        else PointInto(() => FaceOnScreen(face));
         return true;
     }
 
     public override bool CompletedTask(SceneObject? targetObj)
     {
-        bool done = paint is null || paint.Texture.Version != _startVersion;
+        bool done = paint is null || HasPainted;
         if (done)
         {
             _waiting = false;
-            hint?.SetActive(false);
+            EndHint();
         }
         return done;
     }
+
+    /// <summary>
+    /// Puts the painting hint away for good: its parts too, which hide themselves only when they
+    /// see the press, and this step may see the paint first.
+    /// </summary>
+    private void EndHint()
+    {
+        if (hint is null || hint.IsDestroyed) return;
+        foreach (var part in hint.Children) part.SetActive(false);
+        hint.SetActive(false);
+    }
+
+    /// <summary>Painted since the step began, and not all taken back or wiped again.</summary>
+    private bool HasPainted => paint is not null && paint.Texture.Version != _startVersion && paint.CanUndo;
 
     private void ShowHint(Vector2 onBoard)
     {
@@ -230,6 +278,7 @@ public sealed class PaintGuide : PointingGuide
     private int _lastVersion;
     private double _restingSince;
     private bool _hintShowing;
+    private bool _traced;
 
     protected override void Update()
     {
@@ -239,17 +288,25 @@ public sealed class PaintGuide : PointingGuide
         {
             _lastVersion = version;
             _restingSince = Clock.TimeAsDouble;
-            // The painting hint and its bubble have done their job at the first touch of the board.
+            // The painting hint and the pointers have done their job at the first touch of the board.
             if (version != _startVersion && _hintShowing)
             {
                 _hintShowing = false;
-                hint?.SetActive(false);
+                EndHint();
                 Panel?.Tips?.Hide();
+                Panel?.Hand?.Hide();
                 StopPointing();
+                return;
             }
-            return;
         }
-        if (version != _startVersion && Clock.TimeAsDouble - _restingSince >= RestSeconds) Manager?.CutGuide(GameObject);
+        if (_hintShowing && _traced && !Tracing)
+        {
+            // A press elsewhere ended the tracing finger before any paint: the hand takes over.
+            _traced = false;
+            var face = board!;
+            PointInto(() => FaceOnScreen(face));
+        }
+        if (HasPainted && !Scene.Input.PointerHeld && Clock.TimeAsDouble - _restingSince >= RestSeconds) Manager?.CutGuide(GameObject);
     }
 }
 
@@ -271,8 +328,20 @@ public sealed class FightGuide : PointingGuide
     {
         if (fightButton?.GetComponent<RectTransform>() is not { } rect) return false;
         _current = true;
-        PointAt(() => AtFullPulse(rect));
+        // Wiped before the hand came: Update sends the tutorial back to the board.
+        if (fightButton.GameObject.ActiveInHierarchy) PointAt(() => AtFullPulse(rect));
         return true;
+    }
+
+    protected override void Update()
+    {
+        // Refresh, taking every stroke back or a restart hides the button with the painting: the
+        // hand would point at whatever took its place. Back to the board, which is empty again.
+        if (!_current || fightButton is null || fightButton.GameObject.ActiveInHierarchy) return;
+        _current = false;
+        StopPointing();
+        Panel?.HideAllGuide();
+        Manager?.StepBack();
     }
 
     public override bool CompletedTask(SceneObject? targetObj) => true;

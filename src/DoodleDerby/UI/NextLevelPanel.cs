@@ -74,23 +74,17 @@ public sealed class NextLevelPanel : BaseUIManager
         if (_stage == WinStage.None) _stage = WinStage.Decided;
     }
 
-    // Collaborators, found once when the panel starts (it starts hidden, so that is its first showing).
-    private LevelManager? _level;
-    private AudioManager? _audio;
-    private CoinManager? _wallet;
-    private StartPanel? _startPanel;
+    // Wired when the scene is built.
+    public LevelManager? level;
+    public AudioManager? audio;
+    public CoinManager? wallet;
+    public StartPanel? startPanel;
+    public BoardPanel? board;
 
-    private LevelManager Level => _level ??= FuncManager.GetManager<LevelManager>();
-    private AudioManager Audio => _audio ??= FuncManager.GetManager<AudioManager>();
-    private CoinManager? Wallet => _wallet ??= CoinManager.Instance;
-    private StartPanel? StartPanel => _startPanel ??= UIManager.TryGetPanel<StartPanel>();
+    private CoinManager? Wallet => wallet;
 
     protected override void Start()
     {
-        _level = FuncManager.TryGetManager<LevelManager>();
-        _audio = FuncManager.TryGetManager<AudioManager>();
-        _wallet = CoinManager.Instance;
-        _startPanel = UIManager.TryGetPanel<StartPanel>();
         if (nextLevelBtn is not null && !_bound)
         {
             nextLevelBtn.OnClick.AddListener(NextLevel);
@@ -103,10 +97,10 @@ public sealed class NextLevelPanel : BaseUIManager
         base.LShow();
         earnMoney = DrawPayout();
         if (earnMoneyText is not null) earnMoneyText.Content = earnMoney.ToString(CultureInfo.InvariantCulture);
-        ShowLikenessBonus(UIManager.TryGetPanel<BoardPanel>()?.LastDoodle);
+        ShowLikenessBonus(board?.LastDoodle);
         if (nextLevelBtn is not null) nextLevelBtn.Interactable = true;
         _stage = WinStage.Shown;
-        var timer = StartPanel?.Timer;
+        var timer = startPanel?.Timer;
         if (timer is not null) timer.IsTimer = false;
         m_Star?.ShowStar(StarsFor(timer?.TotalTime() ?? int.MaxValue));
     }
@@ -179,8 +173,9 @@ public sealed class NextLevelPanel : BaseUIManager
         if (_stage != WinStage.Landed) return;
         _stage = WinStage.None;
         _delay = default;
-        Level.NextLevel();
-        Audio.PlaySound(NameCode.SoundPaintBGM, false, true);
+        if (level is null) Log.Error("NextLevelPanel: no level manager was wired; the level cannot move on.");
+        else level.NextLevel();
+        audio?.PlaySound(NameCode.SoundPaintBGM, false, true);
     }
 
     /// <summary>
@@ -197,7 +192,7 @@ public sealed class NextLevelPanel : BaseUIManager
             case WinStage.Decided:
                 // The panel never came up, so its payout and bonus were never worked out: do it as showing would.
                 earnMoney = DrawPayout();
-                ShowLikenessBonus(UIManager.TryGetPanel<BoardPanel>()?.LastDoodle);
+                ShowLikenessBonus(board?.LastDoodle);
                 if (Wallet is { } decidedWallet) decidedWallet.UpdateMoney(TotalPayout);
                 else Log.Error("NextLevelPanel: no coin wallet; the payout cannot be credited.");
                 _stage = WinStage.Landed;

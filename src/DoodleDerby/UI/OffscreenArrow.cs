@@ -11,14 +11,12 @@ public sealed class OffscreenArrow : Component
 {
     public UIArrow? arrow;
 
-    private FightSceneManager? _fight;
-
-    protected override void Start() => _fight = FightSceneManager.Instance;
+    /// <summary>Wired when the scene is built: the fight whose carriers the arrow points between.</summary>
+    public FightSceneManager? fight;
 
     protected override void LateUpdate()
     {
         if (arrow is null) return;
-        var fight = _fight ??= FightSceneManager.Instance;
         var ai = fight?.AI;
         var player = fight?.Player;
         var camera = Scene.MainCamera();

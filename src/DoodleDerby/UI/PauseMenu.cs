@@ -35,24 +35,23 @@ public sealed class PauseMenu : BaseUIManager
     public Button? quitButton;
     public AudioClip? onClickClip;
 
-    /// <summary>Opens the championship (from level 3 on); left unset, it is looked up on the first frame.</summary>
+    /// <summary>Opens the championship (from level 3 on); wired when the scene is built, the button hides without one.</summary>
     public Button? championshipButton;
     public Championship.ChampionshipFlow? championship;
 
     /// <summary>The rows of the main card, top to bottom; rows switched off are left out of the layout.</summary>
     public List<RectTransform> rows = new();
 
-    /// <summary>
-    /// The album's page, when the game has one. Left unset, it is looked up in the panel registry
-    /// on the first frame; without one the album entry stays hidden.
-    /// </summary>
+    /// <summary>The album's page, when the game has one (wired when the scene is built); without one the album entry stays hidden.</summary>
     public BaseUIManager? albumPanel;
+
+    /// <summary>Wired when the scene is built: the volumes and the shake switch.</summary>
+    public AudioManager? audio;
 
     // The album was opened from here: the game stays paused under it, and the menu comes back
     // when it closes.
     private bool _albumFromMenu;
 
-    private AudioManager? _audio;
     private bool _wired;
 
     /// <summary>True while the menu shows, or the album opened from it does (the game stays paused for both).</summary>
@@ -66,15 +65,14 @@ public sealed class PauseMenu : BaseUIManager
     {
         if (_wired) return;
         _wired = true;
-        _audio = FuncManager.TryGetManager<AudioManager>();
-        if (_audio is null) Log.Warning("PauseMenu: no audio manager; the volume and shake rows do nothing.");
+        if (audio is null) Log.Warning("PauseMenu: no audio manager; the volume and shake rows do nothing.");
         menuButton?.OnClick.AddListener(Toggle);
         resumeButton?.OnClick.AddListener(Close);
         controlsButton?.OnClick.AddListener(() => ShowControls(true));
         controlsBackButton?.OnClick.AddListener(() => ShowControls(false));
         shakeButton?.OnClick.AddListener(ToggleShake);
-        WireSlider(musicSlider, v => { if (_audio is not null) _audio.MusicVolume = v; });
-        WireSlider(effectsSlider, v => { if (_audio is not null) _audio.EffectsVolume = v; });
+        WireSlider(musicSlider, v => { if (audio is not null) audio.MusicVolume = v; });
+        WireSlider(effectsSlider, v => { if (audio is not null) audio.EffectsVolume = v; });
 
         var fullscreen = Scene.Fullscreen();
         if (fullscreenButton is not null)
@@ -82,7 +80,6 @@ public sealed class PauseMenu : BaseUIManager
             if (fullscreen.Supported) fullscreenButton.OnClick.AddListener(ToggleFullscreen);
             else RowOf(fullscreenButton)?.GameObject.SetActive(false);
         }
-        championship ??= FuncManager.TryGetManager<Championship.ChampionshipFlow>();
         if (championshipButton is not null)
         {
             if (championship is not null) championshipButton.OnClick.AddListener(OpenChampionship);
@@ -94,13 +91,11 @@ public sealed class PauseMenu : BaseUIManager
             if (Scene.Quit().Supported) quitButton.OnClick.AddListener(QuitGame);
             else RowOf(quitButton)?.GameObject.SetActive(false);
         }
-        albumPanel ??= UIManager.TryGetPanel<AlbumPanel>();
         if (albumButton is not null)
         {
             if (albumPanel is not null) albumButton.OnClick.AddListener(OpenAlbum);
             else albumButton.GameObject.SetActive(false);
         }
-        championship ??= FuncManager.TryGetManager<Championship.ChampionshipFlow>();
         if (championshipButton is not null)
         {
             if (championship is not null) championshipButton.OnClick.AddListener(OpenChampionship);
@@ -110,6 +105,13 @@ public sealed class PauseMenu : BaseUIManager
         LayoutRows();
         if (page is not null && page.ActiveSelf) page.SetActive(false);
         ShowControls(false);
+    }
+
+    // F11 flips the screen and the gear flips the vibration switch behind the menu's back: the
+    // switches show what is true now, not what was true when the menu opened.
+    protected override void LateUpdate()
+    {
+        if (page is not null && page.ActiveSelf) ShowSwitches();
     }
 
     protected override void Update()
@@ -269,7 +271,7 @@ public sealed class PauseMenu : BaseUIManager
         ShowIng = true;
         AudioManager.PlayAudioClip(onClickClip);
         // Held where they are: the music carries on from the same note on Resume.
-        _audio?.PauseAll();
+        audio?.PauseAll();
         Scene.GamePause().IsPaused = true;
         // A press that began on the game before the menu opened would otherwise go on painting
         // or driving under it.
@@ -293,7 +295,7 @@ public sealed class PauseMenu : BaseUIManager
         SetFocus(-1);
         page.SetActive(false);
         Scene.GamePause().IsPaused = false;
-        _audio?.ResumeAll();
+        audio?.ResumeAll();
         AudioManager.PlayAudioClip(onClickClip);
     }
 
@@ -306,8 +308,8 @@ public sealed class PauseMenu : BaseUIManager
     /// <summary>Screen shake is the vibration switch: the desktop turns pulses into a wobble of the view.</summary>
     public void ToggleShake()
     {
-        if (_audio is null) return;
-        _audio.vibratorSwitch = 1 - _audio.vibratorSwitch;
+        if (audio is null) return;
+        audio.vibratorSwitch = 1 - audio.vibratorSwitch;
         AudioManager.PlayAudioClip(onClickClip);
         // The pulse comes after the switch here: turning shake on shows what it does.
         VibratorManager.Trigger((int)HapticTypes.LightImpact);
@@ -319,8 +321,7 @@ public sealed class PauseMenu : BaseUIManager
         AudioManager.PlayAudioClip(onClickClip);
         var fullscreen = Scene.Fullscreen();
         if (!fullscreen.Request()) return;
-        // Shown at once; the host makes it true at the end of the frame.
-        SetCaption(fullscreenButton, fullscreen.IsFullscreen ? "Off" : "On");
+        ShowSwitches();
     }
 
     /// <summary>Quit saves first: the host settles the level and writes the save before it closes.</summary>
@@ -371,11 +372,18 @@ public sealed class PauseMenu : BaseUIManager
                 ? $"Round {run.Round} of {run.Rounds}"
                 : championship.IsUnlocked ? "Championship" : $"From level {Championship.ChampionshipProgress.UnlockLevel}");
         }
-        if (_audio is null) return;
-        if (musicSlider is not null) musicSlider.Value = _audio.MusicVolume;
-        if (effectsSlider is not null) effectsSlider.Value = _audio.EffectsVolume;
-        SetCaption(shakeButton, _audio.vibratorSwitch == 1 ? "On" : "Off");
-        SetCaption(fullscreenButton, Scene.Fullscreen().IsFullscreen ? "On" : "Off");
+        if (audio is null) return;
+        if (musicSlider is not null) musicSlider.Value = audio.MusicVolume;
+        if (effectsSlider is not null) effectsSlider.Value = audio.EffectsVolume;
+        ShowSwitches();
+    }
+
+    private void ShowSwitches()
+    {
+        if (audio is not null) SetCaption(shakeButton, audio.vibratorSwitch == 1 ? "On" : "Off");
+        // A switch asked for shows at once; the host makes it true at the end of the frame.
+        var fullscreen = Scene.Fullscreen();
+        SetCaption(fullscreenButton, fullscreen.IsFullscreen != fullscreen.Pending ? "On" : "Off");
     }
 
     private void ReleaseGameInput()
@@ -387,7 +395,7 @@ public sealed class PauseMenu : BaseUIManager
 
     private static void SetCaption(Button? button, string caption)
     {
-        if (button?.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Content = caption;
+        if (button?.GetComponentInChildren<Text>(includeInactive: true) is { } label && label.Content != caption) label.Content = caption;
     }
 
     /// <summary>Buttons sharing a row, left to right: the ones shown split the row evenly, the hidden ones give up their share.</summary>

@@ -18,24 +18,21 @@ public sealed class RestartPanel : BaseUIManager
     public Text? tipText;
     private bool _bound;
 
-    private LevelManager? _level;
-    private AudioManager? _audio;
-
-    private LevelManager Level => _level ??= FuncManager.GetManager<LevelManager>();
-    private AudioManager Audio => _audio ??= FuncManager.GetManager<AudioManager>();
+    // Wired when the scene is built.
+    public LevelManager? level;
+    public AudioManager? audio;
+    public FightSceneManager? fight;
 
     protected override void LShow()
     {
         base.LShow();
         if (tipText is null) return;
-        var record = FightSceneManager.Instance?.LastRecord;
+        var record = fight?.LastRecord;
         tipText.Content = record is { } r ? FailTips.For(r) : string.Empty;
     }
 
     protected override void Start()
     {
-        _level = FuncManager.TryGetManager<LevelManager>();
-        _audio = FuncManager.TryGetManager<AudioManager>();
         if (restartBtn is null || _bound) return;
         restartBtn.OnClick.AddListener(Restart);
         _bound = true;
@@ -44,7 +41,8 @@ public sealed class RestartPanel : BaseUIManager
     private void Restart()
     {
         AudioManager.PlayAudioClip(onClickClip);
-        Level.ReStartLevel();
-        Audio.PlaySound(NameCode.SoundPaintBGM, false, true);
+        if (level is null) Log.Error("RestartPanel: no level manager was wired; the level cannot restart.");
+        else level.ReStartLevel();
+        audio?.PlaySound(NameCode.SoundPaintBGM, false, true);
     }
 }

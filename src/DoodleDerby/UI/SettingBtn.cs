@@ -45,7 +45,11 @@ public sealed class SettingBtn : BaseUIManager
 
     protected override void Start()
     {
-        audioManager = FuncManager.GetManager<AudioManager>();
+        if (audioManager is null)
+        {
+            Log.Error("SettingBtn: no audio manager was wired; the toggles do nothing.");
+            return;
+        }
         sound = ToggleNamed(NameCode.UISound);
         if (sound is not null)
         {
@@ -103,7 +107,7 @@ public sealed class SettingBtn : BaseUIManager
     {
         VibratorManager.Trigger(0);
         AudioManager.PlayAudioClip(onClickClip);
-        var audio = audioManager ??= FuncManager.GetManager<AudioManager>();
+        if (audioManager is not { } audio) return;
         audio.soundSwitch = 1 - audio.soundSwitch;
         if (sound is not null) ShowPicture(sound, soundSprites, audio.soundSwitch);
     }
@@ -113,9 +117,21 @@ public sealed class SettingBtn : BaseUIManager
     {
         VibratorManager.Trigger(0);
         AudioManager.PlayAudioClip(onClickClip);
-        var audio = audioManager ??= FuncManager.GetManager<AudioManager>();
+        if (audioManager is not { } audio) return;
         audio.vibratorSwitch = 1 - audio.vibratorSwitch;
         if (vibrator is not null) ShowPicture(vibrator, vibratorSprites, audio.vibratorSwitch);
+    }
+
+    // The switches are shared: the pause menu's screen shake is the vibration switch, so a picture
+    // set only by this panel's own clicks went stale. Each frame puts up the stored state.
+    private int _shownSound = -1;
+    private int _shownVibrator = -1;
+
+    protected override void LateUpdate()
+    {
+        if (audioManager is not { } audio) return;
+        if (sound is not null && audio.soundSwitch != _shownSound) ShowPicture(sound, soundSprites, audio.soundSwitch);
+        if (vibrator is not null && audio.vibratorSwitch != _shownVibrator) ShowPicture(vibrator, vibratorSprites, audio.vibratorSwitch);
     }
 
     private Button? ToggleNamed(string name, bool required = true)
@@ -133,6 +149,9 @@ public sealed class SettingBtn : BaseUIManager
 
     private void ShowPicture(Button toggle, Sprite[] pictures, int value)
     {
+        // Noted even when there is no picture for it: one warning, not one a frame.
+        if (toggle == sound) _shownSound = value;
+        else if (toggle == vibrator) _shownVibrator = value;
         if (toggle.GetComponent<Image>() is not { } image) return;
         if (value < 0 || value >= pictures.Length)
         {

@@ -92,19 +92,13 @@ public sealed class StartPanel : BaseUIManager
         return button;
     }
 
-    private PlayerController? _player;
-    private UIManager? _ui;
-    private EventCenter? _events;
-
-    private PlayerController? Player => _player ??= PlayerController.Instance;
-    private UIManager? Ui => _ui ??= UIManager.Instance;
-    private EventCenter? Events => _events ??= FuncManager.TryGetManager<EventCenter>();
+    // Wired when the scene is built.
+    public PlayerController? player;
+    public UIManager? ui;
+    public EventCenter? events;
 
     protected override void Start()
     {
-        _player = PlayerController.Instance;
-        _ui = UIManager.Instance;
-        _events = FuncManager.TryGetManager<EventCenter>();
         if (btn_Advance is not null) btn_Advance.Transform.LocalScale = Vector3.Zero;
         if (btn_Retreat is not null) btn_Retreat.Transform.LocalScale = Vector3.Zero;
     }
@@ -256,14 +250,14 @@ public sealed class StartPanel : BaseUIManager
         button.Transform.DOScale(Vector3.One, 0.35f).SetEase(Ease.OutCirc).OnComplete(() =>
         {
             button.Interactable = true;
-            if (Player is { } player) player.gameState = GameState.Ready;
+            if (player is not null) player.gameState = GameState.Ready;
         });
     }
 
     public void HideBtn()
     {
         if (startBtn is not null) startBtn.Interactable = false;
-        Ui?.HideSetBtn();
+        ui?.HideSetBtn();
         if (startBtn is null) return;
         var button = startBtn;
         button.Transform.DOScale(Vector3.Zero, 0.25f).SetEase(Ease.OutCirc)
@@ -274,9 +268,9 @@ public sealed class StartPanel : BaseUIManager
     {
         AudioManager.PlayAudioClip(onclickBtn_Clip);
         VibratorManager.Trigger((int)HapticTypes.Selection);
-        Events?.EventTrigger(EventCode.GameStart);
+        events?.EventTrigger(EventCode.GameStart);
         if (timer is not null) timer.IsTimer = true;
-        if (Player is { } player) player.gameState = GameState.Playing;
+        if (player is not null) player.gameState = GameState.Playing;
         HideBtn();
     }
 

@@ -28,8 +28,7 @@ public sealed class TapToStart : Component
 
     protected override void Update()
     {
-        // A press on a button (the gear, a colour) is not the touch the hint is waiting for.
-        if (Scene.Input.PointerDownThisFrame && !Scene.UI().IsPointerOverUI) GameObject.SetActive(false);
+        if (Scene.Input.PointerDownThisFrame) GameObject.SetActive(false);
     }
 
     protected override void OnDisable()

@@ -6,8 +6,10 @@ namespace DoodleDerby.UI;
 
 /// <summary>
 /// The panel registry on the interface root. It registers every panel below it by its class name
-/// when it is created, and owns the root's button pair: the settings button of the painting phase
-/// and the restart button of play.
+/// when it is created (the root is built inactive, so that is when the root is switched on), and
+/// the panels of other canvases it is given (<see cref="otherPanels"/>: the pause menu's), and
+/// owns the root's button pair: the settings button of the painting phase and the restart button
+/// of play.
 /// </summary>
 public sealed class UIManager : SingletonManager<UIManager>
 {
@@ -18,8 +20,11 @@ public sealed class UIManager : SingletonManager<UIManager>
     /// <summary>The panels this root put in the game's context, by class name (for inspection; lookups go by type).</summary>
     public IReadOnlyDictionary<string, BaseUIManager> UIDic => _registered;
 
-    /// <summary>The restart button, shown during play.</summary>
+    /// <summary>The restart button, shown during play; bound to the level's restart when the scene is built.</summary>
     public Button? repeatBtn;
+
+    /// <summary>Wired when the scene is built: what the restart button restarts.</summary>
+    public LevelManager? level;
 
     /// <summary>The settings button, shown during the painting phase.</summary>
     public Button? settingBtn;
@@ -27,12 +32,17 @@ public sealed class UIManager : SingletonManager<UIManager>
     public SceneObject? fingerTips;
     public Text? makeCoinText;
 
+    /// <summary>Setting: panels that live on a canvas of their own (the pause menu draws over everything) but are reached like the rest.</summary>
+    public List<BaseUIManager> otherPanels = new();
+
     private bool _restartBound;
 
     protected override void OnCreate()
     {
         // Panels that start inactive are gathered too: the win and fail panels wait hidden.
         UIList = GameObject.GetComponentsInChildren<BaseUIManager>(includeInactive: true);
+        foreach (var panel in otherPanels)
+            if (!UIList.Contains(panel)) UIList.Add(panel);
         SaveToDict();
     }
 
@@ -55,9 +65,8 @@ public sealed class UIManager : SingletonManager<UIManager>
 
     protected override void Start()
     {
-        if (repeatBtn is not null && !_restartBound)
+        if (repeatBtn is not null && !_restartBound && level is not null)
         {
-            var level = FuncManager.GetManager<LevelManager>();
             repeatBtn.OnClick.AddListener(level.ReStartLevel);
             _restartBound = true;
         }

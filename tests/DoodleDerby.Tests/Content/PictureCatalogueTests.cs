@@ -1,4 +1,5 @@
 using System.Numerics;
+using DoodleDerby.Content;
 using DoodleDerby.Content.Pictures;
 using DoodleDerby.Painting;
 using DoodleDerby.Platform;
@@ -173,7 +174,7 @@ public class PictureCatalogueTests(CatalogueFixture fixture) : IClassFixture<Cat
     [Fact]
     public void APictureIsDrawnWithoutAWholeFloatCopyOfIt()
     {
-        var design = PictureCatalogue.Design(PictureCatalogue.Snail)!;
+        var design = PictureCatalogue.Design(CarrierNames.Snail)!;
         design.RenderShow(PictureCatalogue.DefaultSide); // warm: compiles, and fills this thread's pool
         long before = GC.GetAllocatedBytesForCurrentThread();
         var picture = design.RenderShow(PictureCatalogue.DefaultSide);
@@ -220,7 +221,7 @@ public class PictureCatalogueTests(CatalogueFixture fixture) : IClassFixture<Cat
     {
         // The rocket's nose is at the top of the design; on a texture (row 0 at the bottom) it must
         // land in the upper rows, or every painting would be compared with an upside-down picture.
-        var rocket = fixture.Entry(PictureCatalogue.Rocket).MatchTexture;
+        var rocket = fixture.Entry(CarrierNames.Rocket).MatchTexture;
         int side = rocket.Width;
         int DarkRows(int from, int to)
         {
@@ -240,7 +241,7 @@ public class PictureCatalogueTests(CatalogueFixture fixture) : IClassFixture<Cat
     {
         var log = new Log();
         var templates = PictureCatalogue.CarrierNames
-            .Where(n => n != PictureCatalogue.Whale)
+            .Where(n => n != CarrierNames.Whale)
             .ToDictionary(n => n, n => new ObjectTemplate(n, _ => { }));
         var models = PictureCatalogue.ToTextureToModels(fixture.Entries, n => templates.GetValueOrDefault(n), log);
 

@@ -255,15 +255,16 @@ public class UpgradePanelTests
     }
 
     [Fact]
-    public void OnlyAffordableButtonsPulseAndAHiddenButtonComesBackAtRest()
+    public void ShownButtonsPulseWhetherAffordableOrNotAndAHiddenButtonComesBackAtRest()
     {
         var h = EconomyGame.Start(balance: 35); // covers speed (30), not damage (40)
         var (speed, damage) = (h.Economy.SpeedUpgrade, h.Economy.DamageUpgrade);
+        Assert.False(damage.m_Button!.Interactable);
         var rest = speed.startScale;
 
         h.StepSeconds(0.3f);
-        Assert.True(speed.Transform.LocalScale.X > rest.X + 0.02f, "the affordable button should be growing");
-        Assert.Equal(damage.startScale, damage.Transform.LocalScale);
+        foreach (var button in new Upgrade_Base[] { speed, damage })
+            Assert.True(button.Transform.LocalScale.X > button.startScale.X + 0.02f, $"{button.Name} should be growing");
 
         h.StepSeconds(0.8f); // past the peak, on the way back
         Assert.True(speed.Transform.LocalScale.X < rest.X + UpgradePanel.PulseGrow);
@@ -271,6 +272,7 @@ public class UpgradePanelTests
         h.Economy.UpgradePanel.GameStart();
         h.Economy.UpgradePanel.Init();
         Assert.Equal(rest, speed.Transform.LocalScale);
+        Assert.Equal(damage.startScale, damage.Transform.LocalScale);
         h.StepSeconds(0.3f);
         Assert.True(speed.Transform.LocalScale.X > rest.X, "showing the button again starts a new pulse");
     }

@@ -17,32 +17,27 @@ namespace DoodleDerby.Tests;
 /// </summary>
 public sealed partial class GameHarness
 {
-    // The scene builds every part up front and never replaces one, so each is looked up once.
-    private BoardRefs? _board;
-    private PanelsRefs? _panels;
-    private EconomyRefs? _economy;
-    private FightStage? _stage;
-    private LevelManager? _level;
-    private TextureManager? _textures;
-    private GameManager? _gameManager;
-    private PlayerController? _player;
     private Vector2? _held;
 
     /// <summary>The one component of type <typeparamref name="T"/> in the scene, active or not.</summary>
     public T Get<T>() where T : class =>
         Scene.FindComponent<T>(includeInactive: true) ?? throw new InvalidOperationException($"The scene has no {typeof(T).Name}.");
 
-    public BoardRefs Board => _board ??= FindBoard();
-    public PanelsRefs Panels => _panels ??= FindPanels();
-    public EconomyRefs Economy => _economy ??= FindEconomy();
-    public FightStage Stage => _stage ??= FindStage();
-    public PauseMenu Menu => Get<PauseMenu>();
-    public AudioManager AudioManager => Get<AudioManager>();
+    /// <summary>What the scene's build made: the harness holds what the builders handed over, it never searches for it.</summary>
+    public SceneParts Parts => Game.Parts;
 
-    public LevelManager Level => _level ??= Get<LevelManager>();
-    public TextureManager Textures => _textures ??= Get<TextureManager>();
-    public GameManager GameManager => _gameManager ??= Get<GameManager>();
-    public PlayerController Player => _player ??= Get<PlayerController>();
+    public BoardRefs Board => Parts.Board;
+    public PanelsRefs Panels => Parts.Panels;
+    public EconomyRefs Economy => Parts.Economy;
+    public FightStage Stage => Parts.Stage;
+    public PauseMenu Menu => Parts.Menu;
+    public AudioManager AudioManager => Parts.Audio;
+
+    public LevelManager Level => Parts.Level;
+    public LevelFlow Flow => Parts.Flow;
+    public TextureManager Textures => Parts.Textures;
+    public GameManager GameManager => Parts.Cameras;
+    public PlayerController Player => Parts.Player;
     public FightSceneManager Fight => Stage.Manager;
     public CoinManager Wallet => Economy.Wallet;
     public UpgradePanel UpgradePanel => Economy.UpgradePanel;
@@ -188,36 +183,4 @@ public sealed partial class GameHarness
     /// <summary>Moves a carrier beyond the track's side edge, where only the ground far below can catch it.</summary>
     public static void PushOffTrack(Carrier carrier) =>
         carrier.Transform.Position = new Vector3(FightContent.TrackWidth, 0f, carrier.Transform.Position.Z);
-
-    private BoardRefs FindBoard()
-    {
-        var panel = Get<BoardPanel>();
-        var match = panel.board_Match ?? throw new InvalidOperationException("The board panel has no paint board.");
-        var colours = panel.GameObject.Find("Colours") ?? throw new InvalidOperationException("The board panel has no colour column.");
-        return new BoardRefs(panel, match, panel.board_Show!, Get<BoardBrush>(), match.GetComponent<PaintBoardSurface>()!,
-            match.board_Replace!, colours.GetComponentsInChildren<Button>(includeInactive: true), panel.undoButton!);
-    }
-
-    private PanelsRefs FindPanels()
-    {
-        var win = Get<NextLevelPanel>();
-        return new PanelsRefs(Get<UIManager>(), FindButton(PanelsContent.SettingButtonName), FindButton(PanelsContent.RestartButtonName),
-            Get<StartPanel>(), FindButton(NameCode.Btn_Advance), FindButton(NameCode.Btn_Retreat), Get<M_Timer>(),
-            win, win.earnMoneyText!, win.m_Star!, FindButton(PanelsContent.CollectButtonName), Get<RestartPanel>(),
-            FindButton(PanelsContent.FailRestartButtonName));
-    }
-
-    private EconomyRefs FindEconomy()
-    {
-        var wallet = Get<CoinManager>();
-        var panel = Get<UpgradePanel>();
-        return new EconomyRefs(Get<ResourceManager>(), wallet, panel, Get<Upgrade_MoveSpeed>(), Get<Upgrade_Damage>(),
-            panel.refreshBtn!, panel.fightBtn!, wallet.coinCountText!, wallet.coinImage!, wallet.coinTweenPanel!);
-    }
-
-    private FightStage FindStage()
-    {
-        var m = Get<FightSceneManager>();
-        return new FightStage(m, m.camera_Show!, m.camera_Fight!, m.playerPos!, m.aiPos!, m.cameraTarget!, m.brokenObjParent!);
-    }
 }

@@ -15,8 +15,10 @@ public sealed partial class GameHarness
 
     /// <param name="tables">Upgrade tables by path, in place of the shipped data folder.</param>
     /// <param name="configure">Runs after the harness's own services, before the content is built.</param>
+    /// <param name="upgrades">The upgrades the game sells, in place of the shipped ones.</param>
     public GameHarness(int seed = 1234, IPreferenceStore? prefs = null, int width = 1280, int height = 720,
-        IReadOnlyDictionary<string, string>? tables = null, Action<Scene>? configure = null, bool demo = false)
+        IReadOnlyDictionary<string, string>? tables = null, Action<Scene>? configure = null, bool demo = false,
+        IReadOnlyList<DoodleDerby.Economy.UpgradeKind>? upgrades = null)
     {
         Prefs = prefs ?? new MemoryPreferenceStore();
         // Watched from before the build: a broken table or save speaks while the scene is made.
@@ -31,6 +33,7 @@ public sealed partial class GameHarness
             ScreenWidth = width,
             ScreenHeight = height,
             Demo = demo,
+            Upgrades = upgrades,
             ConfigureServices = scene =>
             {
                 scene.RethrowCallbackExceptions = true;

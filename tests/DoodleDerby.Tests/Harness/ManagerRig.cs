@@ -27,6 +27,7 @@ internal static class ManagerRig
         var level = root.CreateChild("LevelManager").AddComponent<LevelManager>();
         level.isUsePre = isUsePre;
         var textures = root.CreateChild("TextureManager").AddComponent<TextureManager>();
+        textures.level = level;
         textures.textureToModels = catalogue.ToList();
         root.SetActive(true);
         return (scene, level, textures);

@@ -74,6 +74,9 @@ public class BoardFightTests
         var (scene, _, textures) = ManagerRig.Build(new MemoryPreferenceStore(), catalogue, seed: seed);
         var view = scene.CreateObject("View").AddComponent<VirtualCamera>();
         var board = BoardContent.Build(scene, UiFactory.ScreenCanvas(scene, "UIRoot").GameObject, view);
+        // Wired as the scene's build wires them.
+        board.Match.textures = textures;
+        board.Show.textures = textures;
         scene.Step(2);
         var paint = board.Match.PaintTexture!.Texture;
         for (int y = 0; y < paint.Height; y++)

@@ -58,11 +58,66 @@ public class StrokeUndoTests
         Undo(h, way);
         Assert.Equal(blank, h.Paint.RawData.ToArray());
         Assert.False(h.Board.UndoButton.Interactable);
-        // Nothing left: a further undo changes nothing and play goes on.
+        // Nothing left: a further undo changes nothing.
         Undo(h, way);
         Assert.Equal(blank, h.Paint.RawData.ToArray());
+        Assert.Equal(0, h.Log.ErrorCount);
+    }
+
+    public enum Emptying { UndoButton, CtrlZ, GamepadX, Refresh }
+
+    /// <summary>
+    /// One rule for a blank board, however it got blank: no FIGHT!, the upgrades back, Refresh
+    /// off, and the next stroke starts play again.
+    /// </summary>
+    [Theory]
+    [InlineData(Emptying.UndoButton)]
+    [InlineData(Emptying.CtrlZ)]
+    [InlineData(Emptying.GamepadX)]
+    [InlineData(Emptying.Refresh)]
+    public void A_board_emptied_by_undo_or_refresh_takes_the_fight_button_away(Emptying how)
+    {
+        var h = new GameHarness();
+        h.Step(2);
+        h.Drag(h.BoardPoint(0.2f, 0.3f), h.BoardPoint(0.8f, 0.7f));
+        h.Drag(h.BoardPoint(0.2f, 0.7f), h.BoardPoint(0.8f, 0.3f));
+        Assert.True(h.FightButton.GameObject.ActiveInHierarchy);
+
+        if (how == Emptying.Refresh) h.Click(h.RefreshButton);
+        else
+        {
+            var way = how switch { Emptying.UndoButton => Way.Button, Emptying.CtrlZ => Way.CtrlZ, _ => Way.GamepadX };
+            Undo(h, way);
+            Assert.True(h.FightButton.GameObject.ActiveInHierarchy, "one stroke is still on the board");
+            Undo(h, way);
+        }
+        Assert.All(h.Paint.GetPixels(), c => Assert.True(GameHarness.IsBlank(c)));
+        Assert.False(h.FightButton.GameObject.ActiveInHierarchy);
+        Assert.True(h.Economy.SpeedUpgrade.GameObject.ActiveInHierarchy && h.Economy.DamageUpgrade.GameObject.ActiveInHierarchy);
+        Assert.False(h.RefreshButton.Interactable);
+        Assert.Equal(GameState.Ready, h.Player.gameState);
+
+        h.Drag(h.BoardPoint(0.3f, 0.5f), h.BoardPoint(0.7f, 0.5f));
+        Assert.True(h.FightButton.GameObject.ActiveInHierarchy);
         Assert.Equal(GameState.Playing, h.Player.gameState);
         Assert.Equal(0, h.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Strokes_older_than_the_history_keep_the_fight_button_when_the_rest_are_taken_back()
+    {
+        var h = new GameHarness();
+        h.Step(2);
+        var history = h.Board.Match.PaintTexture!.History;
+        // One stroke more than the history keeps: the first can no longer be taken back.
+        h.Drag(h.BoardPoint(0.1f, 0.1f), h.BoardPoint(0.9f, 0.1f), steps: 2);
+        for (int i = 0; i < history.MaxSteps; i++)
+            h.Drag(h.BoardPoint(0.5f, 0.5f), h.BoardPoint(0.6f, 0.6f), steps: 1);
+        while (history.CanUndo) h.Click(h.Board.UndoButton);
+
+        Assert.Contains(h.Paint.GetPixels(), c => !GameHarness.IsBlank(c));
+        Assert.True(h.FightButton.GameObject.ActiveInHierarchy, "a painted board lost its fight button");
+        Assert.Equal(GameState.Playing, h.Player.gameState);
     }
 
     [Fact]

@@ -89,6 +89,82 @@ public class AlbumPageTests
         Assert.Equal(10, Shown(page).First().Entry!.Number);
     }
 
+    /// <summary>Newer and Older are there only when there is another page; at either end the way on is out of reach.</summary>
+    [Theory]
+    [InlineData(0, false, false, false)]
+    [InlineData(1, false, false, false)]
+    [InlineData(AlbumPanel.PageSize, false, false, false)]
+    [InlineData(AlbumPanel.PageSize + 1, true, false, true)]
+    public void TheTurningButtonsShowOnlyWhenThereIsAnotherPage(int doodles, bool shown, bool newer, bool older)
+    {
+        var folder = new MemoryFileFolder();
+        for (int n = 1; n <= doodles; n++) DoodleAlbumTests.Seed(folder, n, level: n);
+        var h = DoodleAlbumTests.Game(folder);
+        h.Step(2);
+        var page = OpenFromTheSettings(h);
+        Assert.Equal(shown, page.newerBtn!.GameObject.ActiveInHierarchy);
+        Assert.Equal(shown, page.olderBtn!.GameObject.ActiveInHierarchy);
+        Assert.Equal((newer, older), (page.newerBtn.Interactable, page.olderBtn.Interactable));
+    }
+
+    public enum Cover { Album, WinPanel, FailPanel }
+
+    /// <summary>
+    /// Behind the album and the result cards the whole screen dims alike, the coin counter (drawn
+    /// above every panel for the coins) and the restart button (in reach at any time of a fight)
+    /// under a veil of the backdrop's own colour.
+    /// </summary>
+    [Theory]
+    [InlineData(Cover.Album)]
+    [InlineData(Cover.WinPanel)]
+    [InlineData(Cover.FailPanel)]
+    public void NothingStaysBrightBehindTheAlbumOrAResult(Cover cover)
+    {
+        var h = new GameHarness(seed: 8);
+        h.Step(2);
+        var veils = new[] { h.Economy.CoinCount.GameObject.Parent!.GetComponent<BackdropVeil>()!, h.Panels.RestartButton.GetComponent<BackdropVeil>()! };
+        Assert.All(veils, v => Assert.False(v.veil!.GameObject.ActiveInHierarchy));
+        BaseUIManager panel;
+        if (cover == Cover.Album)
+        {
+            panel = OpenFromTheSettings(h);
+        }
+        else
+        {
+            h.StartFight();
+            h.DecideFight(playerWins: cover == Cover.WinPanel);
+            panel = cover == Cover.WinPanel ? h.Panels.WinPanel : h.Panels.FailPanel;
+            Assert.True(h.TakesPress(h.Panels.RestartButton), "restart is out of reach over the result");
+        }
+        h.Step();
+        var backdrop = panel.GetComponent<Image>()!;
+        foreach (var veil in veils)
+        {
+            // The restart button stands under the album page, whose backdrop dims it already: twice is too dark.
+            if (cover == Cover.Album && veil.GameObject == h.Panels.RestartButton.GameObject)
+            {
+                Assert.False(veil.veil!.GameObject.ActiveInHierarchy);
+                continue;
+            }
+            Assert.True(veil.veil!.GameObject.ActiveInHierarchy, $"{veil.Name} stays bright");
+            Assert.Equal(backdrop.Color, veil.veil.Color);
+            var element = veil.GetComponent<RectTransform>()!.ScreenRect;
+            var over = veil.veil.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(over.X <= element.X && over.Y <= element.Y && over.XMax >= element.XMax && over.YMax >= element.YMax,
+                $"the veil {over} leaves part of {veil.Name} {element} bright");
+        }
+        var veil0 = veils[0];
+
+        if (cover == Cover.WinPanel)
+        {
+            // The coins are paid into the counter: it lights up to take them.
+            h.Click(h.Panels.CollectButton);
+            h.TickUntil(() => h.Economy.CoinPanel.FlyingCount > 0, 3f, "coins in flight");
+            h.Step();
+            Assert.False(veil0.veil!.GameObject.ActiveInHierarchy, "the counter stays dim while coins land on it");
+        }
+    }
+
     [Fact]
     public void WhileThePageIsOpenNothingUnderItTakesAPressAndEscClosesIt()
     {

@@ -198,11 +198,6 @@ public class GuideHintTests
         }
         Assert.True(seen.Count > 12, "the finger moves along its stroke");
 
-        // Buttons first: picking a colour and opening the settings leave the hint where it is.
-        h.Click(h.Board.ColourButtons[2]);
-        h.Click(h.FindButton(DoodleDerby.Core.NameCode.UISettingBtn));
-        Assert.True(finger.IsMoving && spot.IsPulsing, "a press on a button took the painting hint away");
-
         PaintAStroke(h);
         Assert.False(finger.GameObject.ActiveInHierarchy);
         Assert.False(spot.GameObject.ActiveInHierarchy);
@@ -211,6 +206,52 @@ public class GuideHintTests
         Assert.False(h.Scene.Tweens().IsTweening(finger.Transform));
         h.StepSeconds(1f);
         Assert.False(hint.ActiveSelf, "the finished paint step puts the hint away for good");
+        Assert.Equal(0, h.Log.ErrorCount);
+    }
+
+    public enum FirstPress { Colour, Gear, Undo }
+
+    /// <summary>
+    /// The hints wait for the first press anywhere, a button included. The paint step then points
+    /// at the board with its own hand, which the first stroke sends away with the bubble.
+    /// </summary>
+    [Theory]
+    [InlineData(FirstPress.Colour)]
+    [InlineData(FirstPress.Gear)]
+    [InlineData(FirstPress.Undo)]
+    public void TheFirstPressOnTheInterfaceEndsThePaintingHintAndTheHandPointsAtTheBoard(FirstPress press)
+    {
+        var h = new GameHarness(prefs: new MemoryPreferenceStore());
+        var finger = h.Scene.FindComponents<FingerTips>(includeInactive: true).Single();
+        var spot = h.Scene.FindComponents<TapToStart>(includeInactive: true).Single();
+        var guide = h.Scene.Find("UIRoot/" + GuideBuilder.GuideName)!;
+        var hand = guide.GetComponentsInChildren<Hand>(includeInactive: true).Single();
+        var tip = guide.GetComponentsInChildren<TipMessage>(includeInactive: true).Single();
+        h.StepSeconds(GuideManager.FirstStepDelay + Hand.GrowTime + 0.2f);
+        Assert.True(finger.IsMoving && spot.IsPulsing);
+        Assert.Equal(0f, hand.Transform.LocalScale.X);
+
+        var target = press switch
+        {
+            FirstPress.Colour => h.Board.ColourButtons[2],
+            FirstPress.Gear => h.FindButton(DoodleDerby.Core.NameCode.UISettingBtn),
+            _ => h.Board.UndoButton, // not pressable yet, and still a press
+        };
+        h.Tap(GameHarness.Centre(target));
+        Assert.False(finger.GameObject.ActiveInHierarchy, "the tracing finger outlived the first press");
+        Assert.False(spot.GameObject.ActiveInHierarchy, "the touch spot outlived the first press");
+        h.StepSeconds(Hand.GrowTime + 0.1f);
+        Assert.True(hand.Transform.LocalScale.X >= 1f, "no hand took over from the finger");
+        var board = h.Scene.FindComponents<PaintBoardSurface>().Single();
+        var face = GuidePlacement.ProjectFace(h.Scene.MainCamera()!, board.Transform, board.Size)!.Value;
+        var handOnScreen = hand.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(GuidePlacement.Overlap(GuidePlacement.Inflate(handOnScreen, 24f), face), $"the hand {handOnScreen} is far from the board {face}");
+        Assert.Equal(GuideBuilder.PaintMessage, tip.tips_Text!.Content);
+
+        PaintAStroke(h);
+        h.StepSeconds(Hand.GrowTime + 0.1f);
+        Assert.Equal(0f, hand.Transform.LocalScale.X);
+        Assert.Equal(0f, tip.Transform.LocalScale.X);
         Assert.Equal(0, h.Log.ErrorCount);
     }
 

@@ -21,7 +21,7 @@ public class GuideLayoutTests
         { 2560, 1080 }, // 21:9
     };
 
-    /// <summary>The two pictures as the camera shows them, worked out here rather than read from the guide.</summary>
+    /// <summary>The two boards, frames included, as the camera shows them, worked out here rather than read from the guide.</summary>
     private static List<(string, UIRect)> Pictures(GameHarness h)
     {
         var list = new List<(string, UIRect)>();
@@ -31,7 +31,7 @@ public class GuideLayoutTests
             var max = new Vector2(float.MinValue);
             foreach (var corner in new[] { new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 1f), new Vector2(1f, 1f) })
             {
-                var size = h.Board.Surface.Size;
+                var size = new Vector2(DoodleDerby.Content.BoardContent.FrameSize);
                 var world = face.TransformPoint(new Vector3((corner.X - 0.5f) * size.X, (corner.Y - 0.5f) * size.Y, 0f));
                 var p = h.MainCamera.WorldToScreenPoint(world);
                 min = Vector2.Min(min, new Vector2(p.X, p.Y));
@@ -63,6 +63,13 @@ public class GuideLayoutTests
         for (var p = o; p is not null; p = p.Parent)
             if (p.Name == GuideBuilder.GuideName) return true;
         return false;
+    }
+
+    private static float Gap(UIRect a, UIRect b)
+    {
+        float dx = MathF.Max(0f, MathF.Max(a.X - b.XMax, b.X - a.XMax));
+        float dy = MathF.Max(0f, MathF.Max(a.Y - b.YMax, b.Y - a.YMax));
+        return MathF.Sqrt(dx * dx + dy * dy);
     }
 
     private static void AssertClear(string what, UIRect placed, IEnumerable<(string Name, UIRect Rect)> others, int width, int height)
@@ -104,6 +111,13 @@ public class GuideLayoutTests
         AssertClear("the fight hand", fightStep.HandPlaced!.Value, others, width, height);
         AssertClear("the fight bubble", fightStep.TipsPlaced!.Value, others, width, height);
         Assert.False(Overlap(fightStep.HandPlaced.Value, fightStep.TipsPlaced.Value), "the bubble covers the hand");
+        // Each bubble stands beside what it speaks of: the fight bubble by its hand, the paint bubble by the board.
+        float near = 40f * height / 720f;
+        Assert.True(Gap(fightStep.TipsPlaced.Value, fightStep.HandPlaced.Value) <= near,
+            $"the fight bubble {fightStep.TipsPlaced} is far from its hand {fightStep.HandPlaced} at {width} x {height}");
+        var paintBoard = Pictures(h)[0].Item2;
+        Assert.True(Gap(paintStep.TipsPlaced.Value, paintBoard) <= near,
+            $"the paint bubble {paintStep.TipsPlaced} is far from the board {paintBoard} at {width} x {height}");
 
         // The hand picture as drawn (turned about its fingertip) fills the place kept for it and
         // points at the button: its fingertip side is the one facing FIGHT!.

@@ -68,6 +68,58 @@ public class GuideTests
         Assert.Equal(0, h.Log.ErrorCount + again.Log.ErrorCount);
     }
 
+    public enum Wipe { Refresh, UndoEverything }
+
+    /// <summary>
+    /// A wipe under the fight step takes the fight button away: the tutorial goes back to the
+    /// board, with nothing left pointing at the upgrade cards that came back in its place.
+    /// </summary>
+    [Theory]
+    [InlineData(Wipe.Refresh)]
+    [InlineData(Wipe.UndoEverything)]
+    public void AWipeDuringTheFightStepLeadsBackToTheBoardAndThenToTheFightAgain(Wipe wipe)
+    {
+        var prefs = new MemoryPreferenceStore();
+        var h = new GameHarness(prefs: prefs);
+        var hand = HandOf(h);
+        var tip = GuideObject(h).GetComponentsInChildren<TipMessage>().Single();
+        h.StepSeconds(GuideManager.FirstStepDelay + 0.1f);
+        PaintAStroke(h);
+        h.StepSeconds(PaintGuide.RestSeconds + Hand.GrowTime + 0.1f);
+        Assert.Equal(GuideBuilder.FightMessage, tip.tips_Text!.Content);
+
+        if (wipe == Wipe.Refresh) h.Click(h.RefreshButton);
+        else h.Click(h.Board.UndoButton);
+        h.StepSeconds(Hand.GrowTime * 2f + 0.1f);
+        Assert.False(h.FightButton.GameObject.ActiveInHierarchy);
+        Assert.Equal(GuideBuilder.PaintMessage, tip.tips_Text.Content);
+        Assert.True(hand.Transform.LocalScale.X >= 1f, "the hand shows where to paint again");
+        var handOnScreen = hand.GetComponent<RectTransform>()!.ScreenRect;
+        var tipOnScreen = tip.GetComponent<RectTransform>()!.ScreenRect;
+        foreach (var card in new Component[] { h.Economy.SpeedUpgrade, h.Economy.DamageUpgrade })
+        {
+            var r = card.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.False(GuidePlacement.Overlap(handOnScreen, r), $"the hand {handOnScreen} over {card.Name} {r}");
+            Assert.False(GuidePlacement.Overlap(tipOnScreen, r), $"the bubble {tipOnScreen} over {card.Name} {r}");
+        }
+        var surface = h.Scene.FindComponents<PaintBoardSurface>().Single();
+        var face = GuidePlacement.ProjectFace(h.MainCamera, surface.Transform, surface.Size)!.Value;
+        Assert.True(GuidePlacement.Overlap(GuidePlacement.Inflate(handOnScreen, 24f), face), $"the hand {handOnScreen} is far from the board {face}");
+
+        // Painting again brings FIGHT! back, and the tutorial points at it once the board rests.
+        PaintAStroke(h);
+        h.StepSeconds(Hand.GrowTime + 0.05f);
+        Assert.Equal(0f, hand.Transform.LocalScale.X);
+        Assert.Equal(0f, tip.Transform.LocalScale.X);
+        h.StepSeconds(PaintGuide.RestSeconds + 0.1f);
+        Assert.Equal(GuideBuilder.FightMessage, tip.tips_Text.Content);
+        var fightRect = h.FightButton.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(GuidePlacement.Overlap(GuidePlacement.Inflate(hand.GetComponent<RectTransform>()!.ScreenRect, 24f), fightRect));
+        h.Click(h.FightButton);
+        Assert.Equal(1, prefs.GetInt(GuideBuilder.GuideName, -1));
+        Assert.Equal(0, h.Log.ErrorCount);
+    }
+
     /// <summary>A step that records what it was asked and reports completion as told.</summary>
     private sealed class ScriptedStep : Guide
     {

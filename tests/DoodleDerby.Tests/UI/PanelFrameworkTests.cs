@@ -120,4 +120,17 @@ public class PanelFrameworkTests
         Assert.False(h.Panels.RestartButton.GameObject.ActiveSelf);
         Assert.True(h.Paint.GetPixels().All(GameHarness.IsBlank));
     }
+
+    [Fact]
+    public void EveryPanelOfTheShippedSceneIsReachableByItsClassWhateverCanvasItIsOn()
+    {
+        var h = new GameHarness();
+        h.Step();
+        var panels = h.Scene.FindComponents<BaseUIManager>(includeInactive: true);
+        // The pause menu is drawn on a canvas of its own, over everything: it is a panel all the same.
+        Assert.Contains(h.Menu, panels);
+        foreach (var panel in panels)
+            Assert.Same(panel, h.Scene.GetService(panel.GetType()));
+        Assert.Same(h.Menu, UIManager.GetPanel<PauseMenu>());
+    }
 }

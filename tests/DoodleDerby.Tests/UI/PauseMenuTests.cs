@@ -243,6 +243,42 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void The_switches_show_the_stored_state_whoever_flips_it()
+    {
+        var h = Started(scene => scene.Fullscreen().Supported = true);
+        var vibrator = h.FindButton(NameCode.UIVibrator).GetComponent<Image>()!;
+        Assert.Same(SettingBtnBuilder.VibratorSprites[1], vibrator.Sprite);
+
+        // The menu's screen shake is the gear's vibration switch: the gear's picture follows it.
+        h.Click(h.Menu.menuButton!);
+        h.Click(h.Menu.shakeButton!);
+        h.Click(h.Menu.resumeButton!);
+        Assert.Equal(0, h.AudioManager.vibratorSwitch);
+        Assert.Same(SettingBtnBuilder.VibratorSprites[0], vibrator.Sprite);
+
+        // And the other way round, with the menu open over it.
+        h.Click(h.Menu.menuButton!);
+        var shake = h.Menu.shakeButton!.GetComponentInChildren<Text>()!;
+        Assert.Equal("Off", shake.Content);
+        h.AudioManager.vibratorSwitch = 1;
+        h.Step();
+        Assert.Equal("On", shake.Content);
+
+        // F11 is the host's own: the open menu's switch follows the screen, not its last click.
+        var fullscreen = h.Menu.fullscreenButton!.GetComponentInChildren<Text>()!;
+        Assert.Equal("Off", fullscreen.Content);
+        h.Scene.Fullscreen().IsFullscreen = true;
+        h.Step();
+        Assert.Equal("On", fullscreen.Content);
+        h.Click(h.Menu.fullscreenButton!);
+        Assert.Equal("Off", fullscreen.Content);
+        // A request the host turned down leaves the screen, and so the switch, as it was.
+        Assert.True(h.Scene.Fullscreen().TakeRequest());
+        h.Step();
+        Assert.Equal("On", fullscreen.Content);
+    }
+
+    [Fact]
     public void Fullscreen_and_quit_are_offered_only_by_a_host_that_can_do_them_and_reach_it()
     {
         var bare = Started();

@@ -36,20 +36,19 @@ public static class CarrierCatalogue
     /// <summary>Builders of every design, by carrier name, in catalogue order.</summary>
     private static readonly (string Name, Func<CarrierDesign> Make)[] Table =
     [
-        ("Bicycle", Bicycle),
-        ("Car_01", Car01),
-        ("Car_02", Car02),
-        ("Motorbike", Motorbike),
-        ("Dinosaur", Dinosaur),
-        ("Pumpkin", Pumpkin),
-        ("SiegeHammer", SiegeHammer),
-        ("Rocket", Rocket),
-        ("Duck", Duck),
-        ("Tank", Tank),
-        ("Snail", Snail),
-        ("Teapot", Teapot),
-        ("Whale", Whale),
-        ("Shoe", Shoe),
+        (CarrierNames.Bicycle, Bicycle),
+        (CarrierNames.Car_01, Car01),
+        (CarrierNames.Car_02, Car02),
+        (CarrierNames.Motorbike, Motorbike),
+        (CarrierNames.Dinosaur, Dinosaur),
+        (CarrierNames.Pumpkin, Pumpkin),
+        (CarrierNames.SiegeHammer, SiegeHammer),
+        (CarrierNames.Rocket, Rocket),
+        (CarrierNames.Duck, Duck),
+        (CarrierNames.Tank, Tank),
+        (CarrierNames.Snail, Snail),
+        (CarrierNames.Teapot, Teapot),
+        (CarrierNames.Whale, Whale),
     ];
 
     public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(Table, row => row.Name);
@@ -73,7 +72,7 @@ public static class CarrierCatalogue
     private static CarrierDesign Bicycle()
     {
         var frame = C(40, 150, 240);
-        return new("Bicycle", V(0.8f, 1.5f, 2.2f), Tyre, Yellow,
+        return new(CarrierNames.Bicycle, V(0.8f, 1.5f, 2.2f), Tyre, Yellow,
         [
             P("Frame", Box, V(0.14f, 0.14f, 1.1f), V(0f, 0.75f, 0f), frame, euler: V(-18f, 0f, 0f)),
             P("SeatPost", Box, V(0.12f, 0.6f, 0.12f), V(0f, 0.95f, -0.35f), frame),
@@ -91,7 +90,7 @@ public static class CarrierCatalogue
     private static CarrierDesign Car01()
     {
         var paint = C(240, 76, 70);
-        return new("Car_01", V(1.5f, 1.35f, 2.5f), Tyre, Steel,
+        return new(CarrierNames.Car_01, V(1.5f, 1.35f, 2.5f), Tyre, Steel,
         [
             P("Body", Box, V(1.4f, 0.5f, 2.4f), V(0f, 0.55f, 0f), paint),
             P("Cabin", Box, V(1.2f, 0.5f, 1.25f), V(0f, 1.05f, -0.15f), paint, 2),
@@ -113,7 +112,7 @@ public static class CarrierCatalogue
     {
         // A pickup: tall cab in front, low open bed behind.
         var paint = C(70, 196, 110);
-        return new("Car_02", V(1.6f, 1.55f, 2.7f), Tyre, Yellow,
+        return new(CarrierNames.Car_02, V(1.6f, 1.55f, 2.7f), Tyre, Yellow,
         [
             P("Chassis", Box, V(1.5f, 0.45f, 2.6f), V(0f, 0.6f, 0f), paint),
             P("Cab", Box, V(1.4f, 0.7f, 1.0f), V(0f, 1.15f, 0.6f), paint, 2),
@@ -134,7 +133,7 @@ public static class CarrierCatalogue
     private static CarrierDesign Motorbike()
     {
         var paint = C(255, 150, 40);
-        return new("Motorbike", V(0.9f, 1.45f, 2.3f), Tyre, Steel,
+        return new(CarrierNames.Motorbike, V(0.9f, 1.45f, 2.3f), Tyre, Steel,
         [
             P("Frame", Box, V(0.3f, 0.35f, 1.3f), V(0f, 0.7f, 0f), Black),
             P("Tank", Sphere, V(0.5f, 0.4f, 0.75f), V(0f, 1.0f, 0.2f), paint),
@@ -154,7 +153,7 @@ public static class CarrierCatalogue
     {
         var skin = C(120, 210, 80);
         var belly = C(230, 240, 150);
-        return new("Dinosaur", V(1.3f, 2.0f, 2.8f), C(70, 120, 50), belly,
+        return new(CarrierNames.Dinosaur, V(1.3f, 2.0f, 2.8f), C(70, 120, 50), belly,
         [
             P("Torso", Sphere, V(1.2f, 1.0f, 1.7f), V(0f, 0.9f, 0f), skin),
             P("Neck", Cylinder, V(0.4f, 0.8f, 0.4f), V(0f, 1.45f, 0.75f), skin, 2, V(35f, 0f, 0f)),
@@ -173,7 +172,7 @@ public static class CarrierCatalogue
     private static CarrierDesign Pumpkin()
     {
         var orange = C(255, 130, 30);
-        return new("Pumpkin", V(1.6f, 1.7f, 1.8f), Tyre, C(120, 200, 60),
+        return new(CarrierNames.Pumpkin, V(1.6f, 1.7f, 1.8f), Tyre, C(120, 200, 60),
         [
             P("Gourd", Sphere, V(1.6f, 1.2f, 1.6f), V(0f, 0.95f, 0f), orange),
             P("Rib", Sphere, V(1.1f, 1.25f, 1.7f), V(0f, 0.95f, 0f), C(240, 110, 20)),
@@ -189,7 +188,7 @@ public static class CarrierCatalogue
 
     private static CarrierDesign SiegeHammer()
     {
-        return new("SiegeHammer", V(1.6f, 2.1f, 2.6f), C(110, 70, 40), Steel,
+        return new(CarrierNames.SiegeHammer, V(1.6f, 2.1f, 2.6f), C(110, 70, 40), Steel,
         [
             P("Deck", Box, V(1.5f, 0.25f, 2.4f), V(0f, 0.55f, 0f), Wood),
             P("PostLeft", Box, V(0.15f, 1.1f, 0.15f), V(-0.55f, 1.2f, -0.2f), C(150, 100, 55)),
@@ -208,7 +207,7 @@ public static class CarrierCatalogue
     {
         var hull = White;
         var red = C(240, 60, 70);
-        return new("Rocket", V(1.3f, 1.4f, 2.9f), Tyre, red,
+        return new(CarrierNames.Rocket, V(1.3f, 1.4f, 2.9f), Tyre, red,
         [
             P("Hull", Cylinder, V(0.95f, 2.0f, 0.95f), V(0f, 0.85f, -0.1f), hull, euler: V(90f, 0f, 0f)),
             P("Nose", Cone, V(0.95f, 0.7f, 0.95f), V(0f, 0.85f, 1.25f), red, 2, V(90f, 0f, 0f)),
@@ -225,7 +224,7 @@ public static class CarrierCatalogue
     {
         var yellow = C(255, 222, 50);
         var orange = C(255, 140, 30);
-        return new("Duck", V(1.3f, 1.9f, 2.2f), C(60, 110, 200), orange,
+        return new(CarrierNames.Duck, V(1.3f, 1.9f, 2.2f), C(60, 110, 200), orange,
         [
             P("Body", Sphere, V(1.25f, 0.95f, 1.7f), V(0f, 0.85f, -0.1f), yellow),
             P("Head", Sphere, V(0.7f, 0.7f, 0.7f), V(0f, 1.55f, 0.55f), yellow, 2),
@@ -242,7 +241,7 @@ public static class CarrierCatalogue
     private static CarrierDesign Tank()
     {
         var olive = C(110, 150, 70);
-        return new("Tank", V(1.7f, 1.35f, 2.6f), Black, Steel,
+        return new(CarrierNames.Tank, V(1.7f, 1.35f, 2.6f), Black, Steel,
         [
             P("Hull", Box, V(1.3f, 0.45f, 2.3f), V(0f, 0.55f, 0f), olive),
             P("TrackLeft", Box, V(0.3f, 0.5f, 2.5f), V(-0.72f, 0.3f, 0f), C(70, 70, 70)),
@@ -261,7 +260,7 @@ public static class CarrierCatalogue
     {
         var shell = C(240, 110, 190);
         var skin = C(170, 230, 120);
-        return new("Snail", V(1.2f, 1.7f, 2.4f), C(120, 80, 160), Yellow,
+        return new(CarrierNames.Snail, V(1.2f, 1.7f, 2.4f), C(120, 80, 160), Yellow,
         [
             P("Foot", Box, V(0.8f, 0.35f, 2.2f), V(0f, 0.45f, 0f), skin),
             P("Shell", Sphere, V(0.8f, 1.2f, 1.2f), V(0f, 1.05f, -0.3f), shell),
@@ -278,7 +277,7 @@ public static class CarrierCatalogue
     private static CarrierDesign Teapot()
     {
         var china = C(90, 200, 230);
-        return new("Teapot", V(1.4f, 1.8f, 2.4f), Tyre, White,
+        return new(CarrierNames.Teapot, V(1.4f, 1.8f, 2.4f), Tyre, White,
         [
             P("Pot", Sphere, V(1.3f, 1.1f, 1.3f), V(0f, 0.95f, 0f), china),
             P("Band", Cylinder, V(1.32f, 0.15f, 1.32f), V(0f, 0.9f, 0f), White),
@@ -294,7 +293,7 @@ public static class CarrierCatalogue
     private static CarrierDesign Whale()
     {
         var blue = C(70, 130, 230);
-        return new("Whale", V(1.5f, 1.8f, 3.0f), C(40, 60, 120), White,
+        return new(CarrierNames.Whale, V(1.5f, 1.8f, 3.0f), C(40, 60, 120), White,
         [
             P("Body", Sphere, V(1.4f, 1.2f, 2.4f), V(0f, 0.95f, 0.1f), blue),
             P("Belly", Sphere, V(1.1f, 0.7f, 2.0f), V(0f, 0.7f, 0.2f), C(220, 235, 255)),
@@ -306,22 +305,5 @@ public static class CarrierCatalogue
             P("EyeRight", Sphere, V(0.14f, 0.14f, 0.14f), V(0.6f, 1.05f, 0.85f), Black, 0),
         ],
         Four(0.5f, 0.8f, 0.4f));
-    }
-
-    private static CarrierDesign Shoe()
-    {
-        var upper = C(250, 90, 90);
-        return new("Shoe", V(1.1f, 1.3f, 2.5f), Tyre, Yellow,
-        [
-            P("Sole", Box, V(1.0f, 0.25f, 2.4f), V(0f, 0.45f, 0f), C(255, 244, 220)),
-            P("Upper", Box, V(0.9f, 0.55f, 1.5f), V(0f, 0.85f, -0.3f), upper),
-            P("Toe", Sphere, V(0.9f, 0.55f, 0.9f), V(0f, 0.7f, 0.7f), upper, 2),
-            P("Collar", Box, V(0.95f, 0.2f, 0.7f), V(0f, 1.2f, -0.6f), C(60, 70, 200), 2),
-            P("Lace1", Box, V(0.7f, 0.06f, 0.08f), V(0f, 1.12f, 0.05f), White, 0),
-            P("Lace2", Box, V(0.7f, 0.06f, 0.08f), V(0f, 1.1f, 0.3f), White, 0),
-            P("HeelTab", Box, V(0.3f, 0.35f, 0.08f), V(0f, 1.25f, -1.05f), Yellow, 1),
-            P("Stripe", Box, V(0.92f, 0.12f, 0.9f), V(0f, 0.8f, -0.3f), White, 1),
-        ],
-        Four(0.42f, 0.85f, 0.36f)) { Paint = upper };
     }
 }

@@ -18,23 +18,23 @@ public static class PictureCatalogue
     /// <summary>Side of the model and outline pictures.</summary>
     public const int DefaultSide = 256;
 
-    public const string Bicycle = "Bicycle";
-    public const string Car_01 = "Car_01";
-    public const string Car_02 = "Car_02";
-    public const string Motorbike = "Motorbike";
-    public const string Dinosaur = "Dinosaur";
-    public const string Pumpkin = "Pumpkin";
-    public const string SiegeHammer = "SiegeHammer";
-    public const string Rocket = "Rocket";
-    public const string Duck = "Duck";
-    public const string Tank = "Tank";
-    public const string Snail = "Snail";
-    public const string Whale = "Whale";
-    public const string Teapot = "Teapot";
+    // The names themselves are kept in CarrierNames; these spell them where pictures are meant.
+    public const string Bicycle = Content.CarrierNames.Bicycle;
+    public const string Car_01 = Content.CarrierNames.Car_01;
+    public const string Car_02 = Content.CarrierNames.Car_02;
+    public const string Motorbike = Content.CarrierNames.Motorbike;
+    public const string Dinosaur = Content.CarrierNames.Dinosaur;
+    public const string Pumpkin = Content.CarrierNames.Pumpkin;
+    public const string SiegeHammer = Content.CarrierNames.SiegeHammer;
+    public const string Rocket = Content.CarrierNames.Rocket;
+    public const string Duck = Content.CarrierNames.Duck;
+    public const string Tank = Content.CarrierNames.Tank;
+    public const string Snail = Content.CarrierNames.Snail;
+    public const string Whale = Content.CarrierNames.Whale;
+    public const string Teapot = Content.CarrierNames.Teapot;
 
-    /// <summary>Carrier template names in catalogue order (level 1 shows the first).</summary>
-    public static IReadOnlyList<string> CarrierNames { get; } =
-        [Bicycle, Car_01, Car_02, Motorbike, Dinosaur, Pumpkin, SiegeHammer, Rocket, Duck, Tank, Snail, Whale, Teapot];
+    /// <summary>Carrier template names in catalogue order (level 1 shows the first): <see cref="Content.CarrierNames.InLevelOrder"/>.</summary>
+    public static IReadOnlyList<string> CarrierNames => Content.CarrierNames.InLevelOrder;
 
     /// <summary>Every design, in catalogue order.</summary>
     public static IReadOnlyList<PictureDesign> Designs()
@@ -47,19 +47,19 @@ public static class PictureCatalogue
     /// <summary>The design of a carrier, or null for a name the catalogue does not hold.</summary>
     public static PictureDesign? Design(string name) => name switch
     {
-        Bicycle => BicycleDesign(),
-        Car_01 => Car01Design(),
-        Car_02 => Car02Design(),
-        Motorbike => MotorbikeDesign(),
-        Dinosaur => DinosaurDesign(),
-        Pumpkin => PumpkinDesign(),
-        SiegeHammer => SiegeHammerDesign(),
-        Rocket => RocketDesign(),
-        Duck => DuckDesign(),
-        Tank => TankDesign(),
-        Snail => SnailDesign(),
-        Whale => WhaleDesign(),
-        Teapot => TeapotDesign(),
+        Content.CarrierNames.Bicycle => BicycleDesign(),
+        Content.CarrierNames.Car_01 => Car01Design(),
+        Content.CarrierNames.Car_02 => Car02Design(),
+        Content.CarrierNames.Motorbike => MotorbikeDesign(),
+        Content.CarrierNames.Dinosaur => DinosaurDesign(),
+        Content.CarrierNames.Pumpkin => PumpkinDesign(),
+        Content.CarrierNames.SiegeHammer => SiegeHammerDesign(),
+        Content.CarrierNames.Rocket => RocketDesign(),
+        Content.CarrierNames.Duck => DuckDesign(),
+        Content.CarrierNames.Tank => TankDesign(),
+        Content.CarrierNames.Snail => SnailDesign(),
+        Content.CarrierNames.Whale => WhaleDesign(),
+        Content.CarrierNames.Teapot => TeapotDesign(),
         _ => null,
     };
 
@@ -126,7 +126,7 @@ public static class PictureCatalogue
     private static PictureDesign BicycleDesign()
     {
         var frame = new Color(0.2f, 0.62f, 0.86f);
-        return new PictureDesign(Bicycle, Sky, Cream,
+        return new PictureDesign(Content.CarrierNames.Bicycle, Sky, Cream,
         [
             new EllipsePart(V(0.24f, 0.66f), V(0.18f, 0.18f)) { Fill = null, Line = Tyre, LineWidth = 0.035f },
             new EllipsePart(V(0.76f, 0.66f), V(0.18f, 0.18f)) { Fill = null, Line = Tyre, LineWidth = 0.035f },
@@ -146,7 +146,7 @@ public static class PictureCatalogue
     private static PictureDesign Car01Design()
     {
         var paint = new Color(0.93f, 0.33f, 0.3f);
-        return new PictureDesign(Car_01, Sky, Cream,
+        return new PictureDesign(Content.CarrierNames.Car_01, Sky, Cream,
         [
             new PolygonPart(V(0.24f, 0.47f), V(0.34f, 0.26f), V(0.64f, 0.26f), V(0.78f, 0.47f)) { Fill = paint },
             new RoundRectPart(V(0.07f, 0.45f), V(0.93f, 0.7f), 0.08f) { Fill = paint },
@@ -164,7 +164,7 @@ public static class PictureCatalogue
     {
         // A pickup: tall cab on the right, low open bed on the left.
         var paint = new Color(0.3f, 0.72f, 0.45f);
-        return new PictureDesign(Car_02, Sky, Cream,
+        return new PictureDesign(Content.CarrierNames.Car_02, Sky, Cream,
         [
             new PolygonPart(V(0.52f, 0.5f), V(0.52f, 0.2f), V(0.76f, 0.2f), V(0.92f, 0.44f), V(0.92f, 0.5f)) { Fill = paint },
             new RoundRectPart(V(0.06f, 0.44f), V(0.94f, 0.7f), 0.04f) { Fill = paint },
@@ -180,7 +180,7 @@ public static class PictureCatalogue
     private static PictureDesign MotorbikeDesign()
     {
         var paint = new Color(0.98f, 0.6f, 0.2f);
-        return new PictureDesign(Motorbike, Sky, Cream,
+        return new PictureDesign(Content.CarrierNames.Motorbike, Sky, Cream,
         [
             Wheel(0.22f, 0.7f, 0.15f),
             Wheel(0.8f, 0.7f, 0.15f),
@@ -197,7 +197,7 @@ public static class PictureCatalogue
     private static PictureDesign DinosaurDesign()
     {
         var skin = new Color(0.55f, 0.8f, 0.35f);
-        return new PictureDesign(Dinosaur, Mint, Cream,
+        return new PictureDesign(Content.CarrierNames.Dinosaur, Mint, Cream,
         [
             new RoundRectPart(V(0.36f, 0.64f), V(0.44f, 0.86f), 0.03f) { Fill = skin },
             new RoundRectPart(V(0.62f, 0.64f), V(0.7f, 0.86f), 0.03f) { Fill = skin },
@@ -214,7 +214,7 @@ public static class PictureCatalogue
     private static PictureDesign PumpkinDesign()
     {
         var skin = new Color(1f, 0.58f, 0.15f);
-        return new PictureDesign(Pumpkin, Cream, Blush,
+        return new PictureDesign(Content.CarrierNames.Pumpkin, Cream, Blush,
         [
             new RoundRectPart(V(0.45f, 0.14f), V(0.55f, 0.32f), 0.03f) { Fill = new Color(0.45f, 0.55f, 0.2f) },
             new EllipsePart(V(0.5f, 0.58f), V(0.4f, 0.3f)) { Fill = skin },
@@ -228,7 +228,7 @@ public static class PictureCatalogue
     {
         var wood = new Color(0.72f, 0.5f, 0.3f);
         var iron = new Color(0.55f, 0.58f, 0.64f);
-        return new PictureDesign(SiegeHammer, Sky, Cream,
+        return new PictureDesign(Content.CarrierNames.SiegeHammer, Sky, Cream,
         [
             new LinePart(V(0.4f, 0.58f), V(0.74f, 0.22f)) { Line = wood, LineWidth = 0.04f },
             new PolygonPart(V(0.6f, 0.12f), V(0.7f, 0.02f), V(0.94f, 0.26f), V(0.84f, 0.36f)) { Fill = iron },
@@ -246,7 +246,7 @@ public static class PictureCatalogue
     {
         var body = new Color(0.94f, 0.94f, 0.97f);
         var red = new Color(0.92f, 0.3f, 0.35f);
-        return new PictureDesign(Rocket, new Color(0.9f, 0.92f, 1f), Blush,
+        return new PictureDesign(Content.CarrierNames.Rocket, new Color(0.9f, 0.92f, 1f), Blush,
         [
             new PolygonPart(V(0.36f, 0.6f), V(0.2f, 0.82f), V(0.36f, 0.78f)) { Fill = red },
             new PolygonPart(V(0.64f, 0.6f), V(0.8f, 0.82f), V(0.64f, 0.78f)) { Fill = red },
@@ -260,7 +260,7 @@ public static class PictureCatalogue
     private static PictureDesign DuckDesign()
     {
         var feather = new Color(1f, 0.85f, 0.25f);
-        return new PictureDesign(Duck, Sky, new Color(0.85f, 0.94f, 1f),
+        return new PictureDesign(Content.CarrierNames.Duck, Sky, new Color(0.85f, 0.94f, 1f),
         [
             new PolygonPart(V(0.06f, 0.33f), V(0.2f, 0.28f), V(0.2f, 0.38f)) { Fill = new Color(1f, 0.55f, 0.15f) },
             new EllipsePart(V(0.3f, 0.3f), V(0.14f, 0.14f)) { Fill = feather },
@@ -274,7 +274,7 @@ public static class PictureCatalogue
     private static PictureDesign TankDesign()
     {
         var olive = new Color(0.5f, 0.62f, 0.35f);
-        return new PictureDesign(Tank, Mint, Cream,
+        return new PictureDesign(Content.CarrierNames.Tank, Mint, Cream,
         [
             new RoundRectPart(V(0.58f, 0.38f), V(0.96f, 0.44f), 0.02f) { Fill = olive },
             new RoundRectPart(V(0.32f, 0.3f), V(0.62f, 0.5f), 0.06f) { Fill = olive },
@@ -291,7 +291,7 @@ public static class PictureCatalogue
     {
         var shell = new Color(0.85f, 0.55f, 0.75f);
         var skin = new Color(0.75f, 0.88f, 0.6f);
-        return new PictureDesign(Snail, Mint, Cream,
+        return new PictureDesign(Content.CarrierNames.Snail, Mint, Cream,
         [
             new LinePart(V(0.17f, 0.68f), V(0.1f, 0.4f)) { Line = Darken(skin), LineWidth = 0.02f },
             new LinePart(V(0.22f, 0.68f), V(0.26f, 0.42f)) { Line = Darken(skin), LineWidth = 0.02f },
@@ -306,7 +306,7 @@ public static class PictureCatalogue
     private static PictureDesign WhaleDesign()
     {
         var blue = new Color(0.35f, 0.6f, 0.9f);
-        return new PictureDesign(Whale, Sky, new Color(0.82f, 0.92f, 1f),
+        return new PictureDesign(Content.CarrierNames.Whale, Sky, new Color(0.82f, 0.92f, 1f),
         [
             new PolygonPart(V(0.74f, 0.56f), V(0.95f, 0.3f), V(0.86f, 0.56f), V(0.98f, 0.7f)) { Fill = blue },
             new EllipsePart(V(0.44f, 0.6f), V(0.38f, 0.24f)) { Fill = blue },
@@ -321,7 +321,7 @@ public static class PictureCatalogue
     private static PictureDesign TeapotDesign()
     {
         var china = new Color(0.55f, 0.78f, 0.8f);
-        return new PictureDesign(Teapot, Cream, Blush,
+        return new PictureDesign(Content.CarrierNames.Teapot, Cream, Blush,
         [
             new PolygonPart(V(0.3f, 0.58f), V(0.1f, 0.36f), V(0.06f, 0.38f), V(0.24f, 0.74f)) { Fill = china },
             new EllipsePart(V(0.78f, 0.56f), V(0.12f, 0.14f)) { Fill = null, Line = Darken(china), LineWidth = 0.035f },
