@@ -24,7 +24,7 @@ public static class ChampionshipRoster
         new("Bruno", NameCode.PoolPumpkin, C(240, 130, 40), "\"Bumps? I love bumps.\"", "Hits harder",
             new AiTuning(4.2f, 4.5f, 0.3f, 0.75f, Push: 1.1f, DoubleChargeChance: 0.15f)),
         new("Vesna", PictureCatalogue.Duck, C(40, 190, 210), "\"Watch the wheels, not the driver.\"", "Feints a charge now and then",
-            new AiTuning(4.2f, 4.5f, 0.3f, 0.75f, Push: 1.1f, FeintChance: 0.4f, DoubleChargeChance: 0.3f)),
+            new AiTuning(4.2f, 4.5f, 0.3f, 0.75f, Push: 1.1f, FeintChance: 0.25f, DoubleChargeChance: 0.25f)),
         new("Rook", PictureCatalogue.Tank, C(120, 130, 96), "\"Armour plate, all the way round.\"", "Loses fewer parts to a hit",
             new AiTuning(4.2f, 4.5f, 0.3f, 0.75f, Push: 1.1f, MinPartsLost: 1, MaxPartsLost: 2, DoubleChargeChance: 0.3f)),
         new("Mirela", PictureCatalogue.Rocket, C(150, 80, 220), "\"Again! Again!\"", "Comes straight back after a bump",
