@@ -90,7 +90,7 @@ public static class ChampionshipContent
         cup.PreserveAspect = true;
         cup.RaycastTarget = false;
         // A badge on the button's corner, clear of the colours above it.
-        var note = UiFactory.Panel(button.GameObject, UnlockNoteName, new Vector2(0f, 1f), new Vector2(-22f, 26f), new Vector2(80f, 34f), Palette.ButtonRed);
+        var note = UiFactory.Panel(button.GameObject, UnlockNoteName, new Vector2(0f, 1f), new Vector2(-4f, 26f), new Vector2(80f, 34f), Palette.ButtonRed);
         note.CornerRadius = 17f;
         note.RaycastTarget = false;
         UiFactory.Label(note.GameObject, "Text", "New!", new Vector2(0.5f), Vector2.Zero, new Vector2(80f, 34f), 22f, Color.White);
