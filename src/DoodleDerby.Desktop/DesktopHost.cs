@@ -133,10 +133,10 @@ internal sealed class DesktopHost : IDisposable
             return game;
         });
         _startMarks.Mark("window-opening");
-        _window = new RaylibWindow(_options, _settings, _log);
+        _window = new RaylibWindow(_options, _settings, _log, _dataDir);
         _window.Open(opening, icons);
         _startMarks.Mark("window-open");
-        _input = new RaylibInput(RawButtonEvents.Open(_log));
+        _input = new RaylibInput(ButtonEvents.Open(_log));
         var madeAtlas = atlas.GetAwaiter().GetResult();
         _fonts = new FontSet(madeAtlas, _log);
         _startMarks.Mark("fonts-uploaded");

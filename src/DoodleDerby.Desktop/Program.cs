@@ -16,6 +16,7 @@ public static class Program
         marks.Mark("main");
         // First, before the game starts threads of its own: it changes the process's environment.
         Input.ComposeTable.SkipUnlessChosen();
+        Audio.SoundServerName.Apply();
         var options = HostOptions.Parse(args);
         if (options.Problems.Count > 0)
         {
@@ -49,12 +50,12 @@ public static class Program
         if (!DisplayAvailable())
         {
             // raylib aborts the whole process when it cannot open a window; say why instead.
-            log.Error("No display: set DISPLAY (or run under xvfb-run) to start the game window.");
+            log.Error(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "No display: set DISPLAY (or run under xvfb-run) to start the game window."
+                : "No display: the game's window opens through X11, and only WAYLAND_DISPLAY is set; set DISPLAY (a Wayland desktop's XWayland gives one).");
             return NoDisplayExitCode;
         }
-        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-            && !Input.RawButtonEvents.XServerAnswers())
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && !Input.RawButtonEvents.XServerAnswers())
         {
             log.Error($"No display: the X server at DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")} does not answer (is it running, and may this user use it?).");
             return NoDisplayExitCode;
@@ -68,10 +69,14 @@ public static class Program
         return host.Run();
     }
 
+    /// <summary>
+    /// The window library raylib brings for Linux is built for X11 alone (no Wayland backend), so
+    /// a window needs an X server whatever else the session offers; on a Wayland desktop that is
+    /// XWayland, named by DISPLAY like any other.
+    /// </summary>
     private static bool DisplayAvailable()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
     }
 }

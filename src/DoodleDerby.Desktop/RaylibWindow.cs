@@ -38,11 +38,15 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     private int _lastRenderHeight;
     private float _lastDpi;
 
-    public RaylibWindow(HostOptions options, HostSettings settings, Log log)
+    // Where the renderer's name is kept between starts (AntiAliasing).
+    private readonly string _dataDir;
+
+    public RaylibWindow(HostOptions options, HostSettings settings, Log log, string dataDir)
     {
         _options = options;
         _settings = settings;
         _log = log;
+        _dataDir = dataDir;
     }
 
     public bool IsOpen { get; private set; }
@@ -74,16 +78,13 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         // AlwaysRunWindow: raylib would otherwise wait inside its event poll for as long as the
         // window is minimised, deaf to signals; the host's loop waits itself, with a timeout.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
-        bool multisample = AntiAliasing.ForThisMachine();
-        if (multisample) flags |= ConfigFlags.Msaa4xHint;
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(opening.Width, opening.Height, "Doodle Derby");
+        var (multisample, renderer) = SystemSetup.OpenWindow(flags, opening.Width, opening.Height, HostPaths.ProductName, _dataDir, _log);
         IsOpen = true;
         ScreenPixels.UnscaleMouse();
         // Said once the window is open: the process's first line on the console costs several
         // milliseconds of setting the console up, which must not hold the window back.
-        _log.Info(AntiAliasing.Describe(multisample));
+        _log.Info(AntiAliasing.Describe(multisample, renderer));
         SetIcon(icons.GetAwaiter().GetResult());
         _windowedSize = (opening.Width, opening.Height);
         OwnSize(_windowedSize);
@@ -127,12 +128,13 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     private void FitOnScreen(int width, int height)
     {
         int monitor = Raylib.GetCurrentMonitor();
-        int screenW = Raylib.GetMonitorWidth(monitor), screenH = Raylib.GetMonitorHeight(monitor);
+        var (screenW, screenH) = SystemSetup.ToPoints(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (WindowPlan.Fit(width, height, screenW, screenH) is not { } fit) return;
         string whose = _options.Width is null && _options.Height is null ? "remembered " : "";
         _log.Warning($"A {whose}{width} x {height} window does not fit the {screenW} x {screenH} screen; opened at {fit.Width} x {fit.Height}.");
-        Raylib.SetWindowSize(fit.Width, fit.Height);
-        Raylib.SetWindowPosition(Math.Max(0, (screenW - fit.Width) / 2), Math.Max(0, (screenH - fit.Height) / 2));
+        var units = SystemSetup.ToWindowUnits(fit.Width, fit.Height);
+        Raylib.SetWindowSize(units.Width, units.Height);
+        Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(monitor) - units.Width) / 2), Math.Max(0, (Raylib.GetMonitorHeight(monitor) - units.Height) / 2));
         _windowedSize = fit;
         OwnSize(fit);
     }
@@ -161,7 +163,8 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     {
         if (!Raylib.IsWindowFullscreen()) return;
         Raylib.ToggleFullscreen();
-        Raylib.SetWindowSize(_windowedSize.Width, _windowedSize.Height);
+        var units = SystemSetup.ToWindowUnits(_windowedSize.Width, _windowedSize.Height);
+        Raylib.SetWindowSize(units.Width, units.Height);
         OwnSize(_windowedSize);
         if (_settings.Maximized)
         {

@@ -121,9 +121,9 @@ public sealed class Game
     public void PrepareToQuit()
     {
         Context.MakeCurrent();
-        Scene.SafeInvoke(() => FuncManager.TryGetManager<Level.GameManager>()?.OnApplicationQuit(), "quit");
+        Scene.SafeInvoke(() => Parts.Cameras.OnApplicationQuit(), "quit");
         // The last fight's painting may still be on its way to the album.
-        Scene.SafeInvoke(() => FuncManager.TryGetManager<Album.DoodleAlbum>()?.Flush(TimeSpan.FromSeconds(2)), "album");
+        Scene.SafeInvoke(() => Parts.Flow.album?.Flush(TimeSpan.FromSeconds(2)), "album");
     }
 
     /// <summary>

@@ -36,16 +36,21 @@ public class CommandLineTests
         Assert.Empty(Directory.EnumerateFileSystemEntries(data.Path));
     }
 
-    /// <summary>No display, or one named that nobody serves: a clear line and status 3, never raylib's crash.</summary>
+    /// <summary>
+    /// No display, or one named that nobody serves: a clear line and status 3, never raylib's
+    /// crash. A Wayland session's name alone is no display either: the window opens through X11.
+    /// </summary>
     [Theory]
-    [InlineData(null, "set DISPLAY")]
-    [InlineData(":987", "DISPLAY=:987 does not answer")]
-    public void WithoutADisplayTheHostSaysSoInsteadOfCrashing(string? display, string message)
+    [InlineData(null, null, "set DISPLAY")]
+    [InlineData(":987", null, "DISPLAY=:987 does not answer")]
+    [InlineData(null, "wayland-0", "only WAYLAND_DISPLAY is set")]
+    [InlineData(":987", "wayland-0", "DISPLAY=:987 does not answer")]
+    public void WithoutADisplayTheHostSaysSoInsteadOfCrashing(string? display, string? wayland, string message)
     {
         using var data = new TempFolder();
         var r = HostProcess.Run(
             new[] { "--frames", "5", "--data-dir", data.Path },
-            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("No display", r.StdErr);
         Assert.Contains(message, r.StdErr);

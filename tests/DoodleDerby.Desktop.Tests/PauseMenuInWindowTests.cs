@@ -74,11 +74,11 @@ public class PauseMenuInWindowTests(ITestOutputHelper output)
         var r = WithTheMenuOpen(data, (game, shot) =>
             {
                 opened = true;
-                    lowered = Until(() => MusicLowered(shot),
-                        () => HostProcess.Tool("xdotool",
-                            $"mousemove {MusicKnobX} {SliderY} mousedown 1 sleep 0.2 mousemove 760 {SliderY} sleep 0.2 " +
-                            $"mousemove {SliderLeftX} {SliderY} sleep 0.3 mouseup 1"),
-                        TimeSpan.FromSeconds(45), TimeSpan.FromSeconds(3));
+                lowered = Until(() => MusicLowered(shot),
+                    () => HostProcess.Tool("xdotool",
+                        $"mousemove {MusicKnobX} {SliderY} mousedown 1 sleep 0.2 mousemove 760 {SliderY} sleep 0.2 " +
+                        $"mousemove {SliderLeftX} {SliderY} sleep 0.3 mouseup 1"),
+                    TimeSpan.FromSeconds(45), TimeSpan.FromSeconds(3));
             });
         Assert.True(opened, "Esc never brought up the pause menu");
         Assert.True(lowered, "dragging the music slider's knob did not move it");

@@ -23,7 +23,7 @@ internal static unsafe class AlsaMessages
         if (!NativeLibrary.TryLoad("libasound.so.2", out var library)) return;
         if (!NativeLibrary.TryGetExport(library, "snd_lib_error_set_handler", out var setHandler)) return;
         // The same library instance the audio device loads later: the handler is the process's.
-        int rc = ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&OnMessage);
+        int rc = ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, nint, void>, int>)setHandler)(&OnMessage);
         if (rc != 0) log.Info($"ALSA's messages could not be routed to the log (error {rc}); they may appear as they are.");
         else s_installed = true;
     }
@@ -37,10 +37,12 @@ internal static unsafe class AlsaMessages
     }
 
     // ALSA's handler is variadic (a printf format and its arguments). On the Linux ABIs the fixed
-    // arguments arrive where a plain function expects them, so the format is read and the rest left
-    // alone: the arguments are not formatted (their types are not known here).
+    // arguments, and the first of the variable ones, arrive where a plain function with one more
+    // argument expects them (the sixth integer register on x86-64 and arm64): that one is read for
+    // the format's first conversion, which names the card or device. Later conversions are left
+    // out, their arguments being where no plain function can reach them.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static void OnMessage(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    private static void OnMessage(sbyte* file, int line, sbyte* function, int error, sbyte* format, nint first)
     {
         try
         {
@@ -48,11 +50,57 @@ internal static unsafe class AlsaMessages
             if (Volatile.Read(ref s_first) is not null) return;
             string where = function != null ? Marshal.PtrToStringUTF8((IntPtr)function) ?? "" : "";
             string what = format != null ? Marshal.PtrToStringUTF8((IntPtr)format) ?? "" : "";
-            Interlocked.CompareExchange(ref s_first, $"{where}: {what}".Trim(' ', ':'), null);
+            Interlocked.CompareExchange(ref s_first, $"{where}: {Format(what, first)}".Trim(' ', ':'), null);
         }
         catch (Exception)
         {
             // Nothing may escape into native code; a lost message is better than a crash.
         }
+    }
+
+    /// <summary>
+    /// A printf format with its first conversion filled in from <paramref name="first"/> (a
+    /// string's address for %s, a number for the integer ones) and any later ones left out.
+    /// </summary>
+    internal static string Format(string format, nint first)
+    {
+        var text = new System.Text.StringBuilder(format.Length + 16);
+        bool filled = false;
+        for (int i = 0; i < format.Length; i++)
+        {
+            char c = format[i];
+            if (c != '%' || i + 1 >= format.Length)
+            {
+                text.Append(c);
+                continue;
+            }
+            if (format[i + 1] == '%')
+            {
+                text.Append('%');
+                i++;
+                continue;
+            }
+            // Flags, width, precision and length, then the conversion letter.
+            int j = i + 1;
+            while (j < format.Length && "-+ #0123456789.*hlLqjzt".Contains(format[j])) j++;
+            if (j >= format.Length) break;
+            char conversion = format[j];
+            bool wide = format.AsSpan(i + 1, j - i - 1).Contains('l');
+            if (!filled)
+            {
+                filled = true;
+                text.Append(conversion switch
+                {
+                    's' => first == 0 ? "(none)" : Marshal.PtrToStringUTF8(first) ?? "",
+                    'd' or 'i' => (wide ? (long)first : (int)first).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    'u' => (wide ? (ulong)first : (uint)first).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    'x' => (wide ? (ulong)first : (uint)first).ToString("x", System.Globalization.CultureInfo.InvariantCulture),
+                    'c' => ((char)(byte)first).ToString(),
+                    _ => "",
+                });
+            }
+            i = j;
+        }
+        return text.ToString();
     }
 }

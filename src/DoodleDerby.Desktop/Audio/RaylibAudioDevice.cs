@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using DoodleDerby.Platform;
 using Raylib_cs;
 
@@ -39,7 +40,11 @@ internal sealed class RaylibAudioDevice : IAudioDevice, Loop.IHostAudio, IDispos
         if (count > 0) why.Add($"ALSA: {first}, {count} message{(count == 1 ? "" : "s")} in all");
         string detail = why.Count == 0 ? "" : $" ({string.Join("; ", why)})";
         // A card found after some probing is all a player needs to know: nothing to say.
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice(log);
+        if (Raylib.IsAudioDeviceReady())
+        {
+            GainRamp.AttachMaster();
+            return new RaylibAudioDevice(log);
+        }
         log.Warning($"No audio device: the game runs silent{detail}.");
         return new NullAudioDevice();
     }
@@ -123,6 +128,34 @@ internal sealed class RaylibAudioDevice : IAudioDevice, Loop.IHostAudio, IDispos
         if (_disposed || _paused) return;
         if (!float.IsFinite(deltaTime) || deltaTime < 0f) deltaTime = 0f;
         for (int i = 0; i < _voices.Count; i++) _voices[i].Advance(deltaTime);
+        UnloadSilentRetired(all: false);
+    }
+
+    // Voices' sounds that were stopped while sounding: they fade out on their own ramp, and are
+    // stopped and unloaded once silent (or after a few frames, should the audio thread not run).
+    private readonly List<Retired> _retired = new();
+
+    private sealed record Retired(Sound Alias, GainRamp Ramp, Voice.Processor Process)
+    {
+        public int Frames { get; set; }
+    }
+
+    private void Retire(Sound alias, GainRamp ramp, Voice.Processor process)
+    {
+        ramp.FadeTo(0f);
+        _retired.Add(new Retired(alias, ramp, process));
+    }
+
+    private void UnloadSilentRetired(bool all)
+    {
+        for (int i = _retired.Count - 1; i >= 0; i--)
+        {
+            var r = _retired[i];
+            if (!all && !r.Ramp.Silent && ++r.Frames < 10) continue;
+            Raylib.StopSound(r.Alias);
+            Voice.Unload(r.Alias, r.Process);
+            _retired.RemoveAt(i);
+        }
     }
 
     public void HoldOneShots(bool hold)
@@ -149,6 +182,14 @@ internal sealed class RaylibAudioDevice : IAudioDevice, Loop.IHostAudio, IDispos
     {
         if (_disposed || paused == _paused) return;
         _paused = paused;
+        if (paused)
+        {
+            // Faded out over the mix first, so the pause is no click; faded back in after the resume.
+            GainRamp.Master.FadeTo(0f);
+            GainRamp.WaitForSilence(GainRamp.Master);
+            UnloadSilentRetired(all: true);
+        }
+        else GainRamp.Master.FadeTo(1f);
         foreach (var v in _voices) v.HostPause(paused);
         foreach (var s in _oneShots)
         {
@@ -193,7 +234,15 @@ internal sealed class RaylibAudioDevice : IAudioDevice, Loop.IHostAudio, IDispos
     public void Dispose()
     {
         if (_disposed) return;
+        // The quit fades out: closing the device mid-sound is the click of a hard cut. A sound
+        // server drops what it holds unplayed when the device closes, so the silence after the
+        // fade must reach the speaker too.
+        GainRamp.Master.FadeTo(0f);
+        GainRamp.WaitForSilence(GainRamp.Master);
+        Thread.Sleep(150);
         foreach (var v in _voices.ToArray()) v.Dispose();
+        UnloadSilentRetired(all: true);
+        GainRamp.DetachMaster();
         foreach (var s in _oneShots) Raylib.UnloadSoundAlias(s.Sound);
         _oneShots.Clear();
         foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
@@ -204,13 +253,24 @@ internal sealed class RaylibAudioDevice : IAudioDevice, Loop.IHostAudio, IDispos
 
     private record struct OneShot(AudioClip Clip, Sound Sound, long StartedFrame, bool Held = false);
 
-    /// <summary>One channel: an alias of its clip's sound, its own volume, pitch and loop flag.</summary>
+    /// <summary>
+    /// One channel: an alias of its clip's sound, its own volume, pitch and loop flag, and a short
+    /// ramp on its stream so that it starts from silence and fades out when stopped.
+    /// </summary>
     private sealed class Voice : IAudioVoice
     {
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        public delegate void Processor(IntPtr buffer, uint frames);
+
+        // Short enough that a stop sounds like one, long enough to take the click out.
+        private const float RampSeconds = 0.012f;
+
         private readonly RaylibAudioDevice _device;
         private AudioClip? _clip;
         private Sound _alias;
         private bool _hasAlias;
+        private GainRamp? _ramp;
+        private Processor? _process;
         private float _volume = 1f;
         private float _pitch = 1f;
         private bool _playing;
@@ -263,15 +323,13 @@ internal sealed class RaylibAudioDevice : IAudioDevice, Loop.IHostAudio, IDispos
         public void Play()
         {
             if (_clip is null || _device._disposed) return;
-            if (!_hasAlias)
-            {
-                if (!_device.TryGetSound(_clip, out var sound)) return;
-                _alias = Raylib.LoadSoundAlias(sound);
-                _hasAlias = true;
-            }
+            if (_hasAlias && Raylib.IsSoundPlaying(_alias)) RetireAlias();
+            if (!_hasAlias && !MakeAlias()) return;
             Raylib.SetSoundVolume(_alias, _volume);
             Raylib.SetSoundPitch(_alias, MathF.Max(_pitch, 0.01f));
             Raylib.StopSound(_alias);
+            _ramp!.FadeTo(1f);
+            _ramp.StartFromSilence();
             Raylib.PlaySound(_alias);
             if (_hostPaused) Raylib.PauseSound(_alias);
             _playing = true;
@@ -281,7 +339,9 @@ internal sealed class RaylibAudioDevice : IAudioDevice, Loop.IHostAudio, IDispos
 
         public void Stop()
         {
-            if (_hasAlias) Raylib.StopSound(_alias);
+            // A sound stopped while heard fades out on its own; the voice takes a fresh one next time.
+            if (_hasAlias && _playing && !_paused && !_hostPaused && Raylib.IsSoundPlaying(_alias)) RetireAlias();
+            else if (_hasAlias) Raylib.StopSound(_alias);
             _playing = false;
             _paused = false;
             _time = 0f;
@@ -331,11 +391,51 @@ internal sealed class RaylibAudioDevice : IAudioDevice, Loop.IHostAudio, IDispos
             }
         }
 
+        private unsafe bool MakeAlias()
+        {
+            if (!_device.TryGetSound(_clip!, out var sound)) return false;
+            _alias = Raylib.LoadSoundAlias(sound);
+            var ramp = new GainRamp(RampSeconds);
+            _ramp = ramp;
+            _process = (buffer, frames) =>
+            {
+                try
+                {
+                    if (buffer != IntPtr.Zero) ramp.Apply(new Span<float>((void*)buffer, (int)frames * GainRamp.Channels));
+                }
+                catch (Exception)
+                {
+                    // Nothing may escape into native code.
+                }
+            };
+            Raylib.AttachAudioStreamProcessor(_alias.Stream, (delegate* unmanaged[Cdecl]<void*, uint, void>)Marshal.GetFunctionPointerForDelegate(_process));
+            _hasAlias = true;
+            return true;
+        }
+
+        private void RetireAlias()
+        {
+            _device.Retire(_alias, _ramp!, _process!);
+            _hasAlias = false;
+            _ramp = null;
+            _process = null;
+        }
+
+        /// <summary>An alias with its ramp taken off the stream first (the audio thread must not call into it once gone).</summary>
+        public static unsafe void Unload(Sound alias, Processor process)
+        {
+            Raylib.DetachAudioStreamProcessor(alias.Stream, (delegate* unmanaged[Cdecl]<void*, uint, void>)Marshal.GetFunctionPointerForDelegate(process));
+            Raylib.UnloadSoundAlias(alias);
+            GC.KeepAlive(process);
+        }
+
         private void ReleaseAlias()
         {
             if (!_hasAlias) return;
-            Raylib.UnloadSoundAlias(_alias);
+            Unload(_alias, _process!);
             _hasAlias = false;
+            _ramp = null;
+            _process = null;
         }
 
         public void Dispose()

@@ -115,7 +115,7 @@ internal sealed class RaylibRenderer : IHostRenderer, IDisposable
         }
         _screenBufferMismatchLogged = false;
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = SystemSetup.LoadScreenImage();
         var pixels = buffer.Pixels.RawData;
         int row = w * 4;
         if (image.Data != null && image.Format == PixelFormat.UncompressedR8G8B8A8 && pixels.Length >= row * h)
@@ -133,7 +133,7 @@ internal sealed class RaylibRenderer : IHostRenderer, IDisposable
     {
         DropStillPicture();
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = SystemSetup.LoadScreenImage();
         if (image.Width == w && image.Height == h) _stillPicture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         _stillInterface = showInterface;
@@ -268,7 +268,7 @@ internal sealed class RaylibRenderer : IHostRenderer, IDisposable
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             // Shapes still waiting in raylib's batch are not on the surface yet.
             Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
+            var image = SystemSetup.LoadScreenImage();
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
             if (ok) _log.Info($"Screenshot saved: {full}");

@@ -42,6 +42,9 @@ public static class PanelsContent
 
     public const string LikenessBonusName = "LikenessBonus";
 
+    /// <summary>The level timer's centre right of the screen's middle: beside the 300-unit level banner, clear of restart.</summary>
+    public const float TimerX = 251f;
+
     /// <summary>
     /// Builds the panels under <paramref name="uiRoot"/> and then puts the panel registry on it.
     /// The registry gathers the panels that exist when it is added, so call this after every
@@ -99,7 +102,9 @@ public static class PanelsContent
         var advance = DriveButton(obj, NameCode.Btn_Advance, "Go!", new Vector2(1f, 0f), new Vector2(-40f, 40f), Palette.ButtonGreen);
         var startBtn = UiFactory.Button(obj, "StartBtn", "Start", new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 110f), Palette.ButtonGreen, 48f);
 
-        var timerPanel = UiFactory.Panel(obj, "Timer", new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(170f, 64f));
+        // In the top row, right of the level banner: under the banner it stood where the camera
+        // frames the carriers, and covered their name tags.
+        var timerPanel = UiFactory.Panel(obj, "Timer", new Vector2(0.5f, 1f), new Vector2(TimerX, -26f), new Vector2(170f, 64f));
         var minutes = UiFactory.Label(timerPanel.GameObject, "Minute", "00", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(64f, 56f), 36f);
         UiFactory.Label(timerPanel.GameObject, "Colon", ":", new Vector2(0.5f), Vector2.Zero, new Vector2(20f, 56f), 36f);
         var seconds = UiFactory.Label(timerPanel.GameObject, "Second", "00", new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(64f, 56f), 36f);
@@ -137,8 +142,8 @@ public static class PanelsContent
         obj.SetActive(false);
         // The backdrop takes the pointer, so nothing behind the panel reacts while it is up.
         obj.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.2f, 0.45f);
-        // Below the stopped level timer, which stays in view: the time it shows is what the stars
-        // are given for. The timer's panel ends 174 units from the top of the reference layout.
+        // Below the top row, where the stopped level timer stays in view: the time it shows is what
+        // the stars are given for.
         var card = UiFactory.Panel(obj, "Card", new Vector2(0.5f), new Vector2(0f, WinCardY), new Vector2(540f, 500f));
         UiFactory.Label(card.GameObject, "Title", "You win!", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(480f, 70f), 56f, Palette.ButtonGreen);
 

@@ -76,7 +76,8 @@ public static class SceneBuilder
         var championshipPanel = ChampionshipContent.BuildPanel(uiRoot, click);
         // Last: the panel registry gathers the panels that exist when it is added.
         var panels = PanelsContent.Build(scene, uiRoot, click);
-        FightHintBuilder.Build(uiRoot);
+        foreach (var hint in FightHintBuilder.Build(uiRoot).GetComponentsInChildren<FightHintGuide>(includeInactive: true))
+            hint.fight = stage.Manager;
         // A badge on the Collect button pops in with the win panel and jiggles now and then.
         var tap = HelpersContent.BuildTapHint(panels.CollectButton.GameObject, new Vector2(1f, 1f), new Vector2(18f, 18f), 64f);
         if (tap.GetComponent<Image>() is { } badge) badge.RaycastTarget = false; // never in the way of the button
@@ -120,51 +121,9 @@ public static class SceneBuilder
         registry.SetActive(true);
 
         var controller = PanelsContent.AddPlayerController(scene);
-        // Every collaborator of the level's road is handed over here, once: nothing on it looks
-        // anything up while the game runs.
-        flow.level = level;
-        flow.fight = stage.Manager;
-        flow.board = board.Panel;
-        flow.upgrades = economy.UpgradePanel;
-        flow.controls = panels.StartPanel;
-        flow.winPanel = panels.WinPanel;
-        flow.failPanel = panels.FailPanel;
-        flow.ui = panels.Manager;
-        flow.player = controller;
-        flow.textures = textures;
-        flow.audio = audio;
-        flow.album = doodleAlbum;
-        flow.keys = keys;
-        level.flow = flow;
-        board.Panel.flow = flow;
-        stage.Manager.Flow = flow;
-        stage.Manager.cameras = cameras;
-        stage.Manager.upgrades = economy.UpgradePanel;
-        stage.Manager.textures = textures;
-        cameras.audio = audio;
-        cameras.winPanel = panels.WinPanel;
-        controller.upgrades = economy.UpgradePanel;
-        controller.ui = panels.Manager;
-        board.Match.textures = textures;
-        board.Show.textures = textures;
-        economy.UpgradePanel.board = board.Panel;
-        economy.UpgradePanel.player = controller;
-        economy.Wallet.uiRoot = uiRoot;
-        panels.StartPanel.player = controller;
-        panels.StartPanel.ui = panels.Manager;
-        panels.StartPanel.events = events;
-        panels.WinPanel.level = level;
-        panels.WinPanel.audio = audio;
-        panels.WinPanel.wallet = economy.Wallet;
-        panels.WinPanel.startPanel = panels.StartPanel;
-        panels.WinPanel.board = board.Panel;
-        panels.FailPanel.level = level;
-        panels.FailPanel.audio = audio;
-        panels.FailPanel.fight = stage.Manager;
-        panels.Settings.audioManager = audio;
-        menu.audio = audio;
-        panels.Manager.level = level;
-        menu.albumPanel = album;
+        var parts = new SceneParts(board, panels, economy, stage, level, textures, cameras, controller, audio, flow, menu, keys, mainCamera);
+        Wire(parts, uiRoot, events, doodleAlbum, album);
+        // The championship's road borrows the level road's collaborators, so it is wired beside it.
         championship.road = flow;
         championship.panel = championshipPanel;
         championship.wallet = economy.Wallet;
@@ -197,7 +156,58 @@ public static class SceneBuilder
         // The album page lies over the restart button and dims it itself.
         panels.RestartButton.GetComponent<BackdropVeil>()?.backdrops.AddRange(backdrops.Where(b => b.GameObject != album.GameObject));
         uiRoot.SetActive(true);
-        return new SceneParts(board, panels, economy, stage, level, textures, cameras, controller, audio, flow, menu, keys, mainCamera);
+        return parts;
+    }
+
+    /// <summary>
+    /// Hands every component its collaborators, once, before anything wakes: nothing in the game
+    /// looks one up while it runs. A new collaborator is one more line here.
+    /// </summary>
+    private static void Wire(SceneParts parts, SceneObject uiRoot, EventCenter events, Album.DoodleAlbum doodleAlbum, AlbumPanel album)
+    {
+        parts.Flow.level = parts.Level;
+        parts.Flow.fight = parts.Stage.Manager;
+        parts.Flow.board = parts.Board.Panel;
+        parts.Flow.upgrades = parts.Economy.UpgradePanel;
+        parts.Flow.controls = parts.Panels.StartPanel;
+        parts.Flow.winPanel = parts.Panels.WinPanel;
+        parts.Flow.failPanel = parts.Panels.FailPanel;
+        parts.Flow.ui = parts.Panels.Manager;
+        parts.Flow.player = parts.Player;
+        parts.Flow.textures = parts.Textures;
+        parts.Flow.audio = parts.Audio;
+        parts.Flow.album = doodleAlbum;
+        parts.Flow.keys = parts.Keys;
+        parts.Level.flow = parts.Flow;
+        parts.Board.Panel.flow = parts.Flow;
+        parts.Stage.Manager.Flow = parts.Flow;
+        parts.Stage.Manager.cameras = parts.Cameras;
+        parts.Stage.Manager.upgrades = parts.Economy.UpgradePanel;
+        parts.Stage.Manager.textures = parts.Textures;
+        parts.Cameras.audio = parts.Audio;
+        parts.Cameras.winPanel = parts.Panels.WinPanel;
+        parts.Player.upgrades = parts.Economy.UpgradePanel;
+        parts.Player.ui = parts.Panels.Manager;
+        parts.Board.Match.textures = parts.Textures;
+        parts.Board.Show.textures = parts.Textures;
+        parts.Economy.UpgradePanel.board = parts.Board.Panel;
+        parts.Economy.UpgradePanel.player = parts.Player;
+        parts.Economy.Wallet.uiRoot = uiRoot;
+        parts.Panels.StartPanel.player = parts.Player;
+        parts.Panels.StartPanel.ui = parts.Panels.Manager;
+        parts.Panels.StartPanel.events = events;
+        parts.Panels.WinPanel.level = parts.Level;
+        parts.Panels.WinPanel.audio = parts.Audio;
+        parts.Panels.WinPanel.wallet = parts.Economy.Wallet;
+        parts.Panels.WinPanel.startPanel = parts.Panels.StartPanel;
+        parts.Panels.WinPanel.board = parts.Board.Panel;
+        parts.Panels.FailPanel.level = parts.Level;
+        parts.Panels.FailPanel.audio = parts.Audio;
+        parts.Panels.FailPanel.fight = parts.Stage.Manager;
+        parts.Panels.Settings.audioManager = parts.Audio;
+        parts.Menu.audio = parts.Audio;
+        parts.Panels.Manager.level = parts.Level;
+        parts.Menu.albumPanel = album;
     }
 
     private static void BuildLight(Scene scene)

@@ -4,19 +4,20 @@ using DoodleDerby.Platform;
 namespace DoodleDerby.Fight;
 
 /// <summary>
-/// The health read-out on a carrier's name tag: one segment per part the carrier can lose, lit
-/// while the part is still on. It drops at each contact with the parts that fall, so a player can
-/// see who is winning the exchange. The segments are built with the template (see
+/// The parts read-out on a carrier's name tag: one stud per part the carrier can lose, filled
+/// while the part is still on, an empty ring once it has fallen. It drops at each contact with
+/// the parts that fall, so a player can see who is losing more. Losing them all decides nothing
+/// (only the fall off the track does), so it keeps one colour to the last stud: a bar turning
+/// from green to red read as health running out. The studs are built with the template (see
 /// <see cref="Build"/>), so a pooled copy never grows objects when it first comes out.
 /// </summary>
 public sealed class PartsBar : Component
 {
     public const float Gap = 4f;
 
-    public Color fullColor = Color.FromBytes(86, 214, 110);
-    public Color lowColor = Color.FromBytes(255, 200, 40);
-    public Color criticalColor = Color.FromBytes(240, 84, 84);
-    public Color emptyColor = new(0.08f, 0.08f, 0.12f, 0.85f);
+    public Color fullColor = Color.FromBytes(226, 230, 240);
+    public Color emptyColor = new(0.08f, 0.08f, 0.12f, 0.55f);
+    public Color ringColor = Color.FromBytes(150, 156, 175);
 
     /// <summary>Setting: the segments, left to right.</summary>
     public List<Image> segments = new();
@@ -26,7 +27,7 @@ public sealed class PartsBar : Component
 
     public int SegmentCount => segments.Count;
 
-    /// <summary>Segments lit now.</summary>
+    /// <summary>Studs filled now: the parts still on.</summary>
     public int Lit { get; private set; }
 
     protected override void Awake()
@@ -44,32 +45,39 @@ public sealed class PartsBar : Component
         if (left == _shown) return;
         _shown = left;
         Lit = left;
-        float share = segments.Count == 0 ? 0f : left / (float)segments.Count;
-        var lit = share > 0.5f ? fullColor : share > 0.25f ? lowColor : criticalColor;
-        for (int i = 0; i < segments.Count; i++) segments[i].Color = i < left ? lit : emptyColor;
+        for (int i = 0; i < segments.Count; i++)
+        {
+            bool on = i < left;
+            segments[i].Color = on ? fullColor : emptyColor;
+            segments[i].OutlineColor = on ? fullColor : ringColor;
+        }
     }
 
     /// <summary>
-    /// Adds <paramref name="count"/> segments across <paramref name="rect"/> (one per part the
-    /// carrier can lose) and the bar that lights them.
+    /// Adds <paramref name="count"/> studs across <paramref name="rect"/> (one per part the
+    /// carrier can lose) and the bar that fills them.
     /// </summary>
     public static PartsBar Build(RectTransform rect, int count)
     {
         var bar = rect.AddComponent<PartsBar>();
         var size = rect.SizeDelta;
         count = Math.Max(0, count);
-        float width = count == 0 ? 0f : (size.X - Gap * (count - 1)) / count;
+        float cell = count == 0 ? 0f : (size.X - Gap * (count - 1)) / count;
+        float stud = MathF.Min(cell, size.Y);
+        // The row of studs is centred in the bar, however few parts the carrier has.
+        float start = (size.X - (count * stud + Gap * Math.Max(0, count - 1))) * 0.5f;
         for (int i = 0; i < count; i++)
         {
             var seg = rect.GameObject.CreateChild($"Segment{i}");
             seg.Layer = rect.GameObject.Layer;
             var r = seg.AddComponent<RectTransform>();
             r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0f, 0.5f);
-            r.AnchoredPosition = new Vector2(i * (width + Gap), 0f);
-            r.SizeDelta = new Vector2(width, size.Y);
+            r.AnchoredPosition = new Vector2(start + i * (stud + Gap), 0f);
+            r.SizeDelta = new Vector2(stud, stud);
             var image = seg.AddComponent<Image>();
-            image.Shape = ImageShape.RoundedRect;
-            image.CornerRadius = MathF.Min(width, size.Y) * 0.3f;
+            image.Shape = ImageShape.Circle;
+            image.OutlineWidth = MathF.Max(2f, stud * 0.12f);
+            image.OutlineColor = bar.fullColor;
             image.RaycastTarget = false;
             image.Color = bar.fullColor;
             bar.segments.Add(image);

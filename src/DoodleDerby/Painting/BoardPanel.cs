@@ -89,7 +89,7 @@ public sealed class BoardPanel : BaseUIManager
     {
         if (board_Match?.LastPainting is not { } painting) return null;
         var model = textures.GetCarrier(textures.GetTargetTex())?.Name ?? carrier.Name;
-        int level = flow?.level?.LevelNum ?? FuncManager.GetManager<LevelManager>().LevelNum;
+        int level = flow?.level?.LevelNum ?? 1;
         return new FightDoodle(painting, level, model, carrier.Name, board_Match.LastSimilarity, board_Match.LastLikeness);
     }
 

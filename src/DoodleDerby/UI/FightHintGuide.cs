@@ -36,9 +36,11 @@ public sealed class FightHintGuide : Guide
 
     public override bool CompletedTask(SceneObject? targetObj) => true;
 
+    /// <summary>Wired when the scene is built: the fight whose hand-over the hint waits for.</summary>
+    public FightSceneManager? fight;
+
     protected override void Update()
     {
-        var fight = FightSceneManager.Instance;
         if (_waiting)
         {
             // The painting phase comes first; the hint waits for the player's first hand-over.

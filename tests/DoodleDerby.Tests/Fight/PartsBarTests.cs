@@ -2,7 +2,7 @@ using DoodleDerby.Fight;
 
 namespace DoodleDerby.Tests.Fight;
 
-/// <summary>The health read-out on the name tags: a segment per part, lost with the part.</summary>
+/// <summary>The parts read-out on the name tags: a stud per part, emptied with the part.</summary>
 public class PartsBarTests
 {
     private static PartsBar BarOf(Carrier c) => c.GetComponentInChildren<PartsBar>(includeInactive: true)!;
@@ -37,12 +37,16 @@ public class PartsBarTests
                 int parts = carriers[i].Drop!.PartCount;
                 if (parts < before[i]) drops[i]++;
                 before[i] = parts;
-                Assert.Equal(parts, BarOf(carriers[i]).Lit);
-                Assert.Equal(parts, LitSegments(BarOf(carriers[i])));
+                var bar = BarOf(carriers[i]);
+                Assert.Equal(parts, bar.Lit);
+                Assert.Equal(parts, LitSegments(bar));
+                // A count of parts, not a health gauge: what is left keeps its colour to the last one.
+                Assert.All(bar.segments.Take(parts), stud => Assert.Equal(bar.fullColor, stud.Color));
             }
         }
         h.Release();
         Assert.True(drops[0] >= 1 && drops[1] >= 1, $"contacts took parts {drops[0]} and {drops[1]} time(s)");
+        Assert.True(carriers.Any(c => c.Drop!.PartCount * 4 <= BarOf(c).SegmentCount), "no bar came down to a quarter, where a gauge would turn red");
 
         // The same pooled copy comes back whole, and so does its bar.
         h.TickUntil(() => h.Panels.WinPanel.GameObject.ActiveSelf || h.Panels.FailPanel.GameObject.ActiveSelf, 6f, "a result panel");

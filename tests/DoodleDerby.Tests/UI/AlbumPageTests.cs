@@ -122,8 +122,9 @@ public class AlbumPageTests
     {
         var h = new GameHarness(seed: 8);
         h.Step(2);
-        var veils = new[] { h.Economy.CoinCount.GameObject.Parent!.GetComponent<BackdropVeil>()!, h.Panels.RestartButton.GetComponent<BackdropVeil>()! };
-        Assert.All(veils, v => Assert.False(v.veil!.GameObject.ActiveInHierarchy));
+        var counter = h.Economy.CoinCount.GameObject.Parent!;
+        var restart = h.Panels.RestartButton.GameObject;
+        Image? VeilOver(SceneObject element) => element.Find("Veil")?.GetComponent<Image>();
         BaseUIManager panel;
         if (cover == Cover.Album)
         {
@@ -138,22 +139,22 @@ public class AlbumPageTests
         }
         h.Step();
         var backdrop = panel.GetComponent<Image>()!;
-        foreach (var veil in veils)
+        foreach (var element in new[] { counter, restart })
         {
+            var veil = VeilOver(element);
             // The restart button stands under the album page, whose backdrop dims it already: twice is too dark.
-            if (cover == Cover.Album && veil.GameObject == h.Panels.RestartButton.GameObject)
+            if (cover == Cover.Album && element == restart)
             {
-                Assert.False(veil.veil!.GameObject.ActiveInHierarchy);
+                Assert.False(veil?.GameObject.ActiveInHierarchy ?? false);
                 continue;
             }
-            Assert.True(veil.veil!.GameObject.ActiveInHierarchy, $"{veil.Name} stays bright");
-            Assert.Equal(backdrop.Color, veil.veil.Color);
-            var element = veil.GetComponent<RectTransform>()!.ScreenRect;
-            var over = veil.veil.GetComponent<RectTransform>()!.ScreenRect;
-            Assert.True(over.X <= element.X && over.Y <= element.Y && over.XMax >= element.XMax && over.YMax >= element.YMax,
-                $"the veil {over} leaves part of {veil.Name} {element} bright");
+            Assert.True(veil is { GameObject.ActiveInHierarchy: true }, $"{element.Name} stays bright");
+            Assert.Equal(backdrop.Color, veil!.Color);
+            var under = element.GetComponent<RectTransform>()!.ScreenRect;
+            var over = veil.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(over.X <= under.X && over.Y <= under.Y && over.XMax >= under.XMax && over.YMax >= under.YMax,
+                $"the veil {over} leaves part of {element.Name} {under} bright");
         }
-        var veil0 = veils[0];
 
         if (cover == Cover.WinPanel)
         {
@@ -161,8 +162,15 @@ public class AlbumPageTests
             h.Click(h.Panels.CollectButton);
             h.TickUntil(() => h.Economy.CoinPanel.FlyingCount > 0, 3f, "coins in flight");
             h.Step();
-            Assert.False(veil0.veil!.GameObject.ActiveInHierarchy, "the counter stays dim while coins land on it");
+            Assert.False(VeilOver(counter)!.GameObject.ActiveInHierarchy, "the counter stays dim while coins land on it");
         }
+        // Once the cards are gone, so are the veils.
+        if (cover == Cover.Album) h.Click(h.FindButton(AlbumContent.CloseButtonName));
+        else if (cover == Cover.FailPanel) h.Click(h.Panels.FailRestartButton);
+        else h.TickUntil(() => !h.Panels.WinPanel.GameObject.ActiveInHierarchy && h.Economy.CoinPanel.FlyingCount == 0, 10f, "the next level");
+        h.StepSeconds(1f);
+        Assert.False(VeilOver(counter)!.GameObject.ActiveInHierarchy);
+        Assert.False(VeilOver(restart)!.GameObject.ActiveInHierarchy);
     }
 
     [Fact]

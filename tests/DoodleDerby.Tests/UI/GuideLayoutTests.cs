@@ -144,6 +144,7 @@ public class GuideLayoutTests
     [Theory]
     [InlineData(1024, 768)]
     [InlineData(2560, 1080)]
+    [InlineData(1920, 1080)]
     public void A_window_resized_while_the_hand_shows_gets_its_pointers_placed_again(int width, int height)
     {
         var h = new GameHarness();
@@ -160,6 +161,16 @@ public class GuideLayoutTests
         var others = Pictures(h).Concat(Interface(h)).ToList();
         AssertClear("the fight hand", fightStep.HandPlaced.Value, others, width, height);
         AssertClear("the fight bubble", fightStep.TipsPlaced!.Value, others, width, height);
+        Assert.True(Gap(fightStep.TipsPlaced.Value, fightStep.HandPlaced.Value) <= 40f * height / 720f,
+            $"the fight bubble {fightStep.TipsPlaced} is far from its hand {fightStep.HandPlaced} at {width} x {height}");
+        // Drawn where placed: the bubble and the hand as the player sees them after the resize.
+        var panel = h.Get<GuidePanel>();
+        var tipsDrawn = panel.Tips!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(Vector2.Distance(tipsDrawn.Center, fightStep.TipsPlaced.Value.Center) < 2f, $"the bubble is drawn at {tipsDrawn}, placed at {fightStep.TipsPlaced}");
+        var handDrawn = panel.Hand!.GetComponent<RectTransform>()!.ScreenRect;
+        var kept = GuidePlacement.Inflate(fightStep.HandPlaced.Value, 1f);
+        Assert.True(handDrawn.X >= kept.X && handDrawn.Y >= kept.Y && handDrawn.XMax <= kept.XMax && handDrawn.YMax <= kept.YMax,
+            $"the hand is drawn at {handDrawn}, outside its place {fightStep.HandPlaced}");
     }
 
     [Fact]

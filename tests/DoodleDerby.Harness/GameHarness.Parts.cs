@@ -68,7 +68,7 @@ public sealed partial class GameHarness
     public void StartPlayByPainting()
     {
         Drag(BoardPoint(0.3f, 0.5f), BoardPoint(0.7f, 0.5f));
-        Assert.Equal(GameState.Playing, Player.gameState);
+        Expect(Player.gameState == GameState.Playing, $"the touch on the board left the game {Player.gameState}, not Playing");
     }
 
     /// <summary>Puts <paramref name="picture"/>, scaled to fit, on the paint board as if it had been painted there.</summary>
@@ -114,12 +114,12 @@ public sealed partial class GameHarness
         var brain = Scene.CameraBrain();
         TickUntil(() => Scene.Clock.FrameCount >= 2 && brain.ActiveVirtualCamera == ShowCamera && !brain.IsBlending, 5f, "the view of the boards");
         if (Player.gameState == GameState.Ready) Tap(BoardPoint(0.5f, 0.5f));
-        Assert.Equal(GameState.Playing, Player.gameState);
+        Expect(Player.gameState == GameState.Playing, $"the touch on the board left the game {Player.gameState}, not Playing");
         var target = textures.GetTargetTex()!;
         PaintPicture(target);
         Click(FightButton);
         var player = Fight.Player ?? throw new InvalidOperationException("The fight button staged no player.");
-        Assert.Equal(textures.GetCarrier(target)!.Name, player.GameObject.Name);
+        Expect(textures.GetCarrier(target)!.Name == player.GameObject.Name, $"the painted model became {player.GameObject.Name}, not {textures.GetCarrier(target)!.Name}");
         return player;
     }
 

@@ -79,7 +79,7 @@ public sealed partial class GameHarness
             if (condition()) return;
             Game.Step(Frame);
         }
-        Assert.Fail($"Timed out after {timeoutSeconds} s waiting for {what ?? "the condition"}.");
+        throw new HarnessException($"Timed out after {timeoutSeconds} s waiting for {what ?? "the condition"}.");
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds; false when <paramref name="timeoutSeconds"/> of game time run out first.</summary>
@@ -165,4 +165,13 @@ public sealed partial class GameHarness
         PointerUp(to);
         Step();
     }
+
+    /// <summary>A step of play the harness takes for granted did not happen: the test using it fails with this.</summary>
+    private static void Expect(bool held, string what)
+    {
+        if (!held) throw new HarnessException("The harness's step failed: " + what + ".");
+    }
 }
+
+/// <summary>A step of scripted play did not come off (a wait timed out, a touch did not start play).</summary>
+public sealed class HarnessException(string message) : Exception(message);
