@@ -294,7 +294,7 @@ public sealed class ChampionshipFlow : BaseFuncManager, IFightFlow, IRoadTakeove
         if (!Decide("GameWin", FightEnd.Won, out bool handedOver)) return;
         var run = Run!;
         int purse = run.WinRound();
-        int bonus = _doodle is null ? 0 : LikenessBonus.For(_doodle.Likeness);
+        int bonus = _doodle is null ? 0 : LikenessBonus.ForStars(_doodle.Stars);
         LastPay = (purse, bonus);
         _owed = purse + bonus;
         _flying = false;
