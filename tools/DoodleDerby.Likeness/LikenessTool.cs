@@ -103,7 +103,7 @@ public static class LikenessTool
                 continue;
             }
             float likeness = meter.Measure(board, model);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{path}\t{likeness:F3}\t{Painting.Likeness.StarsFor(likeness)}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{path}\t{likeness:F3}\t{LikenessStars.For(likeness)}"));
         }
         return status;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using DoodleDerby.Painting;
 
 namespace DoodleDerby.Album;
 
@@ -13,16 +14,18 @@ namespace DoodleDerby.Album;
 /// <param name="Level">The level the painting was made on.</param>
 /// <param name="Model">The carrier whose picture was the level's model.</param>
 /// <param name="Matched">The carrier whose picture the painting matched best: the one it fought as.</param>
-/// <param name="Similarity">How alike the painting and the matched picture were (0..1).</param>
-/// <param name="Likeness">How alike the painting and the model were (0..1): what the likeness bonus pays for.</param>
+/// <param name="Similarity">The matcher's score against the matched picture (0..1).</param>
+/// <param name="Likeness">How well the painting copied the model's lines (0..1). Pages kept before the stars came hold the matcher's score against the model here.</param>
 /// <param name="SavedAt">When the painting went into its fight (UTC).</param>
-public sealed record AlbumEntry(int Number, int Level, string Model, string Matched, float Similarity, float Likeness, DateTime SavedAt)
+/// <param name="Stars">The stars the painting earned (0..3); unknown for pages kept before the stars came.</param>
+public sealed record AlbumEntry(int Number, int Level, string Model, string Matched, float Similarity, float Likeness, DateTime SavedAt, int? Stars = null)
 {
     public const string Prefix = "doodle-";
     public const string PictureExtension = ".png";
     public const string InfoExtension = ".json";
     public const int MaxNameLength = 64;
-    private const int FormatVersion = 1;
+    // 2 added the stars; a page of 1 reads as one without them.
+    private const int FormatVersion = 2;
 
     public string PictureFile => FileStem(Number) + PictureExtension;
     public string InfoFile => FileStem(Number) + InfoExtension;
@@ -57,6 +60,7 @@ public sealed record AlbumEntry(int Number, int Level, string Model, string Matc
             json.WriteNumber("similarity", MathF.Round(Similarity, 6));
             json.WriteNumber("likeness", MathF.Round(Likeness, 6));
             json.WriteString("savedAt", SavedAt.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
+            if (Stars is int stars) json.WriteNumber("stars", stars);
             json.WriteEndObject();
         }
         return buffer.ToArray();
@@ -81,12 +85,18 @@ public sealed record AlbumEntry(int Number, int Level, string Model, string Matc
             if (!Name(root, "matched", out var matched)) return Fail("it names no matched picture", out problem);
             if (!Share(root, "similarity", out float similarity)) return Fail("its similarity is not a share of 0..1", out problem);
             if (!Share(root, "likeness", out float likeness)) return Fail("its likeness is not a share of 0..1", out problem);
+            int? stars = null;
+            if (root.TryGetProperty("stars", out _))
+            {
+                if (!Int(root, "stars", out int s) || s < 0 || s > LikenessStars.MaxStars) return Fail("its stars are not 0 to 3", out problem);
+                stars = s;
+            }
             var savedAt = DateTime.MinValue;
             if (root.TryGetProperty("savedAt", out var at) && at.ValueKind == JsonValueKind.String
                 && DateTime.TryParse(at.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var parsed))
                 savedAt = parsed.ToUniversalTime();
             problem = "";
-            return new AlbumEntry(number, level, model, matched, similarity, likeness, savedAt);
+            return new AlbumEntry(number, level, model, matched, similarity, likeness, savedAt, stars);
         }
         catch (JsonException ex)
         {

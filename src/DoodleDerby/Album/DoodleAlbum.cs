@@ -77,7 +77,7 @@ public sealed class DoodleAlbum : BaseFuncManager
         {
             int number = _nextNumber++;
             var entry = new AlbumEntry(number, Math.Max(1, doodle.Level), Clip(doodle.Model), Clip(doodle.Matched),
-                Share(doodle.Similarity), Share(doodle.Likeness), savedAt);
+                Share(doodle.Similarity), Share(doodle.Likeness), savedAt, doodle.Stars);
             try
             {
                 // The picture first: a side-car is only ever written beside a whole picture.
@@ -342,7 +342,8 @@ public sealed class DoodleAlbum : BaseFuncManager
     private static string Clip(string name) =>
         string.IsNullOrEmpty(name) ? "?" : name.Length <= AlbumEntry.MaxNameLength ? name : name[..AlbumEntry.MaxNameLength];
 
-    private static float Share(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+    // Kept as the side-car keeps it, so the page in memory and the page read back are the same.
+    private static float Share(float v) => float.IsFinite(v) ? MathF.Round(Math.Clamp(v, 0f, 1f), 6) : 0f;
 }
 
 /// <summary>The files the album keeps its pages in: a scene service, so a host or a test chooses them.</summary>

@@ -75,7 +75,23 @@ public static class AlbumContent
         matched.PreserveAspect = true;
         matched.RaycastTarget = false;
         var caption = UiFactory.Label(obj, "Caption", "", new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(CellSize.X, 56f), 24f, Palette.Ink);
+        // The stars on a dark pill over the paper's lower left corner, clear of the pinned picture.
+        var row = UiFactory.Panel(obj, "Stars", new Vector2(0.5f, 1f), new Vector2(-46f, -116f), new Vector2(112f, 40f), Palette.Ink);
+        row.CornerRadius = 20f;
+        row.OutlineWidth = 0f;
+        row.RaycastTarget = false;
+        for (int i = 0; i < 3; i++)
+        {
+            var star = UiFactory.Rect(row.GameObject, $"Star{i}", new Vector2(0.5f), new Vector2(-34f + 34f * i, 0f), new Vector2(34f, 34f)).AddComponent<Image>();
+            star.Sprite = StarArt.Dim;
+            star.PreserveAspect = true;
+            star.RaycastTarget = false;
+        }
+        var stars = row.GameObject.AddComponent<Star>();
+        stars.litSprite = StarArt.Lit;
+        stars.dimSprite = StarArt.Dim;
         var cell = obj.AddComponent<AlbumCell>();
+        cell.stars = stars;
         cell.doodle = doodle;
         cell.matched = matched;
         cell.caption = caption;

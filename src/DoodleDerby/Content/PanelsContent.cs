@@ -142,8 +142,7 @@ public static class PanelsContent
         obj.SetActive(false);
         // The backdrop takes the pointer, so nothing behind the panel reacts while it is up.
         obj.AddComponent<Image>().Color = new Color(0.1f, 0.12f, 0.2f, 0.45f);
-        // Below the top row, where the stopped level timer stays in view: the time it shows is what
-        // the stars are given for.
+        // Below the top row, where the stopped level timer stays in view with the fight's time.
         var card = UiFactory.Panel(obj, "Card", new Vector2(0.5f), new Vector2(0f, WinCardY), new Vector2(540f, 500f));
         UiFactory.Label(card.GameObject, "Title", "You win!", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(480f, 70f), 56f, Palette.ButtonGreen);
 

@@ -65,7 +65,7 @@ public static class SceneBuilder
         show.FollowOffset = BoardContent.DefaultViewPosition - stage.PlayerPos.Transform.Position;
         show.Lens.FieldOfView = 45f;
         var board = BoardContent.Build(scene, uiRoot, show);
-        board.Panel.resultOverlay = BuildMatchResult(uiRoot);
+        board.Panel.resultOverlay = MatchCardContent.Build(uiRoot);
         board.Panel.onClickClip = sounds[GameSounds.Click];
         var economy = EconomyContent.Build(scene, uiRoot, click, upgrades);
         var levelLabel = BuildLevelBanner(uiRoot);
@@ -257,34 +257,6 @@ public static class SceneBuilder
             trailed.Add(withTrail);
         }
         return trailed;
-    }
-
-    /// <summary>The card under the coin counter that shows the painting beside the picture it matched, after the fight button.</summary>
-    private static MatchResultOverlay BuildMatchResult(SceneObject uiRoot)
-    {
-        // Top left, under the coin counter, and narrow enough to end short of the level timer,
-        // which takes the middle once the fight starts.
-        var card = UiFactory.Panel(uiRoot, "MatchResult", new Vector2(0f, 1f), new Vector2(20f, -110f), new Vector2(520f, 150f));
-        var overlay = card.GameObject.AddComponent<MatchResultOverlay>();
-        // The painting sits on white paper in a frame, as it did on the board.
-        var frame = UiFactory.Panel(card.GameObject, "DoodleFrame", new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(124f, 124f), Color.White);
-        frame.CornerRadius = 10f;
-        frame.RaycastTarget = false;
-        var doodle = UiFactory.Rect(frame.GameObject, "Doodle", new Vector2(0.5f), Vector2.Zero, new Vector2(112f, 112f)).AddComponent<Image>();
-        doodle.PreserveAspect = true;
-        doodle.RaycastTarget = false;
-        overlay.doodle = doodle;
-        UiFactory.Label(card.GameObject, "Became", "\u00bb", new Vector2(0f, 0.5f), new Vector2(138f, 4f), new Vector2(34f, 80f), 48f, Palette.ButtonOrange);
-        var picture = UiFactory.Rect(card.GameObject, "Picture", new Vector2(0f, 0.5f), new Vector2(174f, 0f), new Vector2(124f, 124f)).AddComponent<Image>();
-        picture.PreserveAspect = true;
-        picture.RaycastTarget = false;
-        overlay.picture = picture;
-        var caption = UiFactory.Label(card.GameObject, "Caption", "", new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(206f, 136f), 30f);
-        caption.Wrap = true;
-        overlay.caption = caption;
-        card.RaycastTarget = false;
-        card.GameObject.SetActive(false);
-        return overlay;
     }
 
     private static Text BuildLevelBanner(SceneObject uiRoot)

@@ -18,12 +18,18 @@ namespace DoodleDerby.Demo;
 /// </summary>
 public sealed class DemoPilot
 {
-    // Painting one outline point per frame reads as a hand drawing, and a few hundred points make
-    // a picture in a handful of seconds.
-    private const int PointsPerFrame = 2;
+    // The pointer has one place a frame: a second move in the same frame would skip the first,
+    // and with it a polygon's corner. So one point a frame, the outline cut into steps short
+    // enough that a picture still takes only a handful of seconds and reads as a hand drawing.
+    private const int PointsPerFrame = 1;
+    private const float StrokeStep = 0.03f;
     private const float ThinkSeconds = 0.45f;
     private const float CollectDelaySeconds = 0.8f;
     private const double BuyChance = 0.5;
+
+    // How far a stroke strays, as a share of the board: off as a whole, and wavering along it.
+    private const float HandOffset = 0.012f;
+    private const float HandWaver = 0.01f;
 
     private readonly Scene _scene;
     private readonly Random _random;
@@ -78,9 +84,10 @@ public sealed class DemoPilot
             return false;
         }
         ReleaseGo();
-        // A moment to read the card before it is taken away, as a player would.
+        // A moment to read the card before it is taken away, as a player would, and the win's
+        // stars all lit first: they are what the painting earned.
         _resultShownFor += delta;
-        if (_resultShownFor < CollectDelaySeconds) return true;
+        if (_resultShownFor < CollectDelaySeconds || (button == refs.Collect && refs.WinStars is { IsShowing: true })) return true;
         _resultShownFor = 0f;
         // A card stays up while its coins fly: the second press on it is not another fight.
         if (_resultCountedFor != Paintings)
@@ -156,11 +163,29 @@ public sealed class DemoPilot
         }
         else
         {
-            foreach (var path in design.OutlinePaths()) PlanStroke(path);
+            foreach (var path in design.OutlinePaths()) PlanStroke(ByHand(path));
         }
         _plan.Enqueue(Step.Pause(ThinkSeconds));
         _paintedLevel = level;
         Paintings++;
+    }
+
+    /// <summary>
+    /// <paramref name="path"/> as a careful hand draws it: the stroke set off a little as a whole
+    /// and wavering along its way, so the painting earns the stars a careful player's does
+    /// (mostly three, now and then two) rather than a machine's perfect copy.
+    /// </summary>
+    private Vector2[] ByHand(Vector2[] path)
+    {
+        var off = new Vector2((float)_random.NextDouble() - 0.5f, (float)_random.NextDouble() - 0.5f) * (2f * HandOffset);
+        float phase = (float)_random.NextDouble() * 10f;
+        var drawn = new Vector2[path.Length];
+        for (int i = 0; i < path.Length; i++)
+        {
+            var p = path[i];
+            drawn[i] = Vector2.Clamp(p + off + HandWaver * new Vector2(MathF.Sin(p.Y * 17f + phase), MathF.Cos(p.X * 13f + phase)), Vector2.Zero, Vector2.One);
+        }
+        return drawn;
     }
 
     private void BuySometimes(Refs refs)
@@ -176,12 +201,17 @@ public sealed class DemoPilot
         }
     }
 
-    /// <summary>Queues a drag along <paramref name="path"/> (unit points, y down) on the paint board.</summary>
+    /// <summary>Queues a drag along <paramref name="path"/> (unit points, y down) on the paint board, through every corner.</summary>
     private void PlanStroke(IReadOnlyList<Vector2> path)
     {
         if (path.Count < 2) return;
         _plan.Enqueue(Step.BoardPress(path[0]));
-        for (int i = 1; i < path.Count; i++) _plan.Enqueue(Step.BoardMove(path[i]));
+        for (int i = 1; i < path.Count; i++)
+        {
+            var from = path[i - 1];
+            int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, path[i]) / StrokeStep));
+            for (int s = 1; s <= steps; s++) _plan.Enqueue(Step.BoardMove(Vector2.Lerp(from, path[i], (float)s / steps)));
+        }
         _plan.Enqueue(Step.Release());
     }
 
@@ -260,7 +290,7 @@ public sealed class DemoPilot
     private sealed record Refs(
         LevelManager Level, TextureManager Textures, PlayerController Controller, BoardPanel Board,
         PaintBoardSurface Surface, FightSceneManager Fight, Button FightButton, Button Advance,
-        Button Collect, Button FailRestart, IReadOnlyList<Upgrade_Base> Upgrades)
+        Button Collect, Button FailRestart, IReadOnlyList<Upgrade_Base> Upgrades, UI.Star? WinStars)
     {
         public static Refs? Find(Scene scene)
         {
@@ -280,7 +310,8 @@ public sealed class DemoPilot
                 fightButton is null || advance is null || collect is null || failRestart is null)
                 return null;
             var upgrades = scene.FindComponents<Upgrade_Base>(includeInactive: true).ToList();
-            return new Refs(level, textures, controller, board, surface, fight, fightButton, advance, collect, failRestart, upgrades);
+            var winStars = One<UI.NextLevelPanel>()?.Star;
+            return new Refs(level, textures, controller, board, surface, fight, fightButton, advance, collect, failRestart, upgrades, winStars);
         }
     }
 }

@@ -81,7 +81,7 @@ public sealed class BoardPanel : BaseUIManager
         Texture? show = null;
         foreach (var entry in textures.textureToModels)
             if (ReferenceEquals(entry.MatchTexture, winner)) { show = entry.ShowTexture; break; }
-        resultOverlay.Show(show, LastDoodle?.Painting, carrier.Name, board_Match.LastSimilarity);
+        resultOverlay.Show(show, LastDoodle?.Painting, carrier.Name, LastDoodle?.Likeness ?? 0f);
     }
 
     /// <summary>What the fight takes from the board: the painting, and what it was painted for and became.</summary>
@@ -90,8 +90,12 @@ public sealed class BoardPanel : BaseUIManager
         if (board_Match?.LastPainting is not { } painting) return null;
         var model = textures.GetCarrier(textures.GetTargetTex())?.Name ?? carrier.Name;
         int level = flow?.level?.LevelNum ?? 1;
-        return new FightDoodle(painting, level, model, carrier.Name, board_Match.LastSimilarity, board_Match.LastLikeness);
+        // The matcher chose the carrier; what the painting earns is how well it copies the model's lines.
+        float likeness = _likeness.Judge(painting, model, Log);
+        return new FightDoodle(painting, level, model, carrier.Name, board_Match.LastSimilarity, likeness);
     }
+
+    private readonly LikenessJudge _likeness = new();
 
     /// <summary>Level start: replacement board hidden, model picture shown, paint cleared.</summary>
     public void Init()

@@ -10,6 +10,10 @@ namespace DoodleDerby.Painting;
 /// <param name="Level">The level it was painted on.</param>
 /// <param name="Model">Carrier name of the level's model picture.</param>
 /// <param name="Matched">Carrier name of the picture it matched best: the carrier it fights as.</param>
-/// <param name="Similarity">Likeness to the matched picture, 0..1.</param>
-/// <param name="Likeness">Likeness to the model picture, 0..1.</param>
-public sealed record FightDoodle(Texture Painting, int Level, string Model, string Matched, float Similarity, float Likeness);
+/// <param name="Similarity">The matcher's score against the matched picture, 0..1: what chose the carrier.</param>
+/// <param name="Likeness">How well it copies the model's lines, 0..1 (<see cref="LikenessMeter"/>): what the stars and the bonus are for.</param>
+public sealed record FightDoodle(Texture Painting, int Level, string Model, string Matched, float Similarity, float Likeness)
+{
+    /// <summary>0..3 stars for <see cref="Likeness"/>.</summary>
+    public int Stars => LikenessStars.For(Likeness);
+}

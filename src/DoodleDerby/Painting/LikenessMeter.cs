@@ -203,9 +203,21 @@ public sealed class LikenessMeter
                 var dark = Vector256.Create(InkBelow);
                 var colour = Vector256.Create(0x00FFFFFFu);
                 var opaque = Vector256.Create(0x80000000u);
+                ref byte start = ref MemoryMarshal.GetReference(row);
                 for (; x + ChunkTexels <= w; x += ChunkTexels)
                 {
-                    var v = Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(row), (nuint)(x * 4));
+                    // Most of a board is bare paper: four runs at a time are passed over when
+                    // none of their bytes, alpha included, is dark.
+                    while (x + 4 * ChunkTexels <= w)
+                    {
+                        var paper = Vector256.Min(
+                            Vector256.Min(Vector256.LoadUnsafe(ref start, (nuint)(x * 4)), Vector256.LoadUnsafe(ref start, (nuint)(x * 4 + 32))),
+                            Vector256.Min(Vector256.LoadUnsafe(ref start, (nuint)(x * 4 + 64)), Vector256.LoadUnsafe(ref start, (nuint)(x * 4 + 96))));
+                        if (!Vector256.GreaterThanOrEqualAll(paper, dark)) break;
+                        x += 4 * ChunkTexels;
+                    }
+                    if (x + ChunkTexels > w) break;
+                    var v = Vector256.LoadUnsafe(ref start, (nuint)(x * 4));
                     var darkChannels = Vector256.LessThan(v, dark).AsUInt32() & colour;
                     var inked = ~Vector256.Equals(darkChannels, Vector256<uint>.Zero) & Vector256.GreaterThanOrEqual(v.AsUInt32(), opaque);
                     uint bits = inked.ExtractMostSignificantBits();
@@ -252,15 +264,25 @@ public sealed class LikenessMeter
     {
         for (int gy = 0; gy < Side; gy++)
         {
-            int top = gy * h / Side, bottom = Math.Max(top + 1, (gy + 1) * h / Side);
+            var (top, bottom) = TexelsOf(gy, h);
             for (int gx = 0; gx < Side; gx++)
             {
-                int left = gx * w / Side, right = Math.Max(left + 1, (gx + 1) * w / Side);
+                var (left, right) = TexelsOf(gx, w);
                 bool ink = false;
                 for (int y = top; y < bottom && !ink; y++) ink = PixelsHaveInk(painting, left, right, h - 1 - y);
                 if (ink) _inner[gy * Side + gx] = LikenessGrid.Far;
             }
         }
+    }
+
+    // The texels of a cell along a side of n: those whose own cell (t * Side / n) it is, as the
+    // board's rows are read; on a side shorter than the grid, the one texel under the cell.
+    private static (int From, int To) TexelsOf(int cell, int n)
+    {
+        int from = (cell * n + Side - 1) / Side, to = ((cell + 1) * n + Side - 1) / Side;
+        if (to > from) return (from, to);
+        from = cell * n / Side;
+        return (from, from + 1);
     }
 
     private static bool PixelsHaveInk(Texture painting, int left, int right, int row)
@@ -289,10 +311,15 @@ public sealed class LikenessMeter
         {
             for (int x = _inkX0; x <= _inkX1; x++)
             {
-                int d = _inner[y * Side + x];
-                if (d == 0) continue;
-                if (!Ridge(x, y, d, 1, 0) && !Ridge(x, y, d, 0, 1) && !Ridge(x, y, d, 1, 1) && !Ridge(x, y, d, 1, -1)) continue;
                 int cell = y * Side + x;
+                int d = _inner[cell];
+                if (d == 0) continue;
+                bool middle = x > 0 && y > 0 && x < Side - 1 && y < Side - 1
+                    ? Ridge(d, _inner[cell + 1], _inner[cell - 1]) || Ridge(d, _inner[cell + Side], _inner[cell - Side])
+                      || Ridge(d, _inner[cell + Side + 1], _inner[cell - Side - 1]) || Ridge(d, _inner[cell - Side + 1], _inner[cell + Side - 1])
+                    : Ridge(d, InnerAt(x + 1, y), InnerAt(x - 1, y)) || Ridge(d, InnerAt(x, y + 1), InnerAt(x, y - 1))
+                      || Ridge(d, InnerAt(x + 1, y + 1), InnerAt(x - 1, y - 1)) || Ridge(d, InnerAt(x + 1, y - 1), InnerAt(x - 1, y + 1));
+                if (!middle) continue;
                 _middle[cell] = d > BlotUnits ? Blot : Line;
                 _middleCells[found++] = cell;
                 _columns[x]++;
@@ -302,13 +329,9 @@ public sealed class LikenessMeter
         return found;
     }
 
-    // A ridge across (dx, dy): no lower than either side and higher than one of them. Strokes an
-    // even number of cells wide have a middle two cells wide; that is still their middle.
-    private bool Ridge(int x, int y, int d, int dx, int dy)
-    {
-        int a = InnerAt(x + dx, y + dy), b = InnerAt(x - dx, y - dy);
-        return d >= a && d >= b && (d > a || d > b);
-    }
+    // A ridge between two opposite neighbours: no lower than either and higher than one of them.
+    // Strokes an even number of cells wide have a middle two cells wide; that is still their middle.
+    private static bool Ridge(int d, int a, int b) => d >= a && d >= b && (d > a || d > b);
 
     private int InnerAt(int x, int y) => x < 0 || y < 0 || x >= Side || y >= Side ? 0 : _inner[y * Side + x];
 

@@ -8,7 +8,7 @@ namespace DoodleDerby.UI;
 
 /// <summary>
 /// The album page: the latest doodles, newest first, a page of <see cref="PageSize"/> at a time,
-/// each with the picture it matched, its level and how alike they were. Opened from the settings
+/// each with the picture it matched, its level and the stars it earned. Opened from the settings
 /// (and from anywhere else through <c>UIManager.GetPanel&lt;AlbumPanel&gt;().Show()</c>); closed by
 /// its Close button or Esc. It covers the screen while open, so nothing under it takes a press.
 /// </summary>
@@ -138,12 +138,15 @@ public sealed class AlbumPanel : BaseUIManager
     }
 }
 
-/// <summary>One place on the album page: the doodle, the picture it matched and a caption.</summary>
+/// <summary>One place on the album page: the doodle, the picture it matched, its stars and a caption.</summary>
 public sealed class AlbumCell : Component
 {
     public Image? doodle;
     public Image? matched;
     public Text? caption;
+
+    /// <summary>The doodle's stars; hidden for a page kept before there were stars.</summary>
+    public Star? stars;
 
     /// <summary>The page shown in this cell, or null when the cell is empty.</summary>
     public AlbumEntry? Entry { get; private set; }
@@ -158,9 +161,11 @@ public sealed class AlbumCell : Component
         if (doodle is not null) doodle.Sprite = null;
         if (matched is not null) matched.Sprite = SpriteOf(matchedPicture);
         if (caption is not null)
+            caption.Content = $"Level {entry.Level.ToString(CultureInfo.InvariantCulture)}\n{MatchResultOverlay.Pretty(entry.Matched)}";
+        if (stars is not null)
         {
-            int percent = (int)MathF.Round(entry.Similarity * 100f);
-            caption.Content = $"Level {entry.Level.ToString(CultureInfo.InvariantCulture)}\n{MatchResultOverlay.Pretty(entry.Matched)} {percent.ToString(CultureInfo.InvariantCulture)}%";
+            stars.GameObject.SetActive(entry.Stars is not null);
+            if (entry.Stars is int earned) stars.ShowAtOnce(earned, pop: false);
         }
     }
 

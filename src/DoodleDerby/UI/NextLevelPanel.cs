@@ -9,14 +9,13 @@ using DoodleDerby.Platform;
 namespace DoodleDerby.UI;
 
 /// <summary>
-/// The win panel: a payout of 30 to 99 coins, stars for how fast the fight was won, and a button
-/// that flies the payout into the wallet and then starts the next level.
+/// The win panel: a payout of 30 to 99 coins, the painting's stars and the likeness bonus they
+/// earn, and a button that flies both into the wallet and then starts the next level.
 /// </summary>
 /// <remarks>
-/// Stars: the level timer runs from the fight button to the end of the fight. A win within
-/// <see cref="threeStarTime"/> seconds earns three stars, within <see cref="twoStarTime"/> two,
-/// any slower win one. The opening (2.3 s) is part of that time, so three stars mean a quick
-/// knock-out rather than an instant one.
+/// Stars: how well the painting the fight was won with copied the model (<see cref="FightDoodle.Stars"/>),
+/// lit one by one by the star row; the bonus is <see cref="LikenessBonus.ForStars"/> of them, on its
+/// own line under the payout.
 /// <para>A win is the player's from the moment the fight is decided (<see cref="WinDecided"/>),
 /// well before this panel shows: if the game quits, or the player leaves another way (the restart
 /// button), before the payout has landed, <see cref="SettleWin"/> credits what is left, drawing the
@@ -45,14 +44,14 @@ public sealed class NextLevelPanel : BaseUIManager
     /// <summary>Coins this win adds to <see cref="earnMoney"/> for how closely the painting copied the model.</summary>
     public int likenessBonus;
 
+    /// <summary>The bonus line of a win whose painting earned no star.</summary>
+    public const string NoBonusLine = "Copy the model's lines for stars";
+
     /// <summary>Everything this win pays: the drawn payout and the likeness bonus, flown and credited together.</summary>
     public int TotalPayout => earnMoney + likenessBonus;
 
-    /// <summary>Longest fight, in whole seconds from the fight button, that earns three stars.</summary>
-    public int threeStarTime = 15;
-
-    /// <summary>Longest fight that earns two stars.</summary>
-    public int twoStarTime = 30;
+    /// <summary>The stars this win's painting earned (0 without one).</summary>
+    public int EarnedStars { get; private set; }
 
     private enum WinStage { None, Decided, Shown, Collecting, Landed }
 
@@ -102,7 +101,7 @@ public sealed class NextLevelPanel : BaseUIManager
         _stage = WinStage.Shown;
         var timer = startPanel?.Timer;
         if (timer is not null) timer.IsTimer = false;
-        m_Star?.ShowStar(StarsFor(timer?.TotalTime() ?? int.MaxValue));
+        m_Star?.ShowStar(EarnedStars);
     }
 
     protected override void LHide()
@@ -118,24 +117,17 @@ public sealed class NextLevelPanel : BaseUIManager
     /// <summary>The bonus for the painting this fight was won with (none without one), and its line.</summary>
     private void ShowLikenessBonus(FightDoodle? doodle)
     {
-        likenessBonus = doodle is null ? 0 : LikenessBonus.For(doodle.Likeness);
+        EarnedStars = doodle?.Stars ?? 0;
+        likenessBonus = LikenessBonus.ForStars(EarnedStars);
         if (likenessBonusText is null) return;
-        // Nothing earned still says what would have: copying the model is what pays.
+        // Nothing earned still says what would have: copying the model's lines is what pays.
         likenessBonusText.Content = likenessBonus > 0
             ? $"Likeness bonus +{likenessBonus.ToString(CultureInfo.InvariantCulture)}"
-            : "Copy the model for a bonus";
+            : NoBonusLine;
         likenessBonusText.Color = likenessBonus > 0 ? bonusColor : noBonusColor;
     }
 
     private int DrawPayout() => Scene.Random.Range(MinPayout, MaxPayout + 1);
-
-    /// <summary>Stars for a fight of <paramref name="seconds"/> whole seconds (at most 3, at least 1).</summary>
-    public int StarsFor(int seconds)
-    {
-        if (seconds <= threeStarTime) return 3;
-        if (seconds <= twoStarTime) return 2;
-        return 1;
-    }
 
     /// <summary>A payout of <paramref name="count"/> times one draw of 30 to 49, with that many stars.</summary>
     public void ShowStar(int count)

@@ -23,6 +23,7 @@ public sealed class Star : Component
     public Sprite? dimSprite;
 
     private Routine? _showing;
+    private bool _asked;
 
     protected override void Awake()
     {
@@ -35,10 +36,25 @@ public sealed class Star : Component
     }
 
     // A display asked for before the row's first frame (the win panel lights its stars as it
-    // opens) must not be cut off by the row's own first-frame reset.
+    // opens, the match card as it pops in) must not be cut off by the row's own first-frame reset.
     protected override void Start()
     {
-        if (_showing is null) Init();
+        if (!_asked) Init();
+    }
+
+    /// <summary>True while stars are still being lit one by one.</summary>
+    public bool IsShowing => _showing is not null;
+
+    /// <summary>How many stars are lit now.</summary>
+    public int LitCount
+    {
+        get
+        {
+            int lit = 0;
+            foreach (var star in stars)
+                if (star.Color == Color.White) lit++;
+            return lit;
+        }
     }
 
     /// <summary>Every star dim and half transparent; a display under way is stopped.</summary>
@@ -52,6 +68,7 @@ public sealed class Star : Component
         foreach (var star in stars) Dim(star);
     }
 
+    /// <summary>Lights the first <paramref name="count"/> stars one by one, each after its burst begins; the rest stay dim.</summary>
     public void ShowStar(int count)
     {
         if (count < 0 || count > stars.Count)
@@ -65,7 +82,27 @@ public sealed class Star : Component
             Log.Warning("Star: the row is hidden; no stars shown.");
             return;
         }
+        Init();
+        _asked = true;
         _showing = StartRoutine(Display(count));
+    }
+
+    /// <summary>
+    /// The first <paramref name="count"/> stars lit together, the rest dim: for a card that is
+    /// only up a moment, or a page. With <paramref name="pop"/> each pops in as it does one by one;
+    /// without, they are simply there (a page opened from the pause menu, where no time passes
+    /// and a pop would stay small).
+    /// </summary>
+    public void ShowAtOnce(int count, bool pop = true)
+    {
+        count = Math.Clamp(count, 0, stars.Count);
+        Init();
+        _asked = true;
+        for (int i = 0; i < count; i++)
+        {
+            if (pop) Light(stars[i]);
+            else Lit(stars[i]);
+        }
     }
 
     private IEnumerator Display(int count)
@@ -88,10 +125,15 @@ public sealed class Star : Component
         if (dimSprite is not null) star.Sprite = dimSprite;
     }
 
-    private void Light(Image star)
+    private void Lit(Image star)
     {
         star.Color = Color.White;
         if (litSprite is not null) star.Sprite = litSprite;
+    }
+
+    private void Light(Image star)
+    {
+        Lit(star);
         star.Transform.DOKill();
         star.Transform.LocalScale = new Vector3(PopStartScale, PopStartScale, 1f);
         star.Transform.DOScale(Vector3.One, PopTime).SetEase(Ease.OutBack);

@@ -63,6 +63,7 @@ public class DoodleAlbumTests
             (page.Number, page.Level, page.Model, page.Matched));
         Assert.Equal(doodle.Similarity, page.Similarity, 5);
         Assert.Equal(doodle.Likeness, page.Likeness, 5);
+        Assert.Equal(doodle.Stars, page.Stars);
         Assert.Equal(at.UtcDateTime, page.SavedAt);
         Assert.Equal(new[] { "doodle-000001.json", "doodle-000001.png" }, folder.ListFiles().Order());
         var png = DoodlePng.Decode(folder.Read(page.PictureFile)!, "read back", out _)!;
@@ -179,13 +180,19 @@ public class DoodleAlbumTests
     [InlineData("{\"number\":1,\"level\":2,\"model\":\"Bicycle\",\"matched\":\"Car_01\",\"similarity\":1.5,\"likeness\":0.5}", "similarity")]
     [InlineData("{\"number\":1,\"level\":2,\"model\":\"Bicycle\",\"matched\":\"Car_01\",\"similarity\":0.5,\"likeness\":\"high\"}", "likeness")]
     [InlineData("\u00ff\u00fe garbage", "JSON")]
-    public void ASideCarIsReadOnlyWhenEveryFieldIsThereAndInRange(string json, string? problem)
+    [InlineData("{\"version\":2,\"number\":1,\"level\":2,\"model\":\"Bicycle\",\"matched\":\"Car_01\",\"similarity\":0.5,\"likeness\":0.9,\"stars\":3}", null, 3)]
+    [InlineData("{\"version\":2,\"number\":1,\"level\":2,\"model\":\"Bicycle\",\"matched\":\"Car_01\",\"similarity\":0.5,\"likeness\":0.1,\"stars\":0}", null, 0)]
+    [InlineData("{\"version\":2,\"number\":1,\"level\":2,\"model\":\"Bicycle\",\"matched\":\"Car_01\",\"similarity\":0.5,\"likeness\":0.9,\"stars\":4}", "stars")]
+    [InlineData("{\"version\":2,\"number\":1,\"level\":2,\"model\":\"Bicycle\",\"matched\":\"Car_01\",\"similarity\":0.5,\"likeness\":0.9,\"stars\":\"three\"}", "stars")]
+    public void ASideCarIsReadOnlyWhenEveryFieldIsThereAndInRange(string json, string? problem, int? stars = null)
     {
         var entry = AlbumEntry.FromJson(Encoding.Latin1.GetBytes(json), 1, out var why);
         if (problem is null)
         {
             Assert.NotNull(entry);
             Assert.Equal((1, 2, "Bicycle", "Car_01"), (entry!.Number, entry.Level, entry.Model, entry.Matched));
+            // A page kept before there were stars has none to show, rather than none earned.
+            Assert.Equal(stars, entry.Stars);
         }
         else
         {

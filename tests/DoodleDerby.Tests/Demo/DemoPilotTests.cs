@@ -28,6 +28,25 @@ public sealed class DemoPilotTests
         Assert.DoesNotContain(h.Log.Lines, l => l.Level != LogLevel.Info);
     }
 
+    // From two starting levels, so most of the catalogue's pictures are painted.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void TheDemoPaintsAsACarefulPlayerDoesAndEarnsStars(int startLevel)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(NameCode.LevelNum, startLevel);
+        var h = new GameHarness(11, prefs: prefs, demo: true);
+        var pilot = h.Game.Pilot!;
+        h.StepUntil(() => pilot.Paintings >= 6, 480f);
+        // Every painting taken into a fight is an album page, with its stars.
+        var pages = h.Get<DoodleDerby.Album.DoodleAlbum>().Entries;
+        Assert.True(pages.Count >= 5, $"the demo fought {pages.Count} times");
+        Assert.All(pages, p => Assert.Equal(p.Model, p.Matched));
+        int starred = pages.Count(p => p.Stars >= 2);
+        Assert.True(starred >= pages.Count - 1, $"stars of the demo's paintings: {string.Join(", ", pages.Select(p => $"{p.Model} {p.Stars}"))}");
+    }
+
     [Fact]
     public void PressingAgainAfterBumpsWinsMostFights()
     {

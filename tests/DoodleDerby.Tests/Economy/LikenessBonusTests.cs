@@ -10,31 +10,19 @@ namespace DoodleDerby.Tests.Economy;
 public class LikenessBonusTests
 {
     [Theory]
-    [InlineData(0f, 0)]
-    [InlineData(0.5f, 0)]
-    [InlineData(43f / 64f, 0)] // the closest a copy of some other picture came in the catalogue
-    [InlineData(44f / 64f, 0)] // the bar itself still earns nothing
-    [InlineData(45f / 64f, 1)]
-    [InlineData(53f / 64f, 11)]
-    [InlineData(61f / 64f, LikenessBonus.MaxBonus)]
-    [InlineData(1f, LikenessBonus.MaxBonus)]
-    [InlineData(float.NaN, 0)]
-    [InlineData(float.PositiveInfinity, 0)]
-    public void TheBonusClimbsFromTheBarToAThirdOfAnAveragePayout(float likeness, int bonus) =>
-        Assert.Equal(bonus, LikenessBonus.For(likeness));
+    [InlineData(0, 0)]
+    [InlineData(1, LikenessBonus.PerStar)]
+    [InlineData(2, 2 * LikenessBonus.PerStar)]
+    [InlineData(3, LikenessBonus.MaxBonus)]
+    [InlineData(-1, 0)]
+    [InlineData(7, LikenessBonus.MaxBonus)]
+    public void TheBonusGrowsWithTheStars(int stars, int bonus) => Assert.Equal(bonus, LikenessBonus.ForStars(stars));
 
     [Fact]
-    public void EveryStepOfLikenessPaysAtLeastAsMuchAsTheOneBelow()
+    public void ACarefulCopyEarnsAboutAsMuchAgainAsTheAveragePayout()
     {
-        int last = 0;
-        for (int same = 0; same <= 64; same++)
-        {
-            int bonus = LikenessBonus.For(same / 64f);
-            Assert.InRange(bonus, last, LikenessBonus.MaxBonus);
-            last = bonus;
-        }
-        // About a third of the average of 30 to 99.
-        Assert.InRange(LikenessBonus.MaxBonus, 20, 22);
+        float averagePayout = (NextLevelPanel.MinPayout + NextLevelPanel.MaxPayout) / 2f;
+        Assert.InRange(LikenessBonus.MaxBonus, averagePayout * 0.8f, averagePayout * 1.2f);
     }
 
     /// <summary>The fight won with <paramref name="paint"/> on the board; the win panel is up.</summary>
@@ -80,7 +68,8 @@ public class LikenessBonusTests
         var win = h.Panels.WinPanel;
         Assert.Equal(0, win.likenessBonus);
         Assert.Equal(win.earnMoney, win.TotalPayout);
-        Assert.Equal("Copy the model for a bonus", win.likenessBonusText!.Content);
+        Assert.Equal(0, win.EarnedStars);
+        Assert.Equal(NextLevelPanel.NoBonusLine, win.likenessBonusText!.Content);
     }
 
     [Fact]
@@ -88,6 +77,7 @@ public class LikenessBonusTests
     {
         var h = WonWith(CopyTheModel);
         var win = h.Panels.WinPanel;
+        Assert.Equal(3, win.EarnedStars);
         Assert.Equal(LikenessBonus.MaxBonus, win.likenessBonus);
         Assert.Equal($"Likeness bonus +{LikenessBonus.MaxBonus}", win.likenessBonusText!.Content);
         // The payout label keeps the drawn payout alone; the bonus is the line under it.

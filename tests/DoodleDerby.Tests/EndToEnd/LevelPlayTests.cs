@@ -282,11 +282,13 @@ public class LevelPlayTests
         h.PaintOutline(PictureCatalogue.Design(expected)!);
         h.Click(h.FindButton(NameCode.Btn_Fight));
         Assert.Equal(expected, FightSceneManager.Instance!.Player!.GameObject.Name);
-        // The player is told which picture won and how alike it was.
+        // The player is told which picture won, and that the copy earned every star.
         var card = h.Scene.FindComponent<MatchResultOverlay>(includeInactive: true)!;
         Assert.True(card.GameObject.ActiveInHierarchy, "the match card shows after the fight button");
-        Assert.StartsWith(MatchResultOverlay.Pretty(expected) + "!", card.LastCaption);
-        Assert.EndsWith("% alike", card.LastCaption);
+        Assert.Equal(MatchResultOverlay.Pretty(expected) + "!", card.LastCaption);
+        Assert.Equal((3, 3), (card.ShownStars, card.stars!.LitCount));
+        Assert.Equal($"3 stars: +{LikenessBonus.MaxBonus} coins if you win", card.earnText!.Content);
+        Assert.Equal(MatchResultOverlay.AllStarsLine, card.hintText!.Content);
         h.StepSeconds(MatchResultOverlay.ShowTime + 0.2f);
         Assert.False(card.GameObject.ActiveInHierarchy);
         Assert.Equal(0, h.Log.ErrorCount);

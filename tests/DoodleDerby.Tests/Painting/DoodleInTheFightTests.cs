@@ -34,8 +34,11 @@ public class DoodleInTheFightTests
         var matched = h.Textures.textureToModels.Single(e => e.Carrier.Name == h.Fight.Player!.GameObject.Name);
         Assert.Same(matched.ShowTexture, card.ShownPicture);
         Assert.Equal(doodle.Matched, matched.Carrier.Name);
-        int percent = (int)MathF.Round(doodle.Similarity * 100f);
-        Assert.EndsWith($"{percent}% alike", card.LastCaption);
+        // A stroke across the board is no copy: no stars, nothing to win for them, and how to earn some.
+        Assert.Equal($"{(int)MathF.Round(doodle.Likeness * 100f)}% like the model", card.likenessText!.Content);
+        Assert.Equal((0, 0, 0), (doodle.Stars, card.ShownStars, card.stars!.LitCount));
+        Assert.Equal("No stars: no bonus", card.earnText!.Content);
+        Assert.Equal(MatchResultOverlay.NoStarsHint, card.hintText!.Content);
 
         // The next level wipes the board; the card's painting is a copy and keeps what was fought with.
         h.DecideFight(playerWins: false);

@@ -123,20 +123,20 @@ public class LikenessTests(LikenessFixture fixture) : IClassFixture<LikenessFixt
 
         float own = Measure(Paintings.Copy(fixture.Design(name)), model);
         Assert.True(own >= 0.7f, $"{name}: a careful copy scored {own:F3}");
-        Assert.Equal(3, Likeness.StarsFor(own));
+        Assert.Equal(3, LikenessStars.For(own));
 
         foreach (var other in fixture.Designs)
         {
             if (other.Name == name) continue;
             float theirs = Measure(Paintings.Copy(other), model);
             Assert.True(theirs <= own - 0.25f, $"{name}: a copy of {other.Name} scored {theirs:F3} against the own copy's {own:F3}");
-            Assert.True(Likeness.StarsFor(theirs) < 3, $"{name}: a copy of {other.Name} earned three stars ({theirs:F3})");
+            Assert.True(LikenessStars.For(theirs) < 3, $"{name}: a copy of {other.Name} earned three stars ({theirs:F3})");
         }
 
         for (int seed = 0; seed < 6; seed++)
         {
             float scribble = Measure(Paintings.Scribble(seed * 13 + name.Length), model);
-            Assert.True(Likeness.StarsFor(scribble) == 0, $"{name}: scribble {seed} scored {scribble:F3}");
+            Assert.True(LikenessStars.For(scribble) == 0, $"{name}: scribble {seed} scored {scribble:F3}");
         }
         foreach (var colour in new[] { Paintings.Dark, BoardBrush.Colours[3] })
         {
@@ -145,7 +145,7 @@ public class LikenessTests(LikenessFixture fixture) : IClassFixture<LikenessFixt
         }
         // A dot on a line of the model is all on it, but it covers next to nothing of it.
         float dot = Measure(Paintings.Dot(new Vector2(0.5f, 0.55f)), model);
-        Assert.True(dot < 0.2f && Likeness.StarsFor(dot) == 0, $"{name}: a dot scored {dot:F3}");
+        Assert.True(dot < 0.2f && LikenessStars.For(dot) == 0, $"{name}: a dot scored {dot:F3}");
     }
 
     public sealed record Variant(string Name, Func<PictureDesign, Texture> Paint, float AtLeast);
@@ -165,7 +165,7 @@ public class LikenessTests(LikenessFixture fixture) : IClassFixture<LikenessFixt
         new("every part drawn whole, hidden edges too", d => Paintings.Draw(Paintings.Blank(), d.OutlinePaths(), Paintings.GameBrush(Paintings.Dark)), 0.7f),
         new("on a smaller board", d => Paintings.Copy(d, side: 256), 0.7f),
         new("on a board without alpha", d => Paintings.Copy(d, format: TextureFormat.RGB24), 0.7f),
-        new("by an unsteady hand", d => Paintings.Unsteady(d, seed: 1), Likeness.TwoStars),
+        new("by an unsteady hand", d => Paintings.Unsteady(d, seed: 1), LikenessStars.TwoStars),
     ];
 
     public static TheoryData<string> Variants => new(CarefulVariants.Select(v => v.Name));
@@ -201,7 +201,7 @@ public class LikenessTests(LikenessFixture fixture) : IClassFixture<LikenessFixt
         Assert.True(scribbled < whole - 0.1f, $"scribbled over {scribbled:F3}, clean {whole:F3}");
         // The coloured model itself, shapes filled in: filled areas are not lines.
         float filled = Measure(design.RenderShow(Paintings.Side), model);
-        Assert.True(Likeness.StarsFor(filled) < 2, $"the filled-in picture scored {filled:F3}");
+        Assert.True(LikenessStars.For(filled) < 2, $"the filled-in picture scored {filled:F3}");
     }
 
     [Fact]
@@ -217,6 +217,30 @@ public class LikenessTests(LikenessFixture fixture) : IClassFixture<LikenessFixt
         Assert.Equal(first, meter.Measure(painting, fixture.Model(design.Name)));
         Assert.Equal(first, new LikenessMeter().Measure(painting, LikenessModel.From(design)));
         Assert.True(before.AsSpan().SequenceEqual(painting.RawData), "the meter changed the painting");
+    }
+
+    [Theory]
+    [InlineData(512)]
+    [InlineData(300)] // rows that end part-way through a run of texels read together
+    [InlineData(97)]
+    public void TheBoardsOwnFormatIsReadExactlyAsAnyOther(int side)
+    {
+        // The RGBA board is read many texels at a time; any other format one texel at a time.
+        var design = fixture.Design(PictureCatalogue.Pumpkin);
+        var model = fixture.Model(design.Name);
+        var copy = Paintings.Unsteady(design, seed: 2);
+        var scaled = new Texture(side, side);
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+                scaled.SetPixel(x, y, copy.GetPixel(x * copy.Width / side, y * copy.Height / side));
+        // A faint mark and a see-through dark one: neither is ink.
+        scaled.SetPixel(side - 1, side / 2, new Color(0.8f, 0.8f, 0.8f));
+        scaled.SetPixel(side / 3, side - 1, new Color(0f, 0f, 0f, 0.3f));
+        scaled.Apply();
+        var meter = new LikenessMeter();
+        float rgba = meter.Measure(scaled, model);
+        Assert.True(rgba > LikenessStars.TwoStars, $"{side}: {rgba:F3}");
+        Assert.Equal(rgba, meter.Measure(scaled.Copy(TextureFormat.ARGB32), model));
     }
 
     [Fact]
@@ -253,13 +277,13 @@ public class LikenessTests(LikenessFixture fixture) : IClassFixture<LikenessFixt
     [Theory]
     [InlineData(0f, 0)]
     [InlineData(0.39f, 0)]
-    [InlineData(Likeness.OneStar, 1)]
+    [InlineData(LikenessStars.OneStar, 1)]
     [InlineData(0.54f, 1)]
-    [InlineData(Likeness.TwoStars, 2)]
+    [InlineData(LikenessStars.TwoStars, 2)]
     [InlineData(0.69f, 2)]
-    [InlineData(Likeness.ThreeStars, 3)]
+    [InlineData(LikenessStars.ThreeStars, 3)]
     [InlineData(1f, 3)]
     [InlineData(float.NaN, 0)]
     [InlineData(float.PositiveInfinity, 0)]
-    public void StarsClimbWithTheLikeness(float likeness, int stars) => Assert.Equal(stars, Likeness.StarsFor(likeness));
+    public void StarsClimbWithTheLikeness(float likeness, int stars) => Assert.Equal(stars, LikenessStars.For(likeness));
 }

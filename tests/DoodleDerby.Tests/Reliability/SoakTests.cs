@@ -30,11 +30,14 @@ public class SoakTests(ITestOutputHelper output)
         var fail = UIManager.GetPanel<RestartPanel>();
         var start = UIManager.GetPanel<StartPanel>();
         var upgrades = UIManager.GetPanel<UpgradePanel>();
-        long earned = 0, spent = 0;
+        var board = UIManager.GetPanel<DoodleDerby.Painting.BoardPanel>();
+        long earned = 0, spent = 0, bonusEarned = 0;
         int wins = 0, losses = 0, restarts = 0, bonusWins = 0, objects = -1, made = -1;
         long memoryAtTen = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int Made() => LPoolManager.dic.Values.Sum(p => p.TotalMade);
+        // What a won fight owes: the payout the panel drew and the bonus for the stars its painting earned.
+        int BonusOwed() => LikenessBonus.ForStars(board.LastDoodle?.Stars ?? 0);
         Vector2 Centre(Component c) => c.GetComponent<RectTransform>()!.ScreenRect.Center;
 
         h.Step(3);
@@ -69,14 +72,20 @@ public class SoakTests(ITestOutputHelper output)
                 {
                     // A restart pressed after the fight was won settles the win first: its coins
                     // land and the next level starts. The books take what actually landed.
-                    int coinsBefore = CoinManager.Coin;
+                    int coinsBefore = CoinManager.Coin, bonusOwed = BonusOwed();
                     int levelBefore = FuncManager.GetManager<LevelManager>().LevelNum;
                     h.Click(restart);
                     h.Step(5);
                     // Coins move only for a win already decided (one payout), and then the level moves on too.
                     int credited = CoinManager.Coin - coinsBefore;
                     if (FuncManager.GetManager<LevelManager>().LevelNum == levelBefore) Assert.Equal(0, credited);
-                    else Assert.InRange(credited, NextLevelPanel.MinPayout, NextLevelPanel.MaxPayout + LikenessBonus.MaxBonus);
+                    else
+                    {
+                        // The payout drawn as the win settled, and the bonus once with it.
+                        Assert.Equal(win.earnMoney + bonusOwed, credited);
+                        bonusEarned += bonusOwed;
+                        if (bonusOwed > 0) bonusWins++;
+                    }
                     earned += credited;
                     restarted = true;
                     break;
@@ -96,14 +105,21 @@ public class SoakTests(ITestOutputHelper output)
             else if (win.GameObject.ActiveInHierarchy)
             {
                 wins++;
-                // The books take the drawn payout and the likeness bonus together: both are credited once.
-                int payout = win.TotalPayout;
-                if (win.likenessBonus > 0) bonusWins++;
+                // The books take the drawn payout and the bonus the painting's stars earned, each
+                // once: the wallet must grow by exactly that when the coins have landed.
+                int bonus = BonusOwed();
+                Assert.Equal(bonus, win.likenessBonus);
+                Assert.Equal(board.LastDoodle!.Stars, win.EarnedStars);
+                int payout = win.earnMoney + bonus;
+                if (bonus > 0) bonusWins++;
                 var collect = win.GetComponentsInChildren<Button>().First(b => b.GameObject.ActiveInHierarchy);
                 int levelBefore = FuncManager.GetManager<LevelManager>().LevelNum;
+                int coinsBefore = CoinManager.Coin;
                 h.Click(collect);
                 h.TickUntil(() => FuncManager.GetManager<LevelManager>().LevelNum == levelBefore + 1, 10f, "the next level");
+                Assert.Equal(payout, CoinManager.Coin - coinsBefore);
                 earned += payout;
+                bonusEarned += bonus;
             }
             else if (fail.GameObject.ActiveInHierarchy)
             {
@@ -112,13 +128,18 @@ public class SoakTests(ITestOutputHelper output)
             }
             else
             {
-                int coinsBefore = CoinManager.Coin;
+                int coinsBefore = CoinManager.Coin, bonusOwed = BonusOwed();
                 int levelBefore = FuncManager.GetManager<LevelManager>().LevelNum;
                 h.Click(restart); // a fight that went on too long: the player gives up
                 h.Step(5);
                 int credited = CoinManager.Coin - coinsBefore;
                 if (FuncManager.GetManager<LevelManager>().LevelNum == levelBefore) Assert.Equal(0, credited);
-                else Assert.InRange(credited, NextLevelPanel.MinPayout, NextLevelPanel.MaxPayout + LikenessBonus.MaxBonus);
+                else
+                {
+                    Assert.Equal(win.earnMoney + bonusOwed, credited);
+                    bonusEarned += bonusOwed;
+                    if (bonusOwed > 0) bonusWins++;
+                }
                 earned += credited;
                 restarts++;
             }
@@ -151,7 +172,7 @@ public class SoakTests(ITestOutputHelper output)
         // The outcome table comes first and holds nothing timed, so two runs of one build (or a build
         // before and after a refactor) can be compared line for line.
         output.WriteLine($"outcome | levels {levels} | won {wins} | with a likeness bonus {bonusWins} | lost {losses} | restarted {restarts} | " +
-            $"coins earned {earned} | spent {spent} | balance {CoinManager.Coin} | reached level {FuncManager.GetManager<LevelManager>().LevelNum}");
+            $"coins earned {earned} (likeness bonus {bonusEarned}) | spent {spent} | balance {CoinManager.Coin} | reached level {FuncManager.GetManager<LevelManager>().LevelNum}");
         output.WriteLine($"{levels} levels in {clock.Elapsed.TotalSeconds:F1} s ({levels / clock.Elapsed.TotalSeconds:F1} levels/s): " +
             $"pool copies {Made()}, objects {h.Scene.ObjectCount}; " +
             $"managed memory at level 10 {memoryAtTen / 1024} KiB, at the end {memoryAtEnd / 1024} KiB");

@@ -49,8 +49,14 @@ public class AlbumPageTests
         Assert.True(DoodleAlbumTests.SamePixels(first, older.ShownDoodle!), "the page shows the painting the first fight was fought with");
         var picture = h.Textures.textureToModels.First(e => e.Carrier.Name == matched).ShowTexture;
         Assert.Same(picture, older.matched!.Sprite!.Source);
-        Assert.Equal($"Level 1\n{MatchResultOverlay.Pretty(matched)} {(int)MathF.Round(older.Entry.Similarity * 100f)}%", older.caption!.Content);
+        Assert.Equal($"Level 1\n{MatchResultOverlay.Pretty(matched)}", older.caption!.Content);
         Assert.Equal(2, cells[0].Entry!.Number);
+        // Each page shows its own stars: the stroke none, the model's own picture all three.
+        Assert.Equal((0, 3), (older.Entry.Stars, cells[0].Entry!.Stars));
+        Assert.Equal((0, 3), (older.stars!.LitCount, cells[0].stars!.LitCount));
+        Assert.True(older.stars.GameObject.ActiveInHierarchy && cells[0].stars!.GameObject.ActiveInHierarchy);
+        // Whole at once: the page may be open over a paused game, where a pop would never grow.
+        Assert.All(cells[0].stars!.stars, s => Assert.Equal(System.Numerics.Vector3.One, s.Transform.LocalScale));
         Assert.Equal("1-2 of 2", page.countText!.Content);
         Assert.False(page.emptyText!.GameObject.ActiveSelf);
         Assert.False(h.Panels.SettingButton.GetComponent<SettingBtn>()!.isShow); // the settings folded away behind it
@@ -58,6 +64,41 @@ public class AlbumPageTests
         h.Click(h.FindButton(AlbumContent.CloseButtonName));
         Assert.False(page.GameObject.ActiveInHierarchy);
         Assert.Equal(0, h.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void PagesKeptBeforeThereWereStarsStillShowJustWithoutAStarRow()
+    {
+        var folder = new MemoryFileFolder();
+        // Exactly what the album wrote before it kept stars.
+        folder.Write("doodle-000001.png", DoodlePng.Encode(DoodleAlbumTests.Picture(8, Color.Black)));
+        folder.Write("doodle-000001.json", """
+            {
+              "version": 1,
+              "number": 1,
+              "level": 4,
+              "model": "Motorbike",
+              "matched": "Car_01",
+              "similarity": 0.734375,
+              "likeness": 0.5,
+              "savedAt": "2026-11-02T10:00:00.0000000Z"
+            }
+            """u8);
+        var starred = new AlbumEntry(2, 5, "Dinosaur", "Dinosaur", 0.9f, 0.8f, new DateTime(2026, 11, 3, 0, 0, 0, DateTimeKind.Utc), Stars: 2);
+        folder.Write(starred.PictureFile, DoodlePng.Encode(DoodleAlbumTests.Picture(8, Color.Black)));
+        folder.Write(starred.InfoFile, starred.ToJson());
+
+        var h = DoodleAlbumTests.Game(folder);
+        h.Step(2);
+        var page = OpenFromTheSettings(h);
+        var cells = Shown(page).ToList();
+        Assert.Equal(new[] { 2, 1 }, cells.Select(c => c.Entry!.Number));
+        Assert.Equal("Level 4\nCar", cells[1].caption!.Content);
+        Assert.Null(cells[1].Entry!.Stars);
+        Assert.False(cells[1].stars!.GameObject.ActiveSelf);
+        Assert.True(cells[0].stars!.GameObject.ActiveSelf);
+        Assert.Equal(2, cells[0].stars!.LitCount);
+        Assert.NotNull(cells[1].ShownDoodle);
     }
 
     [Fact]

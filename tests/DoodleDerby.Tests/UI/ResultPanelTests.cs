@@ -7,11 +7,12 @@ namespace DoodleDerby.Tests.UI;
 
 public class ResultPanelTests
 {
-    private static GameHarness Won(out int payout, float fightSeconds = 0f)
+    private static GameHarness Won(out int payout, float fightSeconds = 0f, bool copyTheModel = false)
     {
         var h = new GameHarness();
         h.Step(2);
         h.StartPlayByPainting();
+        if (copyTheModel) h.PaintPicture(h.Textures.GetTargetTex()!);
         h.Click(h.FightButton);
         // Past the hand-over (2.3 s) and before the AI's first charge can land, then the fight
         // clock reads what the case asks for: the win stops it.
@@ -186,34 +187,29 @@ public class ResultPanelTests
     }
 
     [Theory]
-    [InlineData(0f, 3)]
-    [InlineData(14f, 3)]
-    [InlineData(20f, 2)]
-    [InlineData(40f, 1)]
-    public void StarsLightByHowFastTheFightWasWon(float fightSeconds, int stars)
+    [InlineData(false, 0f, 0)] // a stroke across the board, however quick the win
+    [InlineData(true, 40f, 3)] // a copy of the model's lines, however slow
+    public void StarsLightForHowWellThePaintingCopiedTheModelNotForTheTime(bool copyTheModel, float fightSeconds, int stars)
     {
-        var h = Won(out _, fightSeconds);
+        var h = Won(out _, fightSeconds, copyTheModel);
         var row = h.Panels.Stars;
+        Assert.Equal(stars, h.Panels.WinPanel.EarnedStars);
+        Assert.Equal(stars, h.Board.Panel.LastDoodle!.Stars);
         Assert.All(row.stars, s => Assert.Equal(Star.DimColor, s.Color));
+        // One by one, each right after its burst: the row's own display, not all at once.
         h.StepSeconds(0.75f);
-        Assert.Equal(Color.White, row.stars[0].Color);
+        Assert.Equal(Math.Min(stars, 1), row.LitCount);
         h.StepSeconds(3 * Star.LightDelay);
-        Assert.Equal(stars, row.stars.Count(s => s.Color == Color.White));
+        Assert.Equal(stars, row.LitCount);
         // The earned ones show the gold picture at full size once their pop is over; the rest stay dim.
         Assert.Equal(stars, row.stars.Count(s => s.Sprite == DoodleDerby.Content.StarArt.Lit && s.Transform.LocalScale == System.Numerics.Vector3.One));
         Assert.Equal(3 - stars, row.stars.Count(s => s.Sprite == DoodleDerby.Content.StarArt.Dim));
+        // The payout stays the drawn one: lighting the stars does not draw it again.
+        Assert.Equal(h.Panels.WinPanel.earnMoney.ToString(), h.Panels.PayoutLabel.Content);
         h.Panels.WinPanel.Hide();
         Assert.All(row.stars, s => Assert.Equal(Star.DimColor, s.Color)); // hiding resets the row
         Assert.All(row.stars, s => Assert.Same(DoodleDerby.Content.StarArt.Dim, s.Sprite));
     }
-
-    [Theory]
-    [InlineData(15, 3)]
-    [InlineData(16, 2)]
-    [InlineData(30, 2)]
-    [InlineData(31, 1)]
-    public void TheStarRuleUsesWholeSecondsFromTheFightButton(int seconds, int stars) =>
-        Assert.Equal(stars, new GameHarness().Panels.WinPanel.StarsFor(seconds));
 
     [Fact]
     public void TheFailPanelRestartsTheSameLevelWithThePaintingMusic()

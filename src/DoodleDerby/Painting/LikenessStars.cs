@@ -1,7 +1,7 @@
 namespace DoodleDerby.Painting;
 
 /// <summary>Stars for a painting's likeness to its model: what the match card, the win card and the album show.</summary>
-public static class Likeness
+public static class LikenessStars
 {
     public const int MaxStars = 3;
 
@@ -16,7 +16,7 @@ public static class Likeness
     public const float ThreeStars = 0.7f;
 
     /// <summary>0..3 stars for a likeness of 0..1; none for anything not a number.</summary>
-    public static int StarsFor(float likeness)
+    public static int For(float likeness)
     {
         if (!float.IsFinite(likeness)) return 0;
         if (likeness >= ThreeStars) return 3;
