@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using DoodleDerby.Platform;
 
@@ -13,6 +12,13 @@ public sealed class HostSettings
 {
     public const string FileName = "window.json";
 
+    /// <summary>
+    /// The longest file taken for window settings: four values fill a hundred bytes. Anything
+    /// near this is not ours, and reading a file of hundreds of megabytes would cost the start
+    /// as much memory several times over.
+    /// </summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     /// <summary>The windowed size, in screen units. A maximised or fullscreen window leaves it alone.</summary>
     public int Width { get; set; } = HostOptions.DefaultWidth;
     public int Height { get; set; } = HostOptions.DefaultHeight;
@@ -24,13 +30,13 @@ public sealed class HostSettings
     /// <summary>Set at load when the file can never be replaced (a folder stands in its place): saving is skipped.</summary>
     public string? Unwritable { get; private set; }
 
-    /// <summary>Where a damaged file was copied at load, if one was found.</summary>
+    /// <summary>Where a damaged file was moved at load, if one was found.</summary>
     public string? KeptAside { get; private set; }
 
     /// <summary>
-    /// Reads the file. A missing one gives defaults; one that is not a settings object is copied
-    /// aside (the person may want it) and defaults are used; sizes out of range are clamped. Each
-    /// repair says so in one log line.
+    /// Reads the file. A missing one gives defaults; one that is not a settings object, or far too
+    /// long to be one, is moved aside unread (the person may want it) and defaults are used; sizes
+    /// out of range are clamped. Each repair says so in one log line.
     /// </summary>
     public static HostSettings Load(string folder, Log log, Func<DateTime>? now = null)
     {
@@ -49,25 +55,30 @@ public sealed class HostSettings
         }
         if (!File.Exists(path)) return settings;
 
-        string text;
+        string? problem;
         try
         {
-            text = File.ReadAllText(path);
+            var bytes = DurableFile.ReadAtMost(path, MaxFileBytes);
+            if (bytes is null) return settings; // gone since we looked
+            problem = settings.Parse(bytes, log, path);
+        }
+        catch (FileTooLargeException ex)
+        {
+            problem = ex.Message;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Warning($"Window settings '{path}' cannot be read ({ex.Message}); using the default window.");
             return settings;
         }
-
-        string? problem = settings.Parse(text, log, path);
         if (problem is null) return settings;
 
-        string stamp = (now ?? (() => DateTime.Now))().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = $"{path}.corrupt-{stamp}";
+        // Moved, as prefs.json is: a copy of a huge file would cost its size again on the disk.
+        // Never over an earlier copy, even one from this same second.
+        string aside = DurableFile.KeptAsideName(path, (now ?? (() => DateTime.Now))());
         try
         {
-            File.Copy(path, aside, overwrite: true);
+            File.Move(path, aside, overwrite: false);
             settings.KeptAside = aside;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -84,37 +95,36 @@ public sealed class HostSettings
         if (Unwritable is not null) return false; // said once at load; not again on every exit
         string path = Path.Combine(folder, FileName);
         string temp = path + ".tmp";
+        var json = new MemoryStream();
+        using (var w = new Utf8JsonWriter(json, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber(nameof(Width), Width);
+            w.WriteNumber(nameof(Height), Height);
+            w.WriteBoolean(nameof(Fullscreen), Fullscreen);
+            w.WriteBoolean(nameof(Maximized), Maximized);
+            w.WriteEndObject();
+        }
         try
         {
             Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber(nameof(Width), Width);
-                    w.WriteNumber(nameof(Height), Height);
-                    w.WriteBoolean(nameof(Fullscreen), Fullscreen);
-                    w.WriteBoolean(nameof(Maximized), Maximized);
-                    w.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            // A temp file left by a killed write would stop the replace, which never overwrites one.
+            if (File.Exists(temp)) File.Delete(temp);
+            DurableFile.Replace(path, temp, json.GetBuffer().AsSpan(0, (int)json.Length));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            try { File.Delete(temp); }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
             log.Warning($"Could not save window settings to '{path}': {ex.Message}");
             return false;
         }
     }
 
     /// <summary>Fills the settings from the text; answers why the file is unusable, or null.</summary>
-    private string? Parse(string text, Log log, string path)
+    private string? Parse(byte[] bytes, Log log, string path)
     {
+        ReadOnlyMemory<byte> text = bytes;
+        if (bytes.AsSpan().StartsWith("\uFEFF"u8)) text = text[3..];
         JsonDocument doc;
         try
         {
@@ -122,7 +132,7 @@ public sealed class HostSettings
         }
         catch (JsonException ex)
         {
-            return text.Trim().Length == 0 ? "the file is empty" : $"not valid JSON: {ex.Message}";
+            return text.Span.Trim(" \t\r\n"u8).Length == 0 ? "the file is empty" : $"not valid JSON: {ex.Message}";
         }
         using (doc)
         {

@@ -71,6 +71,10 @@ public sealed class Game
         // A host may put its own store in while it sets up its services (the desktop's file on
         // disk): that is the one the game must read and write, or nothing it stores is ever saved.
         prefs = scene.GetService<IPreferenceStore>() ?? prefs;
+        // A save that fails is told on screen (UI.SaveTroubleNote), not only in the log.
+        var trouble = scene.GetService<SaveTrouble>() ?? new SaveTrouble();
+        scene.SetService(trouble);
+        if (prefs is JsonPreferenceStore kept) kept.Trouble ??= trouble;
         // The album lives beside the save it belongs to: on disk with a save on disk, else in memory.
         if (scene.GetService<Album.AlbumStorage>() is null)
         {

@@ -93,6 +93,27 @@ public class HostLoopTests
         Assert.Empty(probe.Seen);
     }
 
+    /// <summary>
+    /// A --frames run steps the same game time every frame however unevenly the machine draws, so
+    /// a seed and a frame count replay one game; a player's run follows the real frame times.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AScriptedRunStepsAFixedTimeAndAPlayersRunTheRealOne(bool scripted)
+    {
+        var (host, probe) = scripted ? Make("--frames", "1000") : Make();
+        float before = probe.TimePassed;
+        float drawn = 0f;
+        for (int i = 0; i < 20; i++)
+        {
+            host.Window.FrameSeconds = i % 2 == 0 ? 0.004f : 0.05f; // a loaded machine's stutter
+            drawn += host.Window.FrameSeconds;
+            Assert.True(host.RunFrames(1));
+        }
+        Assert.Equal(scripted ? 20f / 60f : drawn, probe.TimePassed - before, 3);
+    }
+
     /// <summary>A paused host with a pad looks at it often enough to catch a short press.</summary>
     [Fact]
     public void APausedHostWithAPadLooksAtItOftenEnoughForAShortPress()

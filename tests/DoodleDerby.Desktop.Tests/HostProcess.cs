@@ -81,15 +81,19 @@ internal static class HostProcess
 
     /// <summary>Runs a built program of this repository (the host, the benchmarks) with <c>dotnet</c>.</summary>
     public static Result RunAssembly(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
+        int timeoutSeconds = 120, Action<RunningHost>? whileRunning = null) =>
+        RunProgram("dotnet", args.Prepend(assembly), environment, timeoutSeconds, whileRunning);
+
+    /// <summary>Runs any program the same way: a wrapper (strace, unshare) with the host inside it.</summary>
+    public static Result RunProgram(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
         int timeoutSeconds = 120, Action<RunningHost>? whileRunning = null)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(assembly);
         foreach (var a in args) info.ArgumentList.Add(a);
         if (environment is not null)
             foreach (var (k, v) in environment)

@@ -52,6 +52,44 @@ public class HostSettingsTests
     }
 
     [Fact]
+    public void ASecondDamagedFileInTheSameSecondKeepsTheFirstCopy()
+    {
+        using var data = new TempFolder();
+        string path = data.File(HostSettings.FileName);
+        File.WriteAllText(path, "first { damage");
+        var first = HostSettings.Load(data.Path, new Log(), () => Stamp);
+        File.WriteAllText(path, "second { damage");
+        var second = HostSettings.Load(data.Path, new Log(), () => Stamp);
+
+        // Both copies carry the stamp prefs.json's copies carry, the second one numbered.
+        Assert.Equal(path + ".corrupt-20261224-183005", first.KeptAside);
+        Assert.Equal(path + ".corrupt-20261224-183005-2", second.KeptAside);
+        Assert.Equal("first { damage", File.ReadAllText(first.KeptAside!));
+        Assert.Equal("second { damage", File.ReadAllText(second.KeptAside!));
+    }
+
+    [Fact]
+    public void AHugeFileIsKeptAsideUnreadAndTheDefaultWindowUsed()
+    {
+        using var data = new TempFolder();
+        string path = data.File(HostSettings.FileName);
+        // Sparse: it claims 200 MB without using the disk for them.
+        using (var f = new FileStream(path, FileMode.Create, FileAccess.Write)) f.SetLength(200L << 20);
+        var log = new Log();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var s = HostSettings.Load(data.Path, log, () => Stamp);
+        long cost = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(cost < 4 << 20, $"loading a 200 MB window.json allocated {cost} bytes");
+        Assert.Equal((HostOptions.DefaultWidth, HostOptions.DefaultHeight, false, false), (s.Width, s.Height, s.Fullscreen, s.Maximized));
+        Assert.Equal(200L << 20, new FileInfo(s.KeptAside!).Length);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("200 MB", StringComparison.Ordinal));
+        Assert.True(s.Save(data.Path, log));
+        Assert.Equal(HostOptions.DefaultWidth, HostSettings.Load(data.Path, new Log()).Width);
+    }
+
+    [Fact]
     public void AFolderInPlaceOfTheFileIsReportedAtLoadAndNeverLeavesATemporaryFile()
     {
         using var data = new TempFolder();

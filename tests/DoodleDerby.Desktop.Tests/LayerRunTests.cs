@@ -60,8 +60,8 @@ public class LayerRunTests
     {
         var b = q.Known ? q.Box : new Vector4(0, 0, Size, Size);
         for (int x = Math.Max(0, (int)b.X); x < Math.Min(Size, (int)b.Z); x++)
-        for (int y = Math.Max(0, (int)b.Y); y < Math.Min(Size, (int)b.W); y++)
-            grid[x, y] = value;
+            for (int y = Math.Max(0, (int)b.Y); y < Math.Min(Size, (int)b.W); y++)
+                grid[x, y] = value;
     }
 
     private static Vector4 Box(float x, float y, float w, float h) => new(x, y, x + w, y + h);

@@ -164,6 +164,10 @@ public class WindowManagerTests(ITestOutputHelper output)
         var r = HostProcess.Run(new[] { "--frame-report", "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
         {
             string window = display.GameWindow(game);
+            // Only once settled: a size seen while the window manager is still answering the
+            // opening is never stored anyway, so maximising earlier would pass even if a
+            // maximised size were kept.
+            game.WaitFor("Window settled at");
             Into(display, game, window, Maximise, "_NET_WM_STATE", "_NET_WM_STATE_MAXIMIZED_HORZ", "The window is maximised.");
             Terminate(game);
         });

@@ -98,7 +98,13 @@ internal sealed class HostLoop
         _marks = marks;
         _haptics = haptics;
         _report = new FrameReport(options.Frames, WarmupFrames);
+        // A scripted run is a function of its seed and frame count only when no frame's game time
+        // depends on how fast the machine drew the one before.
+        if (options.Frames > 0) FixedDelta = ScriptedFrameSeconds;
     }
+
+    /// <summary>The game time of each frame of a <c>--frames</c> run.</summary>
+    public const float ScriptedFrameSeconds = 1f / 60f;
 
     /// <summary>Where the frame report goes (when <see cref="ReportWanted"/>); null: nowhere.</summary>
     public TextWriter? ReportTo { get; init; }

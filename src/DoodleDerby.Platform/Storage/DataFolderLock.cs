@@ -53,7 +53,9 @@ public sealed class DataFolderLock : IDisposable
         {
             // OpenOrCreate: an existing file (the holder's, or a dead holder's) is opened, never emptied,
             // until the lock is ours.
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // No buffer: the process id is the only write, and bytes a full disk refused must not
+            // wait in a buffer for the release to write them again (and throw at quit).
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (IOException ex) when (IsSharingViolation(ex, path))
         {
@@ -89,8 +91,16 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>Releases the lock (the file stays: deleting it could race with a process opening it).</summary>
     public void Dispose()
     {
-        _stream?.Dispose();
+        var stream = _stream;
         _stream = null;
+        try
+        {
+            stream?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Closing a lock file cannot lose anything; the kernel drops the lock with the handle.
+        }
     }
 
     private static bool IsSharingViolation(IOException ex, string path)

@@ -20,8 +20,11 @@ public interface IFileFolder
     /// <summary>Names of the files in the folder (no sub-folders); empty when it does not exist yet.</summary>
     IReadOnlyList<string> ListFiles();
 
-    /// <summary>The whole file, or null when there is no such file.</summary>
-    byte[]? Read(string name);
+    /// <summary>
+    /// The whole file, or null when there is no such file. One longer than <paramref name="maxBytes"/>
+    /// throws <see cref="FileTooLargeException"/> unread: callers pass the most a file of that kind holds.
+    /// </summary>
+    byte[]? Read(string name, int maxBytes = int.MaxValue);
 
     /// <summary>Replaces or creates the file in one step: a reader never sees half of it.</summary>
     void Write(string name, ReadOnlySpan<byte> bytes);
@@ -58,9 +61,14 @@ public sealed class MemoryFileFolder : IFileFolder
         lock (_gate) return _files.Keys.ToArray();
     }
 
-    public byte[]? Read(string name)
+    public byte[]? Read(string name, int maxBytes = int.MaxValue)
     {
-        lock (_gate) return _files.TryGetValue(name, out var bytes) ? bytes.ToArray() : null;
+        lock (_gate)
+        {
+            if (!_files.TryGetValue(name, out var bytes)) return null;
+            if (bytes.Length > maxBytes) throw new FileTooLargeException(name, bytes.Length, maxBytes);
+            return bytes.ToArray();
+        }
     }
 
     public void Write(string name, ReadOnlySpan<byte> bytes)
@@ -76,8 +84,8 @@ public sealed class MemoryFileFolder : IFileFolder
 }
 
 /// <summary>
-/// A folder on disk, created with the first file written into it. Writes are atomic like the
-/// preferences': a temp file beside the target, flushed, then renamed over it.
+/// A folder on disk, created with the first file written into it. Writes are atomic and durable
+/// like the preferences' (<see cref="DurableFile.Replace"/>).
 /// </summary>
 public sealed class DiskFileFolder : IFileFolder
 {
@@ -105,31 +113,13 @@ public sealed class DiskFileFolder : IFileFolder
         return names;
     }
 
-    public byte[]? Read(string name)
-    {
-        var file = FileFor(name);
-        return File.Exists(file) ? File.ReadAllBytes(file) : null;
-    }
+    public byte[]? Read(string name, int maxBytes = int.MaxValue) => DurableFile.ReadAtMost(FileFor(name), maxBytes);
 
     public void Write(string name, ReadOnlySpan<byte> bytes)
     {
         Directory.CreateDirectory(Path);
         var file = FileFor(name);
-        var temp = file + TempMarker + Guid.NewGuid().ToString("N");
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, file, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+        DurableFile.Replace(file, file + TempMarker + Guid.NewGuid().ToString("N"), bytes);
     }
 
     public void Delete(string name)
@@ -144,19 +134,5 @@ public sealed class DiskFileFolder : IFileFolder
         if (name.Length == 0 || name != System.IO.Path.GetFileName(name))
             throw new IOException($"'{name}' is not a plain file name.");
         return System.IO.Path.Combine(Path, name);
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            if (File.Exists(file)) File.Delete(file);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 }

@@ -12,12 +12,19 @@ namespace DoodleDerby.Platform;
 /// <para>Writes are atomic: a temp file in the same folder, flushed to disk, then renamed over the old
 /// file, so a kill at any moment leaves either the old or the new complete file.</para>
 /// <para>A file that cannot be read as preferences is never deleted or overwritten: it is renamed to
-/// <c>prefs.json.corrupt-yyyyMMddHHmmss</c>, the defaults are used and one line says so. A failing
-/// write is logged and the values stay in memory; nothing here throws at the game.</para>
+/// <c>prefs.json.corrupt-yyyyMMdd-HHmmss</c>, the defaults are used and one line says so; so is a file
+/// longer than <see cref="MaxFileBytes"/>, unread. A failing write is logged, told to
+/// <see cref="Trouble"/> for the player, and the values stay in memory; nothing here throws at the game.</para>
 /// </summary>
 public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>
+    /// The longest file taken for preferences. The game's few numbers fill a few hundred bytes; a
+    /// file of megabytes is not a save, and reading one would cost the game that much memory and more.
+    /// </summary>
+    public const int MaxFileBytes = 1 << 20;
     private const string TempMarker = ".tmp-";
     private const string IntsSection = "ints";
     private const string FloatsSection = "floats";
@@ -72,6 +79,9 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
 
     /// <summary>Where the last damaged file was moved, if one was found when loading.</summary>
     public string? LastCorruptCopy { get; private set; }
+
+    /// <summary>Where a write that starts to fail is told, for the player to hear of it (the game sets it).</summary>
+    public SaveTrouble? Trouble { get; set; }
 
     /// <summary>Completed writes (each one a full atomic replace).</summary>
     public int WriteCount { get; private set; }
@@ -151,16 +161,22 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         }
         if (!File.Exists(FilePath)) return; // first run
 
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = DurableFile.ReadAtMost(FilePath, MaxFileBytes);
+        }
+        catch (FileTooLargeException ex)
+        {
+            SetAside(ex.Message);
+            return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             SetAside($"it cannot be read: {ex.Message}");
             return;
         }
+        if (bytes is null) return; // gone since we looked: a first run after all
 
         string? problem = Parse(bytes, out var ignoredKeys);
         if (problem is not null)
@@ -259,9 +275,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Moves the damaged file (or folder) out of the way, keeping it for a person to look at.</summary>
     private void SetAside(string reason)
     {
-        string aside = FilePath + ".corrupt-" + _now().ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string target = aside;
-        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{aside}-{n}";
+        string target = DurableFile.KeptAsideName(FilePath, _now());
         try
         {
             if (Directory.Exists(FilePath)) Directory.Move(FilePath, target);
@@ -311,18 +325,11 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         try
         {
             Directory.CreateDirectory(Folder);
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+            DurableFile.Replace(FilePath, tmp, bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            try { if (File.Exists(tmp)) File.Delete(tmp); }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
-            WriteFailed(ex.Message);
+            WriteFailed(ex.Message, ex);
             return;
         }
 
@@ -337,10 +344,15 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    private void WriteFailed(string reason)
+    private void WriteFailed(string reason, Exception? cause = null)
     {
-        // One line when writing starts to fail, not one a frame; the values stay in memory.
-        if (!_writeFailing) _log.Warning($"Preferences: could not save to {FilePath} ({reason}); keeping the values in memory.");
+        // One line (and one note for the player) when writing starts to fail, not one a frame; the
+        // values stay in memory.
+        if (!_writeFailing)
+        {
+            _log.Warning($"Preferences: could not save to {FilePath} ({reason}); keeping the values in memory.");
+            Trouble?.Report("your progress", cause);
+        }
         _writeFailing = true;
         _backoff = Math.Min(_backoff == 0 ? 1 : _backoff * 2, 256);
         _skipFlushes = _backoff;

@@ -134,4 +134,5 @@ internal sealed partial class TweenCore
         }
         _seqEff = target;
         return true;
-    }}
+    }
+}

@@ -24,6 +24,10 @@ public sealed record AlbumEntry(int Number, int Level, string Model, string Matc
     public const string PictureExtension = ".png";
     public const string InfoExtension = ".json";
     public const int MaxNameLength = 64;
+
+    /// <summary>The longest side-car read: its few fields fill some hundred bytes.</summary>
+    public const int MaxFileBytes = 16 * 1024;
+
     // 2 added the stars; a page of 1 reads as one without them.
     private const int FormatVersion = 2;
 

@@ -45,6 +45,7 @@ public sealed class DoodleAlbum : BaseFuncManager
 
     // The wall clock, from the scene's services, for the pages' dates only.
     private TimeProvider? _time;
+    private SaveTrouble? _trouble;
 
     /// <summary>Every page known, newest first.</summary>
     public IReadOnlyList<AlbumEntry> Entries => _entries;
@@ -61,6 +62,7 @@ public sealed class DoodleAlbum : BaseFuncManager
     {
         _folder = Scene.GetService<AlbumStorage>()?.Folder ?? new MemoryFileFolder();
         _time = Scene.GetService<TimeProvider>();
+        _trouble = Scene.GetService<SaveTrouble>();
         _worker = new AlbumWorker(_folder.IsSlow);
         Run(ReadIndex);
     }
@@ -86,7 +88,11 @@ public sealed class DoodleAlbum : BaseFuncManager
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Post(() => Log.Warning($"DoodleAlbum: could not keep {entry.PictureFile} in {_folder.Where} ({ex.Message}); it stays in this run's album only."));
+                Post(() =>
+                {
+                    Log.Warning($"DoodleAlbum: could not keep {entry.PictureFile} in {_folder.Where} ({ex.Message}); it stays in this run's album only.");
+                    _trouble?.Report("your doodle in the album", ex);
+                });
             }
             _index[number] = entry;
             var dropped = Prune();
@@ -119,7 +125,7 @@ public sealed class DoodleAlbum : BaseFuncManager
             Texture? picture = null;
             try
             {
-                var bytes = _folder.Read(entry.PictureFile);
+                var bytes = _folder.Read(entry.PictureFile, DoodlePng.MaxFileBytes);
                 picture = bytes is null ? null : DoodlePng.Decode(bytes, entry.PictureFile, out problem);
                 if (bytes is null) problem = "it is gone";
             }
@@ -224,7 +230,7 @@ public sealed class DoodleAlbum : BaseFuncManager
             AlbumEntry? entry = null;
             try
             {
-                var bytes = _folder.Read(name);
+                var bytes = _folder.Read(name, AlbumEntry.MaxFileBytes);
                 entry = bytes is null ? null : AlbumEntry.FromJson(bytes, number, out problem);
                 if (bytes is null) problem = "it is gone";
                 if (entry is not null && !pictures.Remove(number))
@@ -240,6 +246,7 @@ public sealed class DoodleAlbum : BaseFuncManager
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                entry = null;
                 problem = ex.Message;
             }
             if (entry is null) skipped.Add($"{culprit}: {problem}");
@@ -272,7 +279,16 @@ public sealed class DoodleAlbum : BaseFuncManager
 
     private bool LooksLikePng(string name, out string problem)
     {
-        var bytes = _folder.Read(name);
+        byte[]? bytes;
+        try
+        {
+            bytes = _folder.Read(name, DoodlePng.MaxFileBytes);
+        }
+        catch (FileTooLargeException ex)
+        {
+            problem = ex.Message;
+            return false;
+        }
         if (bytes is null)
         {
             problem = "its picture is missing";

@@ -18,6 +18,12 @@ public static class DoodlePng
     /// <summary>Largest side an album picture may have; anything bigger is not one of ours.</summary>
     public const int MaxSide = 1024;
 
+    /// <summary>
+    /// The longest file read as a page's picture: the largest picture stored with no compression
+    /// at all is 4 MB and a bit. A longer file is not one of ours and is never read into memory.
+    /// </summary>
+    public const int MaxFileBytes = 6 << 20;
+
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>The picture as PNG bytes, RGBA, top row first as image files have it.</summary>

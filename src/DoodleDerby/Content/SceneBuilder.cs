@@ -90,6 +90,7 @@ public static class SceneBuilder
         var menu = PauseMenuBuilder.Build(scene, click);
         // On its own canvas, over everything, yet a panel like the rest: the registry knows it.
         panels.Manager.otherPanels.Add(menu);
+        SaveTroubleNote.Build(scene);
         var keys = uiRoot.AddComponent<KeyboardShortcuts>();
         keys.startPanel = panels.StartPanel;
         keys.pauseMenu = menu;

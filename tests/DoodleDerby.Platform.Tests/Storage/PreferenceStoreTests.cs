@@ -216,12 +216,12 @@ public class PreferenceStoreTests
         var store = new JsonPreferenceStore(dir.Path, log, now: () => Stamp);
 
         Assert.Equal(1, store.GetInt("LevelNum", 1));
-        string aside = path + ".corrupt-20310405060708";
+        string aside = path + ".corrupt-20310405-060708";
         Assert.Equal(aside, store.LastCorruptCopy);
         Assert.True(File.Exists(aside) || Directory.Exists(aside), name);
         Assert.False(File.Exists(path) || Directory.Exists(path));
         Assert.Single(log.Lines);
-        Assert.Contains("corrupt-20310405060708", log.Lines[0].Text);
+        Assert.Contains("corrupt-20310405-060708", log.Lines[0].Text);
 
         // Life goes on: a new file is written and the damaged copy is still there.
         store.SetInt("LevelNum", 2);
@@ -240,7 +240,7 @@ public class PreferenceStoreTests
         File.WriteAllText(path, "second");
         var store = new JsonPreferenceStore(dir.Path, new Log(), now: () => Stamp);
 
-        Assert.Equal("first", File.ReadAllText(path + ".corrupt-20310405060708"));
+        Assert.Equal("first", File.ReadAllText(path + ".corrupt-20310405-060708"));
         Assert.Equal("second", File.ReadAllText(store.LastCorruptCopy!));
     }
 
@@ -253,7 +253,7 @@ public class PreferenceStoreTests
         string blocked = dir.File("data");
         File.WriteAllText(blocked, "not a folder");
         var log = new Log();
-        var store = new JsonPreferenceStore(blocked, log);
+        var store = new JsonPreferenceStore(blocked, log) { Trouble = new SaveTrouble() };
         var scene = TestScene.Create();
         scene.AddSystem(new PreferenceSaveSystem(store));
 
@@ -265,6 +265,8 @@ public class PreferenceStoreTests
         Assert.Equal(120, store.GetInt("TotalMoney", 0));
         Assert.True(store.IsDirty);
         Assert.Single(log.Lines, l => l.Text.Contains("could not save"));
+        // The player hears of it once too, however many retries fail behind the note.
+        Assert.Equal((1, "Could not save your progress (see the log)"), store.Trouble.Latest);
         Assert.Equal("not a folder", File.ReadAllText(blocked));
 
         // The disk comes back: the next save succeeds and says so.

@@ -124,20 +124,46 @@ public class DoodleAlbumTests
     [Fact]
     public void OnlyTheNewestPagesAreKeptAndTheOldestAreDeleted()
     {
+        // The number the README promises, written out: a test reading the code's own constant
+        // would pass whatever the album kept.
+        const int promised = 300;
         var folder = new MemoryFileFolder();
-        for (int n = 1; n <= DoodleAlbum.MaxPages; n++) Seed(folder, n);
+        for (int n = 1; n <= promised; n++) Seed(folder, n);
         var h = Game(folder);
         h.Step(2);
         h.StartFight();
         h.Step();
         var album = AlbumOf(h);
-        Assert.Equal(DoodleAlbum.MaxPages, album.Entries.Count);
-        Assert.Equal(DoodleAlbum.MaxPages + 1, album.Entries[0].Number);
+        Assert.Equal(promised, album.Entries.Count);
+        Assert.Equal(promised + 1, album.Entries[0].Number);
         Assert.Equal(2, album.Entries[^1].Number);
         Assert.Null(folder.Read("doodle-000001.png"));
         Assert.Null(folder.Read("doodle-000001.json"));
         Assert.NotNull(folder.Read("doodle-000002.png"));
-        Assert.Equal(2 * DoodleAlbum.MaxPages, folder.ListFiles().Count);
+        Assert.Equal(2 * promised, folder.ListFiles().Count);
+    }
+
+    [Fact]
+    public void FilesFarTooLongForAPageAreSkippedUnread()
+    {
+        var folder = new MemoryFileFolder();
+        Seed(folder, 1);
+        var bloatedInfo = Seed(folder, 2);
+        var infoBytes = new byte[AlbumEntry.MaxFileBytes + 1];
+        folder.Read(bloatedInfo.InfoFile)!.CopyTo(infoBytes, 0); // a real side-car with junk after it
+        folder.Write(bloatedInfo.InfoFile, infoBytes);
+        var bloatedPicture = Seed(folder, 3);
+        var pictureBytes = new byte[DoodlePng.MaxFileBytes + 1];
+        folder.Read(bloatedPicture.PictureFile)!.CopyTo(pictureBytes, 0); // its header still reads
+        folder.Write(bloatedPicture.PictureFile, pictureBytes);
+
+        var h = Game(folder).ExpectLog("DoodleAlbum: skipped ");
+        h.Step(2);
+
+        Assert.Equal(new[] { 1 }, AlbumOf(h).Entries.Select(e => e.Number));
+        foreach (var name in new[] { bloatedInfo.InfoFile, bloatedPicture.PictureFile })
+            Assert.True(h.Log.Lines.Any(l => l.Text.Contains("skipped " + name) && l.Text.Contains("more than")), $"no line about {name}");
+        Assert.Equal(6, folder.ListFiles().Count); // skipped, never deleted
     }
 
     [Theory]

@@ -52,8 +52,16 @@ public sealed class DemoPilotTests
     {
         var h = new GameHarness(3, demo: true);
         var pilot = h.Game.Pilot!;
-        h.StepUntil(() => pilot.Wins + pilot.Losses >= 4, 360f);
+        int startLevel = h.Level.LevelNum;
+        // The fights must have been played: a pilot that never touched the game would otherwise
+        // "win" as many as it lost, none of each.
+        Assert.True(h.StepUntil(() => pilot.Wins + pilot.Losses >= 4, 360f), $"the demo finished {pilot.Wins + pilot.Losses} fights in six minutes");
         Assert.True(pilot.Wins >= pilot.Losses, $"won {pilot.Wins}, lost {pilot.Losses}");
+        // The game's own books agree with the pilot's: every win moves the level on, the last one
+        // once its card has been collected.
+        int won = pilot.Wins;
+        Assert.True(h.StepUntil(() => h.Prefs.GetInt(NameCode.LevelNum, 1) == startLevel + won, 10f),
+            $"won {won} from level {startLevel} but the game stands at level {h.Prefs.GetInt(NameCode.LevelNum, 1)}");
     }
 
     // The desktop host runs the scene's first update on its build thread, ahead of the first frame.

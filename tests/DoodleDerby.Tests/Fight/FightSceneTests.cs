@@ -169,11 +169,13 @@ public class FightSceneTests
         h.TickUntilDriving();
         float start = h.Scene.Clock.Time;
         var ai = h.Fight.AI!;
+        // The AI waits 0.55 to 1.35 s and charges at 4: pinned here, not read from the tuning it checks.
+        const float shortest = 0.55f, longest = 1.35f;
+        Assert.Equal((shortest, longest), (ai.minWaitTime, ai.maxWaitTime));
         Assert.True(h.StepUntil(() => ai.CurrentMoveSpeed > 0f, 2f));
         float wait = h.Scene.Clock.Time - start;
-        // The AI waits 0.55 to 1.35 s and charges at 4: pinned here, not read from the tuning it checks.
         // The clock is a float sum of frame times: a wait drawn at the very minimum can read a hair under it.
-        Assert.InRange(wait, 0.55f - 1e-4f, 1.35f + 2 * Frame);
+        Assert.InRange(wait, shortest - 1e-4f, longest + 2 * Frame);
         float charge = h.Scene.Clock.Time;
         Assert.True(h.StepUntil(() => ai.CurrentMoveSpeed >= 4f - 1e-3f, 2f));
         // From rest: top ÷ (2 × rate) = 0.667 s.

@@ -31,7 +31,8 @@ internal static class ThreadAllocations
             {
                 failure = ex;
             }
-        }) { IsBackground = true, Name = "allocation probe" };
+        })
+        { IsBackground = true, Name = "allocation probe" };
         thread.Start();
         thread.Join();
         if (failure is not null) throw new InvalidOperationException("The measured code failed.", failure);

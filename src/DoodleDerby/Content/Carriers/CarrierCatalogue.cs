@@ -146,7 +146,8 @@ public static class CarrierCatalogue
             // Livery: a white roundel on each side of the tank.
             P("Roundels", Cylinder, V(0.3f, 0.54f, 0.3f), V(0f, 1.0f, 0.2f), White, 1, V(0f, 0f, 90f)),
         ],
-        [W(0f, 0.78f, 0.82f, 0.2f), W(0f, -0.78f, 0.82f, 0.2f)]) { Paint = paint };
+        [W(0f, 0.78f, 0.82f, 0.2f), W(0f, -0.78f, 0.82f, 0.2f)])
+        { Paint = paint };
     }
 
     private static CarrierDesign Dinosaur()
@@ -217,7 +218,8 @@ public static class CarrierCatalogue
             P("FinTop", Box, V(0.08f, 0.5f, 0.5f), V(0f, 1.45f, -0.9f), red, 1),
             P("Flame", Cone, V(0.6f, 0.6f, 0.6f), V(0f, 0.85f, -1.4f), C(255, 190, 40), 0, V(-90f, 0f, 0f)),
         ],
-        Four(0.5f, 0.75f, 0.45f)) { Paint = red };
+        Four(0.5f, 0.75f, 0.45f))
+        { Paint = red };
     }
 
     private static CarrierDesign Duck()
@@ -271,7 +273,8 @@ public static class CarrierCatalogue
             P("EyeLeft", Sphere, V(0.14f, 0.14f, 0.14f), V(-0.23f, 1.52f, 1.12f), Black, 0),
             P("EyeRight", Sphere, V(0.14f, 0.14f, 0.14f), V(0.23f, 1.52f, 1.12f), Black, 0),
         ],
-        Four(0.48f, 0.75f, 0.38f)) { Paint = shell };
+        Four(0.48f, 0.75f, 0.38f))
+        { Paint = shell };
     }
 
     private static CarrierDesign Teapot()

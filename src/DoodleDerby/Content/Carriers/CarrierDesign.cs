@@ -114,18 +114,18 @@ public sealed record CarrierDesign(
                 case PieceShape.Cone:
                     return (_cone, size);
                 case PieceShape.Cylinder:
-                {
-                    // Round in x; stretched along z when the piece is oval.
-                    if (!_sized.TryGetValue((PieceShape.Cylinder, size), out var cylinder))
-                        _sized[(PieceShape.Cylinder, size)] = cylinder = RoundedPrimitives.Cylinder(size.X * 0.5f, size.Y, Bevel(size), 12);
-                    return (cylinder, new Vector3(1f, 1f, size.X > 1e-4f ? size.Z / size.X : 1f));
-                }
+                    {
+                        // Round in x; stretched along z when the piece is oval.
+                        if (!_sized.TryGetValue((PieceShape.Cylinder, size), out var cylinder))
+                            _sized[(PieceShape.Cylinder, size)] = cylinder = RoundedPrimitives.Cylinder(size.X * 0.5f, size.Y, Bevel(size), 12);
+                        return (cylinder, new Vector3(1f, 1f, size.X > 1e-4f ? size.Z / size.X : 1f));
+                    }
                 default:
-                {
-                    if (!_sized.TryGetValue((PieceShape.Box, size), out var box))
-                        _sized[(PieceShape.Box, size)] = box = RoundedPrimitives.Box(size, Bevel(size));
-                    return (box, Vector3.One);
-                }
+                    {
+                        if (!_sized.TryGetValue((PieceShape.Box, size), out var box))
+                            _sized[(PieceShape.Box, size)] = box = RoundedPrimitives.Box(size, Bevel(size));
+                        return (box, Vector3.One);
+                    }
             }
         }
 
