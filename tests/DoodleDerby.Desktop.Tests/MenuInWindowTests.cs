@@ -69,14 +69,14 @@ public class MenuInWindowTests(ITestOutputHelper output)
                 movingAfter = Until(File("4-closed-later"), shot => Changed(closedA, shot, 700, 140, 1090, 520), v => v > 0.002, process);
 
                 // Each stroke and the undo sent once (a second undo would take the first stroke too);
-                // their ink is looked at until it shows.
+                // their ink is looked at until it shows and stops growing.
                 Xdo("mousemove 760 300 mousedown 1 mousemove 820 320 sleep 0.05 mousemove 900 300 sleep 0.05 mousemove 1000 320 sleep 0.05 mouseup 1");
-                inkOne = Until(File("5-one-stroke"), shot => Share(shot, BoardX0, BoardY0, BoardX1, BoardY1, Ink), v => v > 0.005, process);
+                inkOne = Settled(File("5-one-stroke"), shot => Share(shot, BoardX0, BoardY0, BoardX1, BoardY1, Ink), v => v > 0.005, process);
                 Xdo("mousemove 760 440 mousedown 1 mousemove 820 460 sleep 0.05 mousemove 900 440 sleep 0.05 mousemove 1000 460 sleep 0.05 mouseup 1");
                 double one = inkOne;
-                inkTwo = Until(File("6-two-strokes"), shot => Share(shot, BoardX0, BoardY0, BoardX1, BoardY1, Ink), v => v > one * 1.5, process);
+                inkTwo = Settled(File("6-two-strokes"), shot => Share(shot, BoardX0, BoardY0, BoardX1, BoardY1, Ink), v => v > one * 1.5, process);
                 Xdo("keydown ctrl sleep 0.05 keydown z sleep 0.1 keyup z sleep 0.05 keyup ctrl");
-                inkUndone = Until(File("7-undone"), shot => Share(shot, BoardX0, BoardY0, BoardX1, BoardY1, Ink), v => Math.Abs(v - one) < one * 0.15, process);
+                inkUndone = Settled(File("7-undone"), shot => Share(shot, BoardX0, BoardY0, BoardX1, BoardY1, Ink), v => Math.Abs(v - one) < one * 0.15, process);
                 HostProcess.Tool("kill", $"-TERM {process.Id}");
             });
         output.WriteLine($"resume {resumeGreen:P0}, column lit {columnLit:P0} dimmed {columnDimmed:P0}, changed while open {stillWhileOpen:P2}, " +

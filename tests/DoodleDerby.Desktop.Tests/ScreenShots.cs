@@ -28,6 +28,24 @@ internal static class ScreenShots
         }
     }
 
+    /// <summary>
+    /// As <see cref="Until"/>, but waits on until two shots in a row measure the same: a stroke
+    /// still being laid down passes a threshold before it is whole, and a slow machine can be
+    /// caught between its first segment and its last.
+    /// </summary>
+    public static double Settled(string path, Func<ImageResult, double> measure, Func<double, bool> ok, RunningHost game, int timeoutSeconds = 30)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double previous = double.NaN;
+        while (true)
+        {
+            double value = measure(Shot(path));
+            if ((ok(value) && value == previous) || game.HasExited || clock.Elapsed.TotalSeconds > timeoutSeconds) return value;
+            previous = value;
+            Thread.Sleep(200);
+        }
+    }
+
     /// <summary>Share of the pixels in the box whose colour <paramref name="keep"/> accepts.</summary>
     public static double Share(ImageResult image, int x0, int y0, int x1, int y1, Func<int, int, int, bool> keep)
     {
