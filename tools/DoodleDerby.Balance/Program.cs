@@ -7,10 +7,14 @@ using DoodleDerby.Tests;
 // --levels takes speed/damage pairs such as "1/1,2/1,1/2"; the default walks each upgrade up on
 // its own and then both at the top. --tables DIR plays with DIR/MoveSpeed.json and DIR/Damage.json
 // in place of the shipped tables, to try a tuning before shipping it.
+// --championship plays whole championship runs instead, one line per player and upgrade pair
+// (pairs 1/1, 3/3 and 5/5 unless --levels says otherwise, players hold, tap and timed tap);
+// --per-round adds each rival's share of won fights when met on its own.
 
 int seeds = 20, firstSeed = 1;
 float timeout = FightRunner.DefaultTimeout;
 string? players = null, levels = null, tablesDir = null;
+bool championship = false, perRound = false;
 try
 {
     for (int i = 0; i < args.Length; i++)
@@ -23,6 +27,8 @@ try
             case "--players": players = Next(); break;
             case "--levels": levels = Next(); break;
             case "--tables": tablesDir = Next(); break;
+            case "--championship": championship = true; break;
+            case "--per-round": perRound = true; break;
             case "--timeout":
                 string option = args[i], text = Next();
                 if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out timeout) || !(timeout > 0f))
@@ -30,6 +36,7 @@ try
                 break;
             case "--help":
                 Console.WriteLine("options: --seeds N (20) --first-seed S (1) --players idle,hold,\"press again\",\"slow press again\",random --levels 1/1,2/1,... --tables DIR --timeout seconds (60)");
+                Console.WriteLine("         --championship [--per-round] (players hold, tap, \"timed tap\"; levels 1/1,3/3,5/5)");
                 return 0;
             default:
                 throw new ArgumentException($"unknown option {args[i]}; try --help");
@@ -66,6 +73,37 @@ else
         }
         pairs.Add((sp, dm));
     }
+}
+
+if (championship)
+{
+    if (levels is null) pairs = [(1, 1), (3, 3), (5, 5)];
+    var champSeeds = Enumerable.Range(firstSeed, seeds).ToList();
+    var drivers = ChampionshipRunner.Drivers
+        .Where(d => players is null || players.Split(',', StringSplitOptions.TrimEntries).Contains(d.Name, StringComparer.OrdinalIgnoreCase))
+        .ToList();
+    if (drivers.Count == 0)
+    {
+        Console.Error.WriteLine($"--players: none of '{players}' is a championship player ({string.Join(", ", ChampionshipRunner.Drivers.Select(d => d.Name))})");
+        return 2;
+    }
+    var watch = System.Diagnostics.Stopwatch.StartNew();
+    int played = 0;
+    foreach (var (name, make) in drivers)
+        foreach (var (sp, dm) in pairs)
+        {
+            var runs = ChampionshipRunner.Measure(make, champSeeds, sp, dm);
+            played += runs.Count;
+            Console.Write(ChampionshipRunner.Line(name, sp, dm, runs));
+            if (perRound)
+            {
+                var shares = ChampionshipRunner.RoundShares(make, champSeeds, sp, dm);
+                Console.Write("   rounds won alone: " + string.Join(" ", shares.Select(p => (p * 100).ToString("0", CultureInfo.InvariantCulture))));
+            }
+            Console.WriteLine();
+        }
+    Console.Error.WriteLine($"{played} runs in {watch.Elapsed.TotalSeconds:0.0} s");
+    return 0;
 }
 
 var chosen = BalanceReport.Drivers

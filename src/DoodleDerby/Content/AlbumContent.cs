@@ -35,6 +35,8 @@ public static class AlbumContent
         var empty = UiFactory.Label(card.GameObject, "Empty", "No doodles yet: paint one and take it into a fight!",
             new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(900f, 60f), 34f, Palette.Ink, bold: false);
 
+        BuildTrophy(card.GameObject);
+
         var panel = obj.AddComponent<AlbumPanel>();
         float left = (CardSize.X - Columns * CellSize.X) * 0.5f;
         for (int i = 0; i < AlbumPanel.PageSize; i++)
@@ -97,5 +99,20 @@ public static class AlbumContent
         cell.caption = caption;
         obj.SetActive(false);
         return cell;
+    }
+
+    /// <summary>The championship's cup in the card's top left corner, with the titles won beside it.</summary>
+    private static void BuildTrophy(SceneObject card)
+    {
+        var shelf = UiFactory.Rect(card, "Trophy", new Vector2(0f, 1f), new Vector2(24f, -8f), new Vector2(300f, 64f));
+        var cup = UiFactory.Rect(shelf.GameObject, "Cup", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(64f, 64f)).AddComponent<Image>();
+        cup.Sprite = TrophyArt.Cup;
+        cup.PreserveAspect = true;
+        cup.RaycastTarget = false;
+        var caption = UiFactory.Label(shelf.GameObject, "Titles", "", new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(230f, 44f), 26f, Palette.Ink);
+        caption.Alignment = TextAnchor.MiddleLeft;
+        var trophy = shelf.AddComponent<Championship.AlbumTrophy>();
+        trophy.cup = cup;
+        trophy.caption = caption;
     }
 }

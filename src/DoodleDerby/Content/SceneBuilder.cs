@@ -73,6 +73,7 @@ public static class SceneBuilder
         GuideBuilder.Build(uiRoot, board.Surface.GameObject.GetComponent<PaintableTexture>()!, board.Surface.Transform, economy.FightButton,
             board.Show.Transform, new Vector2(BoardContent.FrameSize));
         var album = AlbumContent.Build(uiRoot, click);
+        var championshipPanel = ChampionshipContent.BuildPanel(uiRoot, click);
         // Last: the panel registry gathers the panels that exist when it is added.
         var panels = PanelsContent.Build(scene, uiRoot, click);
         foreach (var hint in FightHintBuilder.Build(uiRoot).GetComponentsInChildren<FightHintGuide>(includeInactive: true))
@@ -94,7 +95,8 @@ public static class SceneBuilder
         keys.startPanel = panels.StartPanel;
         keys.pauseMenu = menu;
         keys.undoButton = board.UndoButton;
-        keys.mainButtons.AddRange(new[] { economy.FightButton, panels.CollectButton, panels.FailRestartButton });
+        // The championship's card covers the boards: its button comes first.
+        keys.mainButtons.AddRange(new[] { championshipPanel.primaryButton!, economy.FightButton, panels.CollectButton, panels.FailRestartButton });
 
         var registry = scene.CreateObject("FuncManager");
         registry.SetActive(false);
@@ -116,11 +118,21 @@ public static class SceneBuilder
         var audio = BuildAudio(registry.CreateChild("AudioManager"));
         var cameras = PanelsContent.AddGameManager(registry, stage.ShowCamera, stage.FightCamera);
         var flow = registry.CreateChild("LevelFlow").AddComponent<LevelFlow>();
+        var championship = registry.CreateChild("ChampionshipFlow").AddComponent<Championship.ChampionshipFlow>();
         registry.SetActive(true);
 
         var controller = PanelsContent.AddPlayerController(scene);
         var parts = new SceneParts(board, panels, economy, stage, level, textures, cameras, controller, audio, flow, menu, keys, mainCamera);
         Wire(parts, uiRoot, events, doodleAlbum, album);
+        // The championship's road borrows the level road's collaborators, so it is wired beside it.
+        championship.road = flow;
+        championship.panel = championshipPanel;
+        championship.wallet = economy.Wallet;
+        var entry = ChampionshipContent.BuildEntryButton(uiRoot);
+        entry.flow = championship;
+        entry.road = flow;
+        menu.championship = championship;
+        cameras.championship = championship;
         // The phase machine is there for content that wants phases; the level flow drives itself.
         scene.CreateObject("ProcessManager").AddComponent<ProcessManager>();
         HelpersContent.BuildCameraHelpers(scene, mainCamera, stage.ShowCamera, stage.PlayerPos);

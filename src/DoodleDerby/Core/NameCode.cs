@@ -71,6 +71,11 @@ public static class NameCode
     public const string PStep = "Step";
     public const string PGA = "GA";
 
+    // The championship's own keys, beside the campaign's.
+    public const string ChampionshipBestRound = "ChampionshipBestRound";
+    public const string ChampionshipTitles = "ChampionshipTitles";
+    public const string ChampionshipUnlockSeen = "ChampionshipUnlockSeen";
+
     // Sound names: names of the audio sources under the audio manager.
     public const string SoundCoin = "coin";
     public const string SoundEngine = "engine";

@@ -235,7 +235,8 @@ public abstract class Carrier : Component, ITriggerListener
                 float recoil = maxMoveSpeed * knock.Scale;
                 // At top speed forward the throw is instant: the speed flips to full reverse.
                 float time = MathF.Max(0f, (recoil - MathF.Abs(currentMoveSpeed)) / timeCoe * 0.5f);
-                Enter(DriveState.Thrown, -recoil, time, Ease.OutCirc);
+                float push = knock.Push > 0f && float.IsFinite(knock.Push) ? knock.Push : 1f;
+                Enter(DriveState.Thrown, -recoil * push, time, Ease.OutCirc);
                 break;
             case DriveEvent.Arrived:
                 Arrive();

@@ -44,9 +44,12 @@ public sealed class CarrierLivery : Component
     public void WearOwn() => Wear(ownColor);
 
     /// <summary>Its own paint when that is far enough from <paramref name="other"/>, else the alternative furthest from it.</summary>
-    public Color ChooseApartFrom(Color other)
+    public Color ChooseApartFrom(Color other) => ChooseApartFrom(ownColor, other);
+
+    /// <summary><paramref name="preferred"/> when that is far enough from <paramref name="other"/>, else the alternative furthest from it.</summary>
+    public static Color ChooseApartFrom(Color preferred, Color other)
     {
-        if (Difference(ownColor, other) >= MinDifference) return ownColor;
+        if (Difference(preferred, other) >= MinDifference) return preferred;
         var best = Alternatives[0];
         float bestDistance = -1f;
         foreach (var candidate in Alternatives)
@@ -68,12 +71,16 @@ public sealed class CarrierLivery : Component
     }
 
     /// <summary>Dresses the player's carrier in its own paint and the AI's in one apart from it; carriers without a livery are left as they are.</summary>
-    public static void DressForFight(SceneObject? player, SceneObject? ai)
+    public static void DressForFight(SceneObject? player, SceneObject? ai) => DressForFight(player, ai, null);
+
+    /// <summary>As above, with the AI in <paramref name="aiPaint"/> (null: its design's own) unless that is too close to the player's.</summary>
+    public static void DressForFight(SceneObject? player, SceneObject? ai, Color? aiPaint)
     {
         var mine = player?.GetComponent<CarrierLivery>();
         mine?.WearOwn();
         var theirs = ai?.GetComponent<CarrierLivery>();
         if (theirs is null) return;
-        theirs.Wear(mine is null ? theirs.ownColor : theirs.ChooseApartFrom(mine.Current));
+        var preferred = aiPaint ?? theirs.ownColor;
+        theirs.Wear(mine is null ? preferred : ChooseApartFrom(preferred, mine.Current));
     }
 }

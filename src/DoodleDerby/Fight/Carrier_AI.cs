@@ -6,13 +6,32 @@ namespace DoodleDerby.Fight;
 
 /// <summary>
 /// How an AI carrier drives: top speed, how fast it gets there, and the random wait before each
-/// charge. The fight stages every AI carrier with one of these; <see cref="Campaign"/> is the
-/// level road's, and another flow over the same stage (a harder opponent) passes its own.
+/// charge; beside those, what a harder opponent adds: hits that throw the player further
+/// (<see cref="Push"/>), fewer parts lost per hit, now and then a feint (a charge pulled up short
+/// before the real one) or a second charge straight after a knock-back. The fight stages every AI
+/// carrier with one of these; <see cref="Campaign"/> is the level road's and adds none of that;
+/// another flow over the same stage (the championship's rivals) passes its own.
 /// </summary>
-public sealed record AiTuning(float TopSpeed, float SpeedChangeRate, float MinWait, float MaxWait)
+public sealed record AiTuning(float TopSpeed, float SpeedChangeRate, float MinWait, float MaxWait,
+    float Push = 1f, int MinPartsLost = Carrier_AI.MinPartsLost, int MaxPartsLost = Carrier_AI.MaxPartsLost,
+    float FeintChance = 0f, float DoubleChargeChance = 0f)
 {
     /// <summary>The AI of every level: speed 4, rate 3, a wait of 0.55 to 1.35 s.</summary>
     public static readonly AiTuning Campaign = new(TopSpeed: 4f, SpeedChangeRate: 3f, MinWait: 0.55f, MaxWait: 1.35f);
+
+    /// <summary>Whether every number is one the carrier can drive by; the first one that is not, when not.</summary>
+    public bool IsUsable(out string reason)
+    {
+        reason = "";
+        if (!(float.IsFinite(TopSpeed) && TopSpeed > 0f)) reason = $"top speed {TopSpeed}";
+        else if (!(float.IsFinite(SpeedChangeRate) && SpeedChangeRate > 0f)) reason = $"speed-change rate {SpeedChangeRate}";
+        else if (!(float.IsFinite(MinWait) && float.IsFinite(MaxWait) && MinWait >= 0f && MaxWait >= MinWait)) reason = $"wait {MinWait}..{MaxWait}";
+        else if (!(float.IsFinite(Push) && Push > 0f)) reason = $"push {Push}";
+        else if (MinPartsLost < 0 || MaxPartsLost < MinPartsLost) reason = $"parts lost {MinPartsLost}..{MaxPartsLost}";
+        else if (!(FeintChance is >= 0f and <= 1f)) reason = $"feint chance {FeintChance}";
+        else if (!(DoubleChargeChance is >= 0f and <= 1f)) reason = $"double-charge chance {DoubleChargeChance}";
+        return reason.Length == 0;
+    }
 }
 
 /// <summary>
@@ -38,9 +57,22 @@ public sealed class Carrier_AI : Carrier
     public float minWaitTime = AiTuning.Campaign.MinWait;
     public float maxWaitTime = AiTuning.Campaign.MaxWait;
 
+    /// <summary>How long a feint drives before it pulls up, and how long it stands before the real charge.</summary>
+    public const float FeintRun = 0.3f;
+    public const float FeintPause = 0.25f;
+
+    private AiTuning _tuning = AiTuning.Campaign;
+    private string _tagText = NameTagText;
+
+    /// <summary>The tuning it drives by now.</summary>
+    public AiTuning Tuning => _tuning;
+
+    /// <summary>How much further than a plain hit its hits throw the player's carrier back.</summary>
+    public float Push => _tuning.Push;
+
     protected override float FallPush => DeathPush;
 
-    protected override string TagText => NameTagText;
+    protected override string TagText => _tagText;
     protected override string OpponentTag => NameCode.Player;
 
     /// <summary>Top speed.</summary>
@@ -66,13 +98,26 @@ public sealed class Carrier_AI : Carrier
 
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
 
-    /// <summary>Top speed, rate and wait range from one tuning.</summary>
+    /// <summary>Top speed, rate, wait range and the rest from one tuning; one the carrier cannot drive by falls back to the campaign's, with a log line.</summary>
     public void Tune(AiTuning tuning)
     {
+        if (!tuning.IsUsable(out var why))
+        {
+            Log.Warning($"Carrier_AI on '{GameObject.Name}': tuning unusable ({why}); driving as the campaign's opponent.");
+            tuning = AiTuning.Campaign;
+        }
+        _tuning = tuning;
         MoveSpeed = tuning.TopSpeed;
         TimeCoe = tuning.SpeedChangeRate;
         minWaitTime = tuning.MinWait;
         maxWaitTime = tuning.MaxWait;
+    }
+
+    /// <summary>The name on its tag ("Korvath" unless the flow names it otherwise); a pooled copy is named anew for each fight.</summary>
+    public void SetNameTag(string? text)
+    {
+        _tagText = string.IsNullOrWhiteSpace(text) ? NameTagText : text;
+        if (m_Tag is not null) m_Tag.Content = _tagText;
     }
 
     /// <summary>True from the hand-over of the fight until the carrier is reset.</summary>
@@ -99,6 +144,17 @@ public sealed class Carrier_AI : Carrier
     private IEnumerator AIMove()
     {
         yield return new WaitForSeconds(RandomWaitTime());
+        // A feint: sets off, pulls up short, stands a moment, and only then charges for real.
+        // The chance is drawn only when there is one, so the campaign's draws stay as they were.
+        if (_tuning.FeintChance > 0f && driveState == DriveState.Waiting && Scene.Random.Chance(_tuning.FeintChance))
+        {
+            Step(DriveEvent.Advance);
+            yield return new WaitForSeconds(FeintRun);
+            float brake = GetTime(false);
+            Step(DriveEvent.Release);
+            yield return new WaitForSeconds(brake + FeintPause);
+            driveState = DriveState.Waiting;
+        }
         Step(DriveEvent.WaitOver);
     }
 
@@ -128,7 +184,7 @@ public sealed class Carrier_AI : Carrier
     public void CollisionMove(float hitterDamage)
     {
         StopAllRoutines();
-        int parts = Scene.Random.Range(MinPartsLost, MaxPartsLost + 1) + ExtraPartsLost(hitterDamage);
+        int parts = Scene.Random.Range(_tuning.MinPartsLost, _tuning.MaxPartsLost + 1) + ExtraPartsLost(hitterDamage);
         Step(DriveEvent.Hit, new Knock(parts, KnockBackScale(hitterDamage)));
     }
 
@@ -136,7 +192,10 @@ public sealed class Carrier_AI : Carrier
     // one halted or fallen) a late contact throws it back and that is all.
     protected override void AfterKnockBack()
     {
-        if (driveState == DriveState.Standing) Wait();
+        if (driveState != DriveState.Standing) return;
+        // A double charge: straight back at the player, no wait.
+        if (_tuning.DoubleChargeChance > 0f && Scene.Random.Chance(_tuning.DoubleChargeChance)) Step(DriveEvent.Advance);
+        else Wait();
     }
 
     protected override void OnGroundHit() => AIDead();

@@ -116,7 +116,7 @@ public sealed class Carrier_Player : Carrier
     {
         ShowSpark();
         if (catalogue is not null) AudioManager.PlayAudioClip(catalogue.collisionClip);
-        CollisionMove();
+        CollisionMove(opponent.GetComponent<Carrier_AI>()?.Push ?? 1f);
     }
 
     private void ShowSpark()
@@ -142,13 +142,16 @@ public sealed class Carrier_Player : Carrier
     }
 
     /// <summary>The knock-back: 1 to 3 parts lost, thrown to full reverse, braked to a stand.</summary>
-    public void CollisionMove()
+    public void CollisionMove() => CollisionMove(1f);
+
+    /// <summary>The knock-back of a hit from an opponent that throws <paramref name="push"/> times as hard.</summary>
+    public void CollisionMove(float push)
     {
         _bumps++;
         // The held control has lost its drive; it shows that it wants a new press from the hit on,
         // so a player can answer while still sliding back.
         if (_held != DriveInput.None) _pressWanted = _held;
-        Step(DriveEvent.Hit, new Knock(Scene.Random.Range(MinPartsLost, MaxPartsLost + 1), 1f));
+        Step(DriveEvent.Hit, new Knock(Scene.Random.Range(MinPartsLost, MaxPartsLost + 1), 1f, push));
     }
 
     protected override void AfterKnockBack()

@@ -57,5 +57,9 @@ public enum DriveEvent
     Fall,
 }
 
-/// <summary>A contact's knock-back: how many parts come off, and the recoil speed as a share of top speed.</summary>
-public readonly record struct Knock(int Parts, float Scale);
+/// <summary>
+/// A contact's knock-back: how many parts come off, the recoil speed as a share of top speed, and
+/// how much harder the hitter throws (<see cref="Push"/> scales the recoil, not the time to reach
+/// it, so a hit at full speed still flips the speed at once; 1 is a plain hit).
+/// </summary>
+public readonly record struct Knock(int Parts, float Scale, float Push = 1f);

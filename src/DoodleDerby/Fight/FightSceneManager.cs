@@ -210,9 +210,16 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
     public void CreateAI() => CreateAI(AiTuning.Campaign);
 
     /// <summary>The same with the AI driving by <paramref name="tuning"/>.</summary>
-    public void CreateAI(AiTuning tuning)
+    public void CreateAI(AiTuning tuning) => CreateAI(tuning, null, null, null);
+
+    /// <summary>
+    /// An opponent of a flow's own: <paramref name="carrier"/> (null: one of the three, drawn as
+    /// the level road draws it), painted <paramref name="livery"/> where that stays apart from the
+    /// player's paint, named <paramref name="nameTag"/> on its tag (null: "Korvath").
+    /// </summary>
+    public void CreateAI(AiTuning tuning, string? carrier, Color? livery, string? nameTag)
     {
-        string name = aiNames[Scene.Random.Range(0, aiNames.Count)];
+        string name = carrier ?? aiNames[Scene.Random.Range(0, aiNames.Count)];
         var at = aiPos?.Transform.Position ?? Vector3.Zero;
         var obj = LPoolManager.Release(name, at, MathUtil.FromEuler(new Vector3(0f, 180f, 0f)));
         obj.Transform.LocalScale = TemplateScale(name, obj);
@@ -220,9 +227,10 @@ public sealed class FightSceneManager : SingletonManager<FightSceneManager>
         obj.Tag = NameCode.Enemy;
         var controller = Controller<Carrier_AI, Carrier_Player>(obj);
         controller.Tune(tuning);
+        controller.SetNameTag(nameTag);
         ai = controller;
         _staged.Add(controller);
-        CarrierLivery.DressForFight(player?.GameObject, obj);
+        CarrierLivery.DressForFight(player?.GameObject, obj, livery);
     }
 
     private Vector3 TemplateScale(string name, SceneObject obj)

@@ -46,6 +46,7 @@ public sealed class GameManager : BaseFuncManager
 
     /// <summary>Wired when the scene is built: settles a pending win when the game quits.</summary>
     public NextLevelPanel? winPanel;
+    public Championship.ChampionshipFlow? championship;
 
     protected override void Start() => Init();
 
@@ -101,5 +102,10 @@ public sealed class GameManager : BaseFuncManager
     /// The host calls this when the game is about to quit (window closed), before it saves the
     /// preferences: a win whose payout has not landed yet is credited, coins and level both.
     /// </summary>
-    public void OnApplicationQuit() => winPanel?.SettleWin();
+    public void OnApplicationQuit()
+    {
+        winPanel?.SettleWin();
+        // A championship round won and not yet collected is credited the same way.
+        championship?.SettleOwed();
+    }
 }

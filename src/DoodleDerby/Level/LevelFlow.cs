@@ -95,6 +95,15 @@ public sealed class LevelFlow : BaseFuncManager, IFightFlow
     /// <summary>Raised after every change of phase, with the new one.</summary>
     public event Action<LevelPhase>? PhaseChanged;
 
+    /// <summary>
+    /// A road of its own that has the boards for now (the championship): while it is set, the
+    /// fight button and the restart button are its, and this road waits in its painting phase.
+    /// </summary>
+    public IRoadTakeover? Takeover { get; set; }
+
+    /// <summary>Whether the boards are in their painting phase, on whichever road has them.</summary>
+    public bool IsPainting => Takeover?.IsPainting ?? _phase == LevelPhase.Painting;
+
     protected override void Awake()
     {
         _onOpeningDone = OnOpeningDone;
@@ -117,6 +126,11 @@ public sealed class LevelFlow : BaseFuncManager, IFightFlow
     /// </summary>
     public void StartFight()
     {
+        if (Takeover is { } takeover)
+        {
+            takeover.StartFight();
+            return;
+        }
         if (_phase != LevelPhase.Painting || board is null || !board.GameObject.ActiveInHierarchy)
         {
             Log.Info("BoardPanel: a fight was asked for outside the painting phase; ignored.");
@@ -263,6 +277,11 @@ public sealed class LevelFlow : BaseFuncManager, IFightFlow
     /// </summary>
     public void ReStartLevel()
     {
+        if (Takeover is { } takeover)
+        {
+            takeover.Restart();
+            return;
+        }
         if (winPanel is { IsWinPending: true })
         {
             winPanel.SettleWin();
@@ -325,4 +344,17 @@ public sealed class LevelFlow : BaseFuncManager, IFightFlow
 
     // The timer judged the fight that just ended; the next one starts from zero at its fight button.
     private void HideLevelTimer() => controls?.Timer?.Hide();
+}
+
+/// <summary>A road that borrows the level's boards and fight for a while: it answers the fight and restart buttons.</summary>
+public interface IRoadTakeover
+{
+    /// <summary>Whether its boards are up for painting.</summary>
+    bool IsPainting { get; }
+
+    /// <summary>The fight button was pressed.</summary>
+    void StartFight();
+
+    /// <summary>The interface root's restart button was pressed.</summary>
+    void Restart();
 }

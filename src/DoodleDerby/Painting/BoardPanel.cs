@@ -26,7 +26,7 @@ public sealed class BoardPanel : BaseUIManager
     public AudioClip? onClickClip;
 
     /// <summary>True from the fight button until the next level start: the painting phase is over.</summary>
-    public bool IsFightStarted => flow is { Phase: not LevelPhase.Painting };
+    public bool IsFightStarted => flow is { IsPainting: false };
 
     protected override void Awake()
     {

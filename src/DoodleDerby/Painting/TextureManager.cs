@@ -43,6 +43,18 @@ public sealed class TextureManager : BaseFuncManager
         if (isWin) CurrentTex = GetShowTexture();
     }
 
+    /// <summary>Shows <paramref name="picture"/> (one of the catalogue's model pictures) as the model, whatever the level number says.</summary>
+    public bool ShowPicture(Texture picture)
+    {
+        if (!showTextures.Contains(picture))
+        {
+            Log.Warning($"TextureManager: '{picture?.Name}' is not a model picture of the catalogue; the model stays.");
+            return false;
+        }
+        CurrentTex = picture;
+        return true;
+    }
+
     private Texture? GetShowTexture()
     {
         int k = showTextures.Count;

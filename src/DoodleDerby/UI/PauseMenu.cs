@@ -35,6 +35,10 @@ public sealed class PauseMenu : BaseUIManager
     public Button? quitButton;
     public AudioClip? onClickClip;
 
+    /// <summary>Opens the championship (from level 3 on); wired when the scene is built, the button hides without one.</summary>
+    public Button? championshipButton;
+    public Championship.ChampionshipFlow? championship;
+
     /// <summary>The rows of the main card, top to bottom; rows switched off are left out of the layout.</summary>
     public List<RectTransform> rows = new();
 
@@ -76,6 +80,11 @@ public sealed class PauseMenu : BaseUIManager
             if (fullscreen.Supported) fullscreenButton.OnClick.AddListener(ToggleFullscreen);
             else RowOf(fullscreenButton)?.GameObject.SetActive(false);
         }
+        if (championshipButton is not null)
+        {
+            if (championship is not null) championshipButton.OnClick.AddListener(OpenChampionship);
+            else championshipButton.GameObject.SetActive(false);
+        }
         if (quitButton is not null)
         {
             // A host that cannot close itself has nothing for quit to do.
@@ -85,20 +94,14 @@ public sealed class PauseMenu : BaseUIManager
         if (albumButton is not null)
         {
             if (albumPanel is not null) albumButton.OnClick.AddListener(OpenAlbum);
-            else
-            {
-                albumButton.GameObject.SetActive(false);
-                // Alone in its row, the controls button takes all of it.
-                if (controlsButton?.GetComponent<RectTransform>() is { } controls && RowOf(controlsButton) is { } row)
-                {
-                    controls.SetAnchors(new Vector2(0.5f));
-                    controls.Pivot = new Vector2(0.5f);
-                    controls.AnchoredPosition = Vector2.Zero;
-                    controls.SizeDelta = new Vector2(row.SizeDelta.X, controls.SizeDelta.Y);
-                    if (controlsButton.GetComponentInChildren<Text>(includeInactive: true)?.GetComponent<RectTransform>() is { } caption) caption.SizeDelta = controls.SizeDelta;
-                }
-            }
+            else albumButton.GameObject.SetActive(false);
         }
+        if (championshipButton is not null)
+        {
+            if (championship is not null) championshipButton.OnClick.AddListener(OpenChampionship);
+            else championshipButton.GameObject.SetActive(false);
+        }
+        SpreadRow(championshipButton, controlsButton, albumButton);
         LayoutRows();
         if (page is not null && page.ActiveSelf) page.SetActive(false);
         ShowControls(false);
@@ -198,6 +201,7 @@ public sealed class PauseMenu : BaseUIManager
         Add(effectsSlider);
         Add(shakeButton);
         Add(fullscreenButton);
+        Add(championshipButton);
         Add(controlsButton);
         Add(albumButton);
         Add(quitButton);
@@ -238,7 +242,7 @@ public sealed class PauseMenu : BaseUIManager
             return;
         }
         // Beside each other, the page buttons are walked with left and right too.
-        if (Focused == controlsButton || Focused == albumButton) MoveFocus(by);
+        if (Focused == championshipButton || Focused == controlsButton || Focused == albumButton) MoveFocus(by);
     }
 
     private void PressFocused()
@@ -327,6 +331,14 @@ public sealed class PauseMenu : BaseUIManager
         if (Scene.Quit().Request()) Log.Info("PauseMenu: quit asked for; the game saves and closes.");
     }
 
+    /// <summary>The menu closes and the championship's first card comes up over the game.</summary>
+    private void OpenChampionship()
+    {
+        if (championship is null) return;
+        Close();
+        championship.Begin();
+    }
+
     /// <summary>The album over the paused game; closing it comes back to the menu.</summary>
     private void OpenAlbum()
     {
@@ -352,6 +364,14 @@ public sealed class PauseMenu : BaseUIManager
 
     private void RefreshValues()
     {
+        if (championshipButton is not null && championship is not null)
+        {
+            // Locked, it says when it opens; during a run, which round the run is at.
+            championshipButton.Interactable = championship is { IsActive: false, IsUnlocked: true };
+            SetCaption(championshipButton, championship.IsActive && championship.Run is { } run
+                ? $"Round {run.Round} of {run.Rounds}"
+                : championship.IsUnlocked ? "Championship" : $"From level {Championship.ChampionshipProgress.UnlockLevel}");
+        }
         if (audio is null) return;
         if (musicSlider is not null) musicSlider.Value = audio.MusicVolume;
         if (effectsSlider is not null) effectsSlider.Value = audio.EffectsVolume;
@@ -376,6 +396,24 @@ public sealed class PauseMenu : BaseUIManager
     private static void SetCaption(Button? button, string caption)
     {
         if (button?.GetComponentInChildren<Text>(includeInactive: true) is { } label && label.Content != caption) label.Content = caption;
+    }
+
+    /// <summary>Buttons sharing a row, left to right: the ones shown split the row evenly, the hidden ones give up their share.</summary>
+    private void SpreadRow(params Button?[] buttons)
+    {
+        const float gap = 12f;
+        var shown = buttons.Where(b => b is not null && b.GameObject.ActiveSelf).Select(b => b!).ToList();
+        if (shown.Count == 0 || RowOf(shown[0]) is not { } row) return;
+        float width = (row.SizeDelta.X - gap * (shown.Count - 1)) / shown.Count;
+        for (int i = 0; i < shown.Count; i++)
+        {
+            if (shown[i].GetComponent<RectTransform>() is not { } rect) continue;
+            rect.SetAnchors(new Vector2(0f, 0.5f));
+            rect.Pivot = new Vector2(0f, 0.5f);
+            rect.AnchoredPosition = new Vector2(i * (width + gap), 0f);
+            rect.SizeDelta = new Vector2(width, rect.SizeDelta.Y);
+            if (shown[i].GetComponentInChildren<Text>(includeInactive: true)?.GetComponent<RectTransform>() is { } caption) caption.SizeDelta = rect.SizeDelta;
+        }
     }
 
     private RectTransform? RowOf(Component inRow)

@@ -97,13 +97,17 @@ public static class PauseMenuBuilder
         menu.shakeButton = Switch(LabelledRow(menu, card.GameObject, "Screen shake"), "Btn_Shake");
         menu.fullscreenButton = Switch(LabelledRow(menu, card.GameObject, "Fullscreen"), "Btn_Fullscreen");
 
-        // Controls and the album share a row: two short page buttons side by side.
+        // The championship, controls and the album share a row: three short page buttons side by
+        // side (the menu spreads the ones it shows over the row).
         var pages = Row(card.GameObject, "PagesRow", RowHeight);
-        float half = (RowWidth - 16f) * 0.5f;
-        menu.controlsButton = UiFactory.Button(pages.GameObject, "Btn_Controls", "Controls", new Vector2(0f, 0.5f), Vector2.Zero,
-            new Vector2(half, RowHeight), Palette.ButtonBlue, 30f);
+        float third = (RowWidth - 24f) / 3f;
+        menu.championshipButton = UiFactory.Button(pages.GameObject, "Btn_Championship", "Championship", new Vector2(0f, 0.5f), Vector2.Zero,
+            new Vector2(third, RowHeight), Palette.Gold, 22f);
+        if (menu.championshipButton.GetComponentInChildren<Text>(includeInactive: true) is { } cupCaption) cupCaption.Color = Palette.Ink;
+        menu.controlsButton = UiFactory.Button(pages.GameObject, "Btn_Controls", "Controls", new Vector2(0.5f), Vector2.Zero,
+            new Vector2(third, RowHeight), Palette.ButtonBlue, 28f);
         menu.albumButton = UiFactory.Button(pages.GameObject, "Btn_Album", "Album", new Vector2(1f, 0.5f), Vector2.Zero,
-            new Vector2(half, RowHeight), Palette.ButtonBlue, 30f);
+            new Vector2(third, RowHeight), Palette.ButtonBlue, 28f);
         menu.rows.Add(pages);
 
         var quit = Row(card.GameObject, "QuitRow", RowHeight);
