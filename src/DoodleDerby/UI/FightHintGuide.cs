@@ -52,9 +52,10 @@ public sealed class FightHintGuide : Guide
         if (!_showing || _player is null) return;
 
         var record = _player.Record;
-        if (_handShown && record.Presses > 0)
+        if (_handShown && (record.Presses > 0 || _player.PressWanted != DriveInput.None))
         {
-            // The hand only finds the button; over it, it would hide the button's own "Tap!".
+            // The hand only finds the button; over it, it would hide the button's own "Tap!"
+            // (a drive held from before the controls came has the tag up before any press).
             _handShown = false;
             hand?.Hide();
         }

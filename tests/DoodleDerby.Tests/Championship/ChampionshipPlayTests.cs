@@ -281,4 +281,18 @@ public class ChampionshipPlayTests
         Assert.Equal(LevelPhase.Painting, h.Get<LevelFlow>().Phase);
         Assert.Equal(level, h.Level.LevelNum);
     }
+
+    [Fact]
+    public void EnterPressesTheCardsButtonNotTheFightButtonUnderIt()
+    {
+        var h = ChampionshipRunner.NewGame(seed: 19);
+        ChampionshipRunner.Open(h);
+        h.Scene.Input.KeyDown(Key.Enter);
+        h.Step();
+        h.Scene.Input.KeyUp(Key.Enter);
+        h.Step();
+        Assert.Equal(ChampionshipCard.None, Card(h).Card);
+        Assert.Equal(ChampionshipPhase.Painting, Flow(h).Phase);
+        Assert.Equal("Round 1/8", h.Level.levelNumText!.Content);
+    }
 }

@@ -94,4 +94,21 @@ public class FightHintTests
         Assert.True(bubble.Y + bubble.Height <= hand.Y + 1f, $"bubble {bubble} over the hand {hand}");
         Assert.True(bubble.X + bubble.Width <= h.Scene.Screen.Width, $"bubble {bubble} runs off the screen");
     }
+
+    [Fact]
+    public void ADriveHeldBeforeTheControlsCameTakesTheHandOffItsTapTag()
+    {
+        var h = new GameHarness(seed: 4);
+        var hint = h.Get<FightHintGuide>();
+        h.StartFight();
+        h.StepSeconds(1f);
+        h.Scene.Input.KeyDown(Key.Right); // held before Go! is there
+        h.TickUntilDriving();
+        h.StepSeconds(Hand.GrowTime + 0.1f);
+        Assert.True(hint.IsShowing, "the bubble should still say what to do");
+        Assert.True(h.Panels.StartPanel.TapTag(DriveInput.Advance)!.ActiveInHierarchy);
+        // The hand would stand over the tag: it goes, as it does after a press.
+        Assert.True(hint.hand!.Transform.LocalScale.X < 0.01f, $"the hand still points (scale {hint.hand.Transform.LocalScale.X})");
+        h.Scene.Input.KeyUp(Key.Right);
+    }
 }
