@@ -18,7 +18,10 @@ namespace DoodleDerby.Album;
 /// <param name="Likeness">How well the painting copied the model's lines (0..1). Pages kept before the stars came hold the matcher's score against the model here.</param>
 /// <param name="SavedAt">When the painting went into its fight (UTC).</param>
 /// <param name="Stars">The stars the painting earned (0..3); unknown for pages kept before the stars came.</param>
-public sealed record AlbumEntry(int Number, int Level, string Model, string Matched, float Similarity, float Likeness, DateTime SavedAt, int? Stars = null)
+/// <param name="Round">The championship round it was painted for; null for a campaign level (and every page kept before the championship).</param>
+/// <param name="Rival">That round's rival, by name; null when the page names none.</param>
+public sealed record AlbumEntry(int Number, int Level, string Model, string Matched, float Similarity, float Likeness, DateTime SavedAt, int? Stars = null,
+    int? Round = null, string? Rival = null)
 {
     public const string Prefix = "doodle-";
     public const string PictureExtension = ".png";
@@ -28,8 +31,9 @@ public sealed record AlbumEntry(int Number, int Level, string Model, string Matc
     /// <summary>The longest side-car read: its few fields fill some hundred bytes.</summary>
     public const int MaxFileBytes = 16 * 1024;
 
-    // 2 added the stars; a page of 1 reads as one without them.
-    private const int FormatVersion = 2;
+    // 2 added the stars; a page of 1 reads as one without them. 3 added the championship's round
+    // and rival, beside the level (still written, so a build from before reads the page as that level).
+    private const int FormatVersion = 3;
 
     public string PictureFile => FileStem(Number) + PictureExtension;
     public string InfoFile => FileStem(Number) + InfoExtension;
@@ -65,6 +69,8 @@ public sealed record AlbumEntry(int Number, int Level, string Model, string Matc
             json.WriteNumber("likeness", MathF.Round(Likeness, 6));
             json.WriteString("savedAt", SavedAt.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
             if (Stars is int stars) json.WriteNumber("stars", stars);
+            if (Round is int round) json.WriteNumber("round", round);
+            if (Rival is { } rival) json.WriteString("rival", rival);
             json.WriteEndObject();
         }
         return buffer.ToArray();
@@ -95,12 +101,24 @@ public sealed record AlbumEntry(int Number, int Level, string Model, string Matc
                 if (!Int(root, "stars", out int s) || s < 0 || s > LikenessStars.MaxStars) return Fail("its stars are not 0 to 3", out problem);
                 stars = s;
             }
+            int? round = null;
+            if (root.TryGetProperty("round", out _))
+            {
+                if (!Int(root, "round", out int r) || r < 1) return Fail("its round is not a round number", out problem);
+                round = r;
+            }
+            string? rival = null;
+            if (root.TryGetProperty("rival", out _))
+            {
+                if (!Name(root, "rival", out var name)) return Fail("its rival is not a name", out problem);
+                rival = name;
+            }
             var savedAt = DateTime.MinValue;
             if (root.TryGetProperty("savedAt", out var at) && at.ValueKind == JsonValueKind.String
                 && DateTime.TryParse(at.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var parsed))
                 savedAt = parsed.ToUniversalTime();
             problem = "";
-            return new AlbumEntry(number, level, model, matched, similarity, likeness, savedAt, stars);
+            return new AlbumEntry(number, level, model, matched, similarity, likeness, savedAt, stars, round, rival);
         }
         catch (JsonException ex)
         {

@@ -79,7 +79,8 @@ public sealed class DoodleAlbum : BaseFuncManager
         {
             int number = _nextNumber++;
             var entry = new AlbumEntry(number, Math.Max(1, doodle.Level), Clip(doodle.Model), Clip(doodle.Matched),
-                Share(doodle.Similarity), Share(doodle.Likeness), savedAt, doodle.Stars);
+                Share(doodle.Similarity), Share(doodle.Likeness), savedAt, doodle.Stars,
+                doodle.Round is int round ? Math.Max(1, round) : null, doodle.Rival is null ? null : Clip(doodle.Rival));
             try
             {
                 // The picture first: a side-car is only ever written beside a whole picture.

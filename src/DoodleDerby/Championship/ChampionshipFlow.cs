@@ -256,9 +256,10 @@ public sealed class ChampionshipFlow : BaseFuncManager, IFightFlow, IRoadTakeove
         r.upgrades.SetFightButtons(false);
         AudioManager.PlayAudioClip(r.upgrades.onClickBtnClip);
         r.audio?.PlaySound(NameCode.SoundFightBGM, false, true);
-        _doodle = r.board.TakePainting(textures!, carrier);
-        Outcome = FightEnd.None;
         var rival = Run.Rival;
+        // The album tells a round's doodle from a campaign level's by these two.
+        _doodle = r.board.TakePainting(textures!, carrier) is { } taken ? taken with { Round = Run.Round, Rival = rival.Name } : null;
+        Outcome = FightEnd.None;
         fight.Flow = this;
         fight.CreatePlayer(carrier);
         fight.CreateAI(rival.Tuning, rival.Carrier, rival.Colour, rival.Name);

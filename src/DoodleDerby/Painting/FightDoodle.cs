@@ -12,7 +12,9 @@ namespace DoodleDerby.Painting;
 /// <param name="Matched">Carrier name of the picture it matched best: the carrier it fights as.</param>
 /// <param name="Similarity">The matcher's score against the matched picture, 0..1: what chose the carrier.</param>
 /// <param name="Likeness">How well it copies the model's lines, 0..1 (<see cref="LikenessMeter"/>): what the stars and the bonus are for.</param>
-public sealed record FightDoodle(Texture Painting, int Level, string Model, string Matched, float Similarity, float Likeness)
+/// <param name="Round">The championship round it was painted for; null for the campaign's level.</param>
+/// <param name="Rival">The name of that round's rival; null for the campaign's level.</param>
+public sealed record FightDoodle(Texture Painting, int Level, string Model, string Matched, float Similarity, float Likeness, int? Round = null, string? Rival = null)
 {
     /// <summary>0..3 stars for <see cref="Likeness"/>.</summary>
     public int Stars => LikenessStars.For(Likeness);

@@ -8,7 +8,7 @@ namespace DoodleDerby.UI;
 
 /// <summary>
 /// The album page: the latest doodles, newest first, a page of <see cref="PageSize"/> at a time,
-/// each with the picture it matched, its level and the stars it earned. Opened from the settings
+/// each with the picture it matched, its level (or championship round) and the stars it earned. Opened from the settings
 /// (and from anywhere else through <c>UIManager.GetPanel&lt;AlbumPanel&gt;().Show()</c>); closed by
 /// its Close button or Esc. It covers the screen while open, so nothing under it takes a press.
 /// </summary>
@@ -161,12 +161,20 @@ public sealed class AlbumCell : Component
         if (doodle is not null) doodle.Sprite = null;
         if (matched is not null) matched.Sprite = SpriteOf(matchedPicture);
         if (caption is not null)
-            caption.Content = $"Level {entry.Level.ToString(CultureInfo.InvariantCulture)}\n{MatchResultOverlay.Pretty(entry.Matched)}";
+            caption.Content = $"{Heading(entry)}\n{MatchResultOverlay.Pretty(entry.Matched)}";
         if (stars is not null)
         {
             stars.GameObject.SetActive(entry.Stars is not null);
             if (entry.Stars is int earned) stars.ShowAtOnce(earned, pop: false);
         }
+    }
+
+    /// <summary>What the doodle was painted for: a championship round (and its rival), or a campaign level.</summary>
+    public static string Heading(AlbumEntry entry)
+    {
+        if (entry.Round is not int round) return $"Level {entry.Level.ToString(CultureInfo.InvariantCulture)}";
+        string number = round.ToString(CultureInfo.InvariantCulture);
+        return entry.Rival is { } rival ? $"Round {number} \u00b7 {rival}" : $"Championship round {number}";
     }
 
     public void ShowDoodle(Texture? picture)

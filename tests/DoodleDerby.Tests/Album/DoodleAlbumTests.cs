@@ -227,6 +227,31 @@ public class DoodleAlbumTests
         }
     }
 
+    /// <summary>A page names a championship round only when it says so; every other page, and every page kept before, reads as its level.</summary>
+    [Theory]
+    [InlineData("", null, "Level 5")]
+    [InlineData(",\"round\":3,\"rival\":\"Bruno\"", null, "Round 3 \u00b7 Bruno")]
+    [InlineData(",\"round\":3", null, "Championship round 3")]
+    [InlineData(",\"round\":0,\"rival\":\"Bruno\"", "round", null)]
+    [InlineData(",\"round\":\"three\"", "round", null)]
+    [InlineData(",\"round\":3,\"rival\":\"\"", "rival", null)]
+    [InlineData(",\"round\":3,\"rival\":7", "rival", null)]
+    public void AChampionshipPageNamesItsRoundAndRivalAndAnyOtherPageItsLevel(string extra, string? problem, string? heading)
+    {
+        var json = "{\"version\":3,\"number\":1,\"level\":5,\"model\":\"Bicycle\",\"matched\":\"Car_01\",\"similarity\":0.5,\"likeness\":0.9,\"stars\":2" + extra + "}";
+        var entry = AlbumEntry.FromJson(Encoding.UTF8.GetBytes(json), 1, out var why);
+        if (problem is not null)
+        {
+            Assert.Null(entry);
+            Assert.Contains(problem, why);
+            return;
+        }
+        Assert.True(entry is not null, why);
+        Assert.Equal(heading, AlbumCell.Heading(entry!));
+        Assert.Equal(5, entry!.Level);
+        Assert.Equal(entry, AlbumEntry.FromJson(entry.ToJson(), 1, out _));
+    }
+
     [Fact]
     public void OnDiskTheAlbumGoesBesideTheSaveIsFinishedOnQuitAndIsReadByTheNextGame()
     {

@@ -1,3 +1,4 @@
+using DoodleDerby.Album;
 using DoodleDerby.Championship;
 using DoodleDerby.Content;
 using DoodleDerby.Core;
@@ -167,6 +168,42 @@ public class ChampionshipPlayTests
         Assert.Same(campaignModel, h.Textures.CurrentTex);
         Assert.Equal("Level 04", h.Level.levelNumText!.Content);
         Assert.Equal(4, h.Prefs.GetInt(NameCode.LevelNum, 0));
+    }
+
+    [Fact]
+    public void TheAlbumKeepsARoundsDoodleAsThatRoundAndTheCampaignsAsItsLevelAndReadsThemBack()
+    {
+        var h = ChampionshipRunner.NewGame(seed: 20, level: 4);
+        ChampionshipRunner.Open(h);
+        ToFight(h);
+        Decide(h, playerWins: true);
+        ChampionshipRunner.PressCard(h);
+        h.TickUntil(() => Card(h).Card == ChampionshipCard.Intro, 5f, "the next rival's card");
+        ToFight(h);
+        Decide(h, playerWins: false);
+        ChampionshipRunner.PressCard(h);
+        h.Step(2);
+        h.StartFight();
+        h.Step();
+
+        var expected = new[] { "Level 4", $"Round 2 \u00b7 {ChampionshipRoster.Rivals[1].Name}", $"Round 1 \u00b7 {ChampionshipRoster.Rivals[0].Name}" };
+        static string[] Headings(GameHarness game)
+        {
+            var page = game.Get<DoodleDerby.UI.AlbumPanel>();
+            page.Show();
+            game.Step();
+            var shown = page.cells.Where(c => c.GameObject.ActiveSelf).Select(c => c.caption!.Content.Split('\n')[0]).ToArray();
+            page.Hide();
+            return shown;
+        }
+        Assert.Equal(expected, Headings(h));
+        // The round's page is the campaign level it was played from, too.
+        Assert.All(h.Get<DoodleAlbum>().Entries, e => Assert.Equal(4, e.Level));
+
+        // The next game reads the pages from their files, not from this run's memory.
+        var next = DoodleDerby.Tests.Album.DoodleAlbumTests.Game(h.Get<DoodleAlbum>().Folder);
+        next.Step(2);
+        Assert.Equal(expected, Headings(next));
     }
 
     [Fact]
