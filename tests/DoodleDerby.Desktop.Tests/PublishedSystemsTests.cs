@@ -8,6 +8,7 @@ namespace DoodleDerby.Desktop.Tests;
 /// What the Windows and macOS profiles put in a player's hands, read off the published files (no
 /// Windows or Mac here to run them on; the Windows one also runs under Wine, in its own tests).
 /// </summary>
+[Collection(PublishedGame.Name)]
 public class PublishedSystemsTests
 {
     private static string Repo => Publishes.Repo();

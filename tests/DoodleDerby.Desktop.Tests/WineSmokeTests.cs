@@ -11,6 +11,7 @@ namespace DoodleDerby.Desktop.Tests;
 /// its own: it starts, draws, keeps its saves where Windows keeps them, refuses a second game on
 /// one folder, saves and quits when asked to close, and takes clicks.
 /// </summary>
+[Collection(PublishedGame.Name)]
 public class WineSmokeTests(ITestOutputHelper output)
 {
     // Where the board and Go! sit in the default window (Wine gives the 1280 x 720 window asked
@@ -186,7 +187,8 @@ internal sealed record RunResult(int ExitCode, string StdOut, string StdErr)
 /// </summary>
 internal sealed class WineBox : IDisposable
 {
-    private static readonly Lazy<WineBox> Shared = new(() => new WineBox());
+    private static readonly object Gate = new();
+    private static WineBox? s_shared;
     private readonly Process _server;
     private readonly TempFolder _prefix = new();
 
@@ -197,7 +199,17 @@ internal sealed class WineBox : IDisposable
         Needs.Tool("Xvfb", "there is no virtual display for it");
         Needs.Tool("xdotool", "its window cannot be found or driven");
         Needs.Tool("import", "its window cannot be captured (ImageMagick)");
-        return Shared.Value;
+        lock (Gate) return s_shared ??= new WineBox();
+    }
+
+    /// <summary>The shared box taken down, if one was made.</summary>
+    public static void TakeDown()
+    {
+        lock (Gate)
+        {
+            s_shared?.Dispose();
+            s_shared = null;
+        }
     }
 
     private WineBox()
@@ -211,6 +223,22 @@ internal sealed class WineBox : IDisposable
         })!;
         _server.ErrorDataReceived += (_, _) => { };
         _server.BeginErrorReadLine();
+        try
+        {
+            Environment = Prepare();
+        }
+        catch
+        {
+            // Nothing is kept of a box that could not be made: no display, server or prefix left over.
+            Dispose();
+            throw;
+        }
+        string users = Path.Combine(_prefix.Path, "drive_c", "users");
+        UserProfile = Directory.GetDirectories(users).Single(d => Path.GetFileName(d) != "Public");
+    }
+
+    private IReadOnlyDictionary<string, string?> Prepare()
+    {
         string? number = _server.StandardOutput.ReadLine();
         Assert.True(int.TryParse(number, out _), $"Xvfb did not say which display it took ({number}).");
         Environment = new Dictionary<string, string?>
@@ -227,17 +255,15 @@ internal sealed class WineBox : IDisposable
             ["HOME"] = _prefix.Path,
             ["LIBGL_ALWAYS_SOFTWARE"] = "1",
         };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
         // The prefix's first start makes its registry and folders (several seconds).
         Assert.True(Wine("wineboot --init", out string said, timeoutSeconds: 240) == 0, $"wineboot failed: {said}");
         Wait("wineserver", "-w", 240);
-        string users = Path.Combine(_prefix.Path, "drive_c", "users");
-        UserProfile = Directory.GetDirectories(users).Single(d => Path.GetFileName(d) != "Public");
+        return Environment;
     }
 
     public string Program { get; }
 
-    public IReadOnlyDictionary<string, string?> Environment { get; }
+    public IReadOnlyDictionary<string, string?> Environment { get; private set; } = new Dictionary<string, string?>();
 
     /// <summary>The Windows profile's folder, as this machine sees it.</summary>
     public string UserProfile { get; }
@@ -397,8 +423,12 @@ internal sealed class WineBox : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        try { Wait("wineserver", "-k", 30); }
-        catch (System.ComponentModel.Win32Exception) { }
+        // Only this prefix's server: without WINEPREFIX the call would end the user's own Wine.
+        if (Environment.ContainsKey("WINEPREFIX"))
+        {
+            try { Wait("wineserver", "-k", 30); }
+            catch (System.ComponentModel.Win32Exception) { }
+        }
         try
         {
             if (!_server.HasExited) _server.Kill();
