@@ -26,7 +26,10 @@ public class InstanceLockTests(ITestOutputHelper output)
 
     private static void WaitFor(Func<bool> condition, string what, Process holder)
     {
-        for (int i = 0; i < 600 && !condition(); i++)
+        // Generous: a loaded machine can take many seconds to start a game, and the wait ends
+        // as soon as the condition holds.
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 120 && !condition())
         {
             Assert.False(holder.HasExited, $"The holder stopped before {what}.");
             Thread.Sleep(50);

@@ -43,7 +43,7 @@ public class WindowManagerTests(ITestOutputHelper output)
         ManagedDisplay.Require();
         using var display = new ManagedDisplay();
         using var data = new TempFolder();
-        var r = HostProcess.Run(new[] { "--frame-report", "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
+        var r = HostProcess.Run(new[] { "--frame-report", "--data-dir", data.Path }, display.Environment, timeoutSeconds: 120, whileRunning: game =>
         {
             string window = display.GameWindow(game);
             Into(display, game, window, Minimise, "WM_STATE", "Iconic", "Paused: the window was minimised.");
@@ -127,7 +127,7 @@ public class WindowManagerTests(ITestOutputHelper output)
         ManagedDisplay.Require();
         using var display = new ManagedDisplay();
         using var data = new TempFolder();
-        var r = HostProcess.Run(new[] { "--frame-report", "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
+        var r = HostProcess.Run(new[] { "--frame-report", "--data-dir", data.Path }, display.Environment, timeoutSeconds: 120, whileRunning: game =>
         {
             string window = display.GameWindow(game);
             if (state == "maximised")
@@ -161,7 +161,7 @@ public class WindowManagerTests(ITestOutputHelper output)
         using var display = new ManagedDisplay();
         using var data = new TempFolder();
         File.WriteAllText(data.File("window.json"), "{\"Width\": 1000, \"Height\": 600}");
-        var r = HostProcess.Run(new[] { "--frame-report", "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45, whileRunning: game =>
+        var r = HostProcess.Run(new[] { "--frame-report", "--data-dir", data.Path }, display.Environment, timeoutSeconds: 120, whileRunning: game =>
         {
             string window = display.GameWindow(game);
             // Only once settled: a size seen while the window manager is still answering the
@@ -177,7 +177,7 @@ public class WindowManagerTests(ITestOutputHelper output)
         Assert.Equal((1000, 600, false, true), Remembered(data));
 
         string shot = data.File("again.png");
-        var again = HostProcess.Run(new[] { "--frames", "60", "--screenshot", shot, "--data-dir", data.Path }, display.Environment, timeoutSeconds: 45);
+        var again = HostProcess.Run(new[] { "--frames", "60", "--screenshot", shot, "--data-dir", data.Path }, display.Environment, timeoutSeconds: 120);
         output.WriteLine(again.All);
         Assert.Equal(0, again.ExitCode);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);

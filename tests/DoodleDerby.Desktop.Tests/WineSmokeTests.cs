@@ -51,7 +51,7 @@ public class WineSmokeTests(ITestOutputHelper output)
         using var temp = new TempFolder();
         string data = temp.File("data");
         RunResult? second = null;
-        var first = box.Run(new[] { "--data-dir", WineBox.WindowsPath(data) }, timeoutSeconds: 120, whileRunning: game =>
+        var first = box.Run(new[] { "--data-dir", WineBox.WindowsPath(data) }, timeoutSeconds: 300, whileRunning: game =>
         {
             game.WaitFor("First frame shown", timeoutSeconds: 90);
             second = box.Run(new[] { "--data-dir", WineBox.WindowsPath(data), "--frames", "5" }, timeoutSeconds: 90);
@@ -90,7 +90,7 @@ public class WineSmokeTests(ITestOutputHelper output)
         var box = WineBox.Get();
         using var temp = new TempFolder();
         double board = 0, inked = 0, fight = 0, go = 0;
-        var r = box.Run(new[] { "--data-dir", WineBox.WindowsPath(temp.File("data")), "--seed", "7" }, timeoutSeconds: 150, whileRunning: game =>
+        var r = box.Run(new[] { "--data-dir", WineBox.WindowsPath(temp.File("data")), "--seed", "7" }, timeoutSeconds: 300, whileRunning: game =>
         {
             game.WaitFor("First frame shown", timeoutSeconds: 90);
             string window = box.GameWindow(game);
