@@ -1,4 +1,5 @@
 using System.Numerics;
+using DoodleDerby.Championship;
 using DoodleDerby.Content;
 using DoodleDerby.Content.Pictures;
 using DoodleDerby.Core;
@@ -13,8 +14,10 @@ namespace DoodleDerby.Demo;
 /// <summary>
 /// Plays the game by itself, level after level, through the same pointer a player uses: it buys an
 /// upgrade now and then, paints the model's outline on the board, presses FIGHT!, drives by
-/// pressing Go! again after every bump, collects a win and restarts a loss. It only ever feeds
-/// input, so what it shows is what a player would see; the game runs its own rules.
+/// pressing Go! again after every bump, collects a win and restarts a loss. Once the championship
+/// is open it plays one round of it every few levels, from the painting screen's button, and goes
+/// back to the campaign after that round. It only ever feeds input, so what it shows is what a
+/// player would see; the game runs its own rules.
 /// </summary>
 public sealed class DemoPilot
 {
@@ -26,6 +29,9 @@ public sealed class DemoPilot
     private const float ThinkSeconds = 0.45f;
     private const float CollectDelaySeconds = 0.8f;
     private const double BuyChance = 0.5;
+
+    // Campaign levels won between two championship rounds: the campaign stays what the demo shows most.
+    private const int LevelsBetweenRounds = 3;
 
     // How far a stroke strays, as a share of the board: off as a whole, and wavering along it.
     private const float HandOffset = 0.012f;
@@ -43,6 +49,13 @@ public sealed class DemoPilot
     private float _resultShownFor;
     private int _resultCountedFor;
 
+    // A round is due after the first level won, then after every few more; it is played at the
+    // next fresh painting screen where the championship is open. Not before a first win: the demo
+    // opens on the campaign, whatever level the save is at.
+    private int _levelsSinceRound = LevelsBetweenRounds - 1;
+    private bool _roundPlayed;
+    private ChampionshipCard _cardRead;
+
     public DemoPilot(Scene scene, int seed)
     {
         _scene = scene;
@@ -54,6 +67,9 @@ public sealed class DemoPilot
     public int Wins { get; private set; }
     public int Losses { get; private set; }
     public int Paintings { get; private set; }
+
+    /// <summary>Championship rounds played to their end (their boards are not counted in <see cref="Paintings"/>).</summary>
+    public int Rounds { get; private set; }
 
     /// <summary>Feeds this frame's input; runs before the scene steps, like a host's input.</summary>
     public void BeforeStep(float delta)
@@ -70,6 +86,7 @@ public sealed class DemoPilot
             _wait -= delta;
             return;
         }
+        if (Championship(refs, delta)) return;
         if (Result(refs, delta)) return;
         if (Drive(refs)) return;
         Paint(refs);
@@ -92,8 +109,51 @@ public sealed class DemoPilot
         // A card stays up while its coins fly: the second press on it is not another fight.
         if (_resultCountedFor != Paintings)
         {
-            if (button == refs.Collect) Wins++; else Losses++;
+            if (button == refs.Collect)
+            {
+                Wins++;
+                _levelsSinceRound++;
+            }
+            else Losses++;
             _resultCountedFor = Paintings;
+        }
+        Tap(Centre(button));
+        _wait = ThinkSeconds;
+        return true;
+    }
+
+    /// <summary>
+    /// Opens the championship at a fresh painting screen when a round is due, and answers its cards:
+    /// paint the first rival, collect or accept the round's end, then leave before the next rival.
+    /// </summary>
+    private bool Championship(Refs refs, float delta)
+    {
+        if (refs.Championship is not { } flow || refs.Card is not { } card) return false;
+        if (!flow.IsActive)
+        {
+            if (_levelsSinceRound < LevelsBetweenRounds || !TakesPress(refs.ChampionshipEntry)) return false;
+            // Not over a board it has begun to paint: the campaign's painting would be lost.
+            if (refs.Controller.gameState != GameState.Ready || _paintedLevel == refs.Level.LevelNum || _scene.CameraBrain().IsBlending) return false;
+            _levelsSinceRound = 0;
+            _roundPlayed = false;
+            Tap(Centre(refs.ChampionshipEntry!));
+            _wait = ThinkSeconds;
+            return true;
+        }
+        if (card.Card == ChampionshipCard.None) return false;
+        ReleaseGo();
+        // Each card is read for a moment, the one after a purse's flight too.
+        if (card.Card != _cardRead) _resultShownFor = 0f;
+        _cardRead = card.Card;
+        _resultShownFor += delta;
+        var button = card.Card == ChampionshipCard.Intro && _roundPlayed ? card.leaveButton : card.primaryButton;
+        // Locked while a purse flies in; the next card follows.
+        if (_resultShownFor < CollectDelaySeconds || !TakesPress(button) || button is not { Interactable: true }) return true;
+        _resultShownFor = 0f;
+        if (card.Card != ChampionshipCard.Intro && !_roundPlayed)
+        {
+            _roundPlayed = true;
+            Rounds++;
         }
         Tap(Centre(button));
         _wait = ThinkSeconds;
@@ -167,7 +227,7 @@ public sealed class DemoPilot
         }
         _plan.Enqueue(Step.Pause(ThinkSeconds));
         _paintedLevel = level;
-        Paintings++;
+        if (refs.Championship is not { IsActive: true }) Paintings++;
     }
 
     /// <summary>
@@ -290,7 +350,8 @@ public sealed class DemoPilot
     private sealed record Refs(
         LevelManager Level, TextureManager Textures, PlayerController Controller, BoardPanel Board,
         PaintBoardSurface Surface, FightSceneManager Fight, Button FightButton, Button Advance,
-        Button Collect, Button FailRestart, IReadOnlyList<Upgrade_Base> Upgrades, UI.Star? WinStars)
+        Button Collect, Button FailRestart, IReadOnlyList<Upgrade_Base> Upgrades, UI.Star? WinStars,
+        ChampionshipFlow? Championship, ChampionshipPanel? Card, Button? ChampionshipEntry)
     {
         public static Refs? Find(Scene scene)
         {
@@ -311,7 +372,8 @@ public sealed class DemoPilot
                 return null;
             var upgrades = scene.FindComponents<Upgrade_Base>(includeInactive: true).ToList();
             var winStars = One<UI.NextLevelPanel>()?.Star;
-            return new Refs(level, textures, controller, board, surface, fight, fightButton, advance, collect, failRestart, upgrades, winStars);
+            return new Refs(level, textures, controller, board, surface, fight, fightButton, advance, collect, failRestart, upgrades, winStars,
+                One<ChampionshipFlow>(), One<ChampionshipPanel>(), Named(ChampionshipContent.EntryButtonName));
         }
     }
 }

@@ -48,6 +48,34 @@ public sealed class DemoPilotTests
     }
 
     [Fact]
+    public void OnceTheChampionshipIsOpenTheDemoPlaysOneRoundBetweenLevelsAndGoesBackToTheCampaign()
+    {
+        const int start = DoodleDerby.Championship.ChampionshipProgress.UnlockLevel;
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(NameCode.LevelNum, start);
+        var h = new GameHarness(9, prefs: prefs, demo: true);
+        var pilot = h.Game.Pilot!;
+        var flow = h.Get<DoodleDerby.Championship.ChampionshipFlow>();
+        var album = h.Get<DoodleDerby.Album.DoodleAlbum>();
+
+        Assert.True(h.StepUntil(() => pilot.Rounds == 1 && !flow.IsActive, 180f), $"the demo played {pilot.Rounds} rounds in three minutes");
+        // The round came after the campaign's level was won, and only the one round was fought.
+        Assert.Equal(1, pilot.Wins);
+        var pages = album.Entries;
+        Assert.Equal((1, DoodleDerby.Championship.ChampionshipRoster.Rivals[0].Name, start + 1), (pages[0].Round, pages[0].Rival, pages[0].Level));
+        Assert.All(pages.Skip(1), p => Assert.Null(p.Round));
+        Assert.Equal(start + 1, h.Prefs.GetInt(NameCode.LevelNum, 0));
+
+        // Back on the campaign it paints and fights level after level; the next round waits for three more wins.
+        int painted = pilot.Paintings;
+        Assert.True(h.StepUntil(() => pilot.Paintings >= painted + 3, 240f), $"the demo painted {pilot.Paintings - painted} campaign boards after its round");
+        Assert.True(pilot.Wins - 1 < 3);
+        Assert.Equal(1, pilot.Rounds);
+        Assert.Null(album.Entries[0].Round);
+        Assert.DoesNotContain(h.Log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
     public void PressingAgainAfterBumpsWinsMostFights()
     {
         var h = new GameHarness(3, demo: true);
