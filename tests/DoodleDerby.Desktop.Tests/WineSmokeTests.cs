@@ -50,7 +50,7 @@ public class WineSmokeTests(ITestOutputHelper output)
         var box = WineBox.Get();
         using var temp = new TempFolder();
         string data = temp.File("data");
-        RunResult? second = null;
+        HostProcess.Result? second = null;
         var first = box.Run(new[] { "--data-dir", WineBox.WindowsPath(data) }, timeoutSeconds: 300, whileRunning: game =>
         {
             game.WaitFor("First frame shown", timeoutSeconds: 90);
@@ -173,11 +173,6 @@ public class WineSmokeTests(ITestOutputHelper output)
     private static bool White(int r, int g, int b) => r > 230 && g > 230 && b > 230;
     private static bool Ink(int r, int g, int b) => r < 80 && g < 80 && b < 90;
     private static bool Green(int r, int g, int b) => g > 150 && r < 120 && b < 140;
-}
-
-internal sealed record RunResult(int ExitCode, string StdOut, string StdErr)
-{
-    public string All => StdOut + "\n" + StdErr;
 }
 
 /// <summary>
@@ -314,37 +309,9 @@ internal sealed class WineBox : IDisposable
         return info;
     }
 
-    /// <summary>The game, run to its end; <paramref name="whileRunning"/> drives it meanwhile.</summary>
-    public RunResult Run(IEnumerable<string> args, int timeoutSeconds = 120, Action<RunningHost>? whileRunning = null)
-    {
-        using var process = new Process { StartInfo = Start("wine", args.Prepend(Program)) };
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        var running = new RunningHost(process);
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (stdout) stdout.AppendLine(e.Data); running.Add(e.Data); } };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (stderr) stderr.AppendLine(e.Data); running.Add(e.Data); } };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            whileRunning?.Invoke(running);
-        }
-        catch
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Console.Error.WriteLine($"The game's output up to the failure:\n{stdout}\n{stderr}");
-            throw;
-        }
-        if (!process.WaitForExit(timeoutSeconds * 1000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"The game did not finish within {timeoutSeconds} s.\n{stdout}\n{stderr}");
-        }
-        process.WaitForExit();
-        return new RunResult(process.ExitCode, stdout.ToString(), stderr.ToString());
-    }
+    /// <summary>The game, run to its end under Wine; <paramref name="whileRunning"/> drives it meanwhile.</summary>
+    public HostProcess.Result Run(IEnumerable<string> args, int timeoutSeconds = 120, Action<RunningHost>? whileRunning = null) =>
+        HostProcess.RunProgram("wine", args.Prepend(Program), Environment, timeoutSeconds, whileRunning);
 
     /// <summary>The game's window once shown (by name: Wine's process ids are not the Windows program's).</summary>
     public string GameWindow(RunningHost game)
