@@ -5,41 +5,6 @@ using DoodleDerby.Platform;
 
 namespace DoodleDerby.Tests;
 
-/// <summary>
-/// Taps again after a bump as the plain tapper does, but times the press: it waits for the rival
-/// to stop sliding back (to stand and wait, or to set off), so it meets a rival that is not
-/// already flying at it.
-/// </summary>
-public sealed class TimedTapDriver(float reaction = 0.25f) : FightDriver
-{
-    private float _earliest = float.NaN;
-
-    public override string Name => "timed tap";
-
-    public override void Begin(GameHarness h)
-    {
-        _earliest = float.NaN;
-        h.Hold(h.Panels.AdvanceButton);
-    }
-
-    public override void Frame(GameHarness h)
-    {
-        float now = h.Scene.Clock.Time;
-        if (float.IsNaN(_earliest) && h.Panels.StartPanel.TapPrompt != DriveInput.None)
-        {
-            h.Release();
-            _earliest = now + reaction;
-        }
-        else if (!float.IsNaN(_earliest) && now >= _earliest)
-        {
-            var ai = h.Fight.AI;
-            if (ai is not null && ai.CurrentMoveSpeed < 0f) return;
-            _earliest = float.NaN;
-            h.Hold(h.Panels.AdvanceButton);
-        }
-    }
-}
-
 /// <summary>One championship run as a scripted player played it: the round it ended in (the last one for a title), and whether it took the title.</summary>
 public readonly record struct RunResult(int RoundReached, bool Title, int Rounds);
 
@@ -54,7 +19,7 @@ public static class ChampionshipRunner
     [
         ("hold", _ => new HoldDriver()),
         ("tap", _ => new PressAgainDriver()),
-        ("timed tap", _ => new TimedTapDriver()),
+        ("timed tap", _ => new PressAgainDriver(waitForRival: true)),
     ];
 
     /// <summary>A save at campaign level <paramref name="level"/> with the two upgrades bought up to the levels given, the tutorials done.</summary>

@@ -50,13 +50,15 @@ public sealed class HoldDriver : FightDriver
 
 /// <summary>
 /// Holds advance, and when the button asks for a new press after a knock-back, lets go and
-/// presses again <paramref name="reaction"/> seconds later.
+/// presses again <paramref name="reaction"/> seconds later. With <paramref name="waitForRival"/>
+/// it also holds the press until the rival stops sliding back (stands, or sets off), so it meets
+/// a rival that is not already flying at it.
 /// </summary>
-public sealed class PressAgainDriver(float reaction = 0.25f) : FightDriver
+public sealed class PressAgainDriver(float reaction = 0.25f, bool waitForRival = false) : FightDriver
 {
     private float _pressAt = float.NaN;
 
-    public override string Name => "press again";
+    public override string Name => waitForRival ? "timed tap" : "press again";
 
     public override void Begin(GameHarness h)
     {
@@ -74,6 +76,7 @@ public sealed class PressAgainDriver(float reaction = 0.25f) : FightDriver
         }
         else if (!float.IsNaN(_pressAt) && now >= _pressAt)
         {
+            if (waitForRival && h.Fight.AI is { CurrentMoveSpeed: < 0f }) return;
             _pressAt = float.NaN;
             h.Hold(h.Panels.AdvanceButton);
         }
