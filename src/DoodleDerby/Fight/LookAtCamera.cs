@@ -53,6 +53,7 @@ public sealed class NameTagLayout : SceneSystem
     private readonly List<UIRect> _rects = new();
     private readonly List<float> _pxPerUnit = new();
     private readonly List<float> _shift = new();
+    private readonly List<UIRect?> _flagBoxes = new();
     private DoodleFlag? _flag;
     private bool _flagSought;
 
@@ -83,6 +84,7 @@ public sealed class NameTagLayout : SceneSystem
         _rects.Clear();
         _pxPerUnit.Clear();
         _shift.Clear();
+        _flagBoxes.Clear();
         foreach (var tag in _tags)
         {
             tag.Transform.LocalPosition = tag.RestPosition;
@@ -91,6 +93,8 @@ public sealed class NameTagLayout : SceneSystem
             _rects.Add(r ?? default);
             _pxPerUnit.Add(r is null ? 0f : px);
             _shift.Add(0f);
+            // The flag does not move while tags are pushed: its box is the same every round.
+            _flagBoxes.Add(r is not null && px > 0f ? FlagBox(scene, camera, tag) : null);
         }
 
         for (int round = 0; round < Rounds; round++)
@@ -112,7 +116,7 @@ public sealed class NameTagLayout : SceneSystem
                     _shift[j] -= side * push * 0.5f;
                     moved = true;
                 }
-                if (FlagBox(scene, camera, _tags[i]) is { } flag)
+                if (_flagBoxes[i] is { } flag)
                 {
                     // A flag over the tag's end (the side view) is stepped clear of; one over its
                     // middle (a view along the track) could only be cleared by leaving the carrier.
