@@ -1,10 +1,10 @@
 using System.Globalization;
+using DoodleDerby.Album;
 using DoodleDerby.Content;
 using DoodleDerby.Content.Pictures;
 using DoodleDerby.Painting;
 using DoodleDerby.Platform;
 using StbImageSharp;
-using StbImageWriteSharp;
 
 namespace DoodleDerby.Tools;
 
@@ -75,8 +75,7 @@ public static class LikenessTool
         var picture = design.RenderShow(PictureCatalogue.DefaultSide);
         try
         {
-            using var file = File.Create(path);
-            new ImageWriter().WritePng(TopRowFirst(picture), picture.Width, picture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
+            File.WriteAllBytes(path, DoodlePng.Encode(picture));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -192,23 +191,4 @@ public static class LikenessTool
     }
 
     private static byte OverWhite(byte channel, int alpha) => (byte)((channel * alpha + 255 * (255 - alpha) + 127) / 255);
-
-    private static byte[] TopRowFirst(Texture picture)
-    {
-        int w = picture.Width, h = picture.Height;
-        var rgba = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-        {
-            for (int x = 0; x < w; x++)
-            {
-                var c = picture.GetPixel(x, h - 1 - y);
-                int o = (y * w + x) * 4;
-                rgba[o] = Color.ToByte(c.R);
-                rgba[o + 1] = Color.ToByte(c.G);
-                rgba[o + 2] = Color.ToByte(c.B);
-                rgba[o + 3] = Color.ToByte(c.A);
-            }
-        }
-        return rgba;
-    }
 }

@@ -74,11 +74,7 @@ public static class EconomyContent
         walletObj.SetActive(true);
 
         var (panel, cards, refresh, fight) = BuildUpgradePanel(uiRoot, clickClip, kinds);
-        foreach (var card in cards)
-        {
-            card.panel = panel;
-            card.wallet = wallet;
-        }
+        foreach (var card in cards) card.wallet = wallet;
         return new EconomyRefs(resources, wallet, panel, cards, refresh, fight, counterLabel, coinIcon, coinPanel);
     }
 

@@ -96,11 +96,6 @@ public sealed class PauseMenu : BaseUIManager
             if (albumPanel is not null) albumButton.OnClick.AddListener(OpenAlbum);
             else albumButton.GameObject.SetActive(false);
         }
-        if (championshipButton is not null)
-        {
-            if (championship is not null) championshipButton.OnClick.AddListener(OpenChampionship);
-            else championshipButton.GameObject.SetActive(false);
-        }
         SpreadRow(championshipButton, controlsButton, albumButton);
         LayoutRows();
         if (page is not null && page.ActiveSelf) page.SetActive(false);
