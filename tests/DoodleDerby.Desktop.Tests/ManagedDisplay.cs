@@ -34,18 +34,8 @@ internal sealed class ManagedDisplay : IDisposable
 
     public ManagedDisplay()
     {
-        // -displayfd: the server picks a free display and writes its number once it accepts clients.
-        _server = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
-        _server.ErrorDataReceived += (_, _) => { };
-        _server.BeginErrorReadLine();
-        string? number = _server.StandardOutput.ReadLine();
-        Assert.True(int.TryParse(number, out _), $"Xvfb did not say which display it took ({number}).");
-        Display = ":" + number;
+        _server = PrivateXvfb.Start();
+        Display = PrivateXvfb.DisplayOf(_server);
         Environment = new Dictionary<string, string?> { ["DISPLAY"] = Display, ["WAYLAND_DISPLAY"] = null };
 
         File.WriteAllText(_folder.File("rc.xml"), Config);

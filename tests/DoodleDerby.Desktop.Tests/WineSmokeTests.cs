@@ -210,14 +210,7 @@ internal sealed class WineBox : IDisposable
     private WineBox()
     {
         Program = Path.Combine(Publishes.Folder("win-x64"), "DoodleDerby.Desktop.exe");
-        _server = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
-        _server.ErrorDataReceived += (_, _) => { };
-        _server.BeginErrorReadLine();
+        _server = PrivateXvfb.Start();
         try
         {
             Environment = Prepare();
@@ -234,11 +227,9 @@ internal sealed class WineBox : IDisposable
 
     private IReadOnlyDictionary<string, string?> Prepare()
     {
-        string? number = _server.StandardOutput.ReadLine();
-        Assert.True(int.TryParse(number, out _), $"Xvfb did not say which display it took ({number}).");
         Environment = new Dictionary<string, string?>
         {
-            ["DISPLAY"] = ":" + number,
+            ["DISPLAY"] = PrivateXvfb.DisplayOf(_server),
             ["WAYLAND_DISPLAY"] = null,
             ["WINEPREFIX"] = _prefix.Path,
             ["WINEDEBUG"] = "-all",

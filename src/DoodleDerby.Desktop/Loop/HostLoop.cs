@@ -38,6 +38,10 @@ internal sealed class HostLoop
     public const int WarmupFrames = 30;
 
     private readonly Scene _scene;
+    // The scene's switches, looked up once: the loop asks them several times a frame.
+    private readonly GamePause _gamePause;
+    private readonly FullscreenToggle _fullscreen;
+    private readonly QuitRequest _quit;
     private readonly Action<float> _step;
     private readonly IHostWindow _window;
     private readonly IHostInput _input;
@@ -86,6 +90,9 @@ internal sealed class HostLoop
         IHostAudio audio, IHostClock clock, HostOptions options, string dataDir, Log log, StartMarks marks, HapticTimeline haptics)
     {
         _scene = scene;
+        _gamePause = scene.GamePause();
+        _fullscreen = scene.Fullscreen();
+        _quit = scene.Quit();
         _step = step;
         _window = window;
         _input = input;
@@ -136,7 +143,7 @@ internal sealed class HostLoop
         _wake.Set();
     }
 
-    private bool Ending => _quitRequested || _window.CloseRequested || _scene.Quit().Requested;
+    private bool Ending => _quitRequested || _window.CloseRequested || _quit.Requested;
 
     /// <summary>Runs until the window closes, a quit is asked for or the frames run out; then the last screenshot and the report.</summary>
     public void Run()
@@ -167,7 +174,7 @@ internal sealed class HostLoop
             _report.FrameStarted(_frame);
         }
         Frame(feedInput: true, screenshotPath: last ? _options.ScreenshotPath : null);
-        if (!_scene.GamePause().IsPaused || InputStirred()) _menuQuietFrames = 0;
+        if (!_gamePause.IsPaused || InputStirred()) _menuQuietFrames = 0;
         else _menuQuietFrames++;
         _shotWritten |= last && _options.ScreenshotPath is not null;
         if (_frame == 0) ReportFirstFrame();
@@ -182,7 +189,7 @@ internal sealed class HostLoop
         if (_window.Minimized) return HostRest.Minimized;
         if (Paused) return HostRest.Paused;
         // A pad is read by polling, which the menu's rest does at every wake: it rests with one plugged in too.
-        if (_scene.GamePause().IsPaused && _menuQuietFrames >= MenuSettleFrames && !_options.Demo) return HostRest.Menu;
+        if (_gamePause.IsPaused && _menuQuietFrames >= MenuSettleFrames && !_options.Demo) return HostRest.Menu;
         return HostRest.None;
     }
 
@@ -231,7 +238,7 @@ internal sealed class HostLoop
     /// <summary>A key, a click, a change of the window or a note on screen: something a resting host must draw for.</summary>
     private bool EventsWaiting() =>
         _input.EventsWaiting || _window.Resized || _window.Focused != _hadFocus
-        || _scene.Fullscreen().Pending || _renderer.NoteShowing;
+        || _fullscreen.Pending || _renderer.NoteShowing;
 
     /// <summary>Whether the player did anything the game's menu must answer: events, the pointer moved or held (a slider dragged), a pad in use.</summary>
     private bool InputStirred()
@@ -294,7 +301,7 @@ internal sealed class HostLoop
         _input.BeginFrame();
         bool f12 = HandleHostKeys();
         HandleFocus();
-        if (_scene.Fullscreen().TakeRequest()) ToggleFullscreen();
+        if (_fullscreen.TakeRequest()) ToggleFullscreen();
         _window.UpdateScreen(_scene, force: false);
         // A demo is watched: its pilot is the only hand on the game (host keys still work).
         if (!Paused && feedInput && !_options.Demo) FeedInput();
@@ -372,7 +379,7 @@ internal sealed class HostLoop
     private void ToggleFullscreen()
     {
         _window.ToggleFullscreen();
-        _scene.Fullscreen().IsFullscreen = _window.Fullscreen;
+        _fullscreen.IsFullscreen = _window.Fullscreen;
     }
 
     private void HandleFocus()
