@@ -283,8 +283,7 @@ public sealed class ChampionshipFlow : BaseFuncManager, IFightFlow, IRoadTakeove
         road?.controls?.ShowControlBtn(player.MoveForword, player.MoveRetreat, player.StopMove, _pressWanted);
         Enter(ChampionshipPhase.Fighting);
         fight.HandOver();
-        var held = road?.keys?.HeldDrive ?? DriveInput.None;
-        player.HeldBeforeControls(held != DriveInput.None ? held : road?.controls?.DriveUnderHeldPointer() ?? DriveInput.None);
+        player.HeldBeforeControls(road?.HeldDrive() ?? DriveInput.None);
     }
 
     // ---- a death → Closing → a card -----------------------------------------------------------------

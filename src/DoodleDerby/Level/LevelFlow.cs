@@ -199,7 +199,8 @@ public sealed class LevelFlow : BaseFuncManager, IFightFlow
         playerCarrier.HeldBeforeControls(HeldDrive());
     }
 
-    private DriveInput HeldDrive()
+    /// <summary>The drive a key, pad button or pointer holds as the controls come up; the championship's rounds hand over the same way.</summary>
+    internal DriveInput HeldDrive()
     {
         var held = keys?.HeldDrive ?? DriveInput.None;
         return held != DriveInput.None ? held : controls?.DriveUnderHeldPointer() ?? DriveInput.None;
