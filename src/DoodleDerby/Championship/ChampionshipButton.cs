@@ -20,6 +20,10 @@ public sealed class ChampionshipButton : Component
     private bool _bound;
     private bool _shown;
 
+    // Read from the store each time the button comes up, not every frame: the flag only changes
+    // when the championship is opened, and that takes the button away first.
+    private bool _seen = true;
+
     protected override void Start()
     {
         if (_bound || button is null) return;
@@ -32,10 +36,14 @@ public sealed class ChampionshipButton : Component
         bool show = flow is { IsActive: false, IsUnlocked: true } && road is { Phase: LevelPhase.Painting, Takeover: null }
             && (road.board?.GameObject.ActiveInHierarchy ?? false);
         if (button is not null && button.GameObject.ActiveSelf != show) button.GameObject.SetActive(show);
-        if (show && !_shown) Log.Info("ChampionshipButton: the championship is open.");
+        if (show && !_shown)
+        {
+            Log.Info("ChampionshipButton: the championship is open.");
+            _seen = flow?.Progress.UnlockSeen ?? true;
+        }
         _shown = show;
         if (newNote is null) return;
-        bool fresh = show && !(flow?.Progress.UnlockSeen ?? true);
+        bool fresh = show && !_seen;
         if (newNote.ActiveSelf != fresh) newNote.SetActive(fresh);
         if (fresh)
         {
